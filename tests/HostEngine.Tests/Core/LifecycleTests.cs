@@ -31,6 +31,11 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class Plain : Probe;
 
+    private sealed class Spawned : Probe
+    {
+        public Spawned() => Id = "spawned";
+    }
+
     private sealed class Spawner : Behaviour
     {
         public bool Spawned;
@@ -39,7 +44,7 @@ public sealed class LifecycleTests : IDisposable
             if (Spawned)
                 return;
             Spawned = true;
-            new GameObject("child").AddComponent<Plain>().Id = "spawned";
+            new GameObject("child").AddComponent<Spawned>();
         }
     }
 
@@ -182,11 +187,10 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Posted_messages_reach_the_named_method_on_the_main_thread_next_frame()
+    public async Task Posted_messages_reach_the_named_method_on_the_main_thread_next_frame()
     {
         var receiver = new GameObject("Entrance").AddComponent<Receiver>();
-        var worker = Task.Run(() => Engine.PostMessage("Entrance", "OnNative", "{\"a\":1}"));
-        Assert.True(worker.Wait(TimeSpan.FromSeconds(5)));
+        await Task.Run(() => Engine.PostMessage("Entrance", "OnNative", "{\"a\":1}")).WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Null(receiver.Got);
         fx.Step();
         Assert.Equal("{\"a\":1}", receiver.Got);
