@@ -1,2 +1,2 @@
-// Engine statics (Random state, layer names, the running engine) are shared; tests run one at a time.
+// The engine keeps one world in static state, so tests in this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
