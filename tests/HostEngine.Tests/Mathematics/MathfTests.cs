@@ -63,6 +63,24 @@ public class MathfTests
         MathAssert.Near(-10f, c, 1e-3f, "converged downward");
     }
 
+    [Fact]
+    public void SmoothDamp_without_delta_uses_the_frame_time_and_fifth_argument_is_max_speed()
+    {
+        try
+        {
+            Time.deltaTimeValue = 0.1f;
+            float v1 = 0f, v2 = 0f;
+            Assert.Equal(Mathf.SmoothDamp(0f, 100f, ref v1, 1f, 2f, 0.1f), Mathf.SmoothDamp(0f, 100f, ref v2, 1f, 2f));
+            Vector3 w1 = Vector3.zero, w2 = Vector3.zero;
+            Assert.Equal(Vector3.SmoothDamp(Vector3.zero, Vector3.one, ref w1, 0.5f, float.PositiveInfinity, 0.1f),
+                Vector3.SmoothDamp(Vector3.zero, Vector3.one, ref w2, 0.5f));
+        }
+        finally
+        {
+            Time.Reset();
+        }
+    }
+
     [Theory]
     [InlineData(2.5f, 2)]
     [InlineData(3.5f, 4)]
