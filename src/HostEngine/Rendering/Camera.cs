@@ -69,8 +69,8 @@ public class Camera : Behaviour
 
     public static int allCamerasCount => Enabled.Count;
 
-    /// <summary>The enabled cameras, in the order they were enabled (no copy).</summary>
-    internal static IReadOnlyList<Camera> EnabledCameras => Enabled;
+    /// <summary>The enabled cameras, in the order they were enabled (the live list: read it, never change it).</summary>
+    internal static List<Camera> EnabledCameras => Enabled;
 
     /// <summary>The pixel rectangle drawn into, within the target.</summary>
     public Rect pixelRect

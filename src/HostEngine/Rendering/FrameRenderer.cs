@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace HostEngine;
 
 /// <summary>
@@ -35,7 +37,8 @@ public static class FrameRenderer
             CameraScratch.Add(camera);
         }
 
-        CameraScratch.Sort(CameraOrder.Instance);
+        // Span sorting with a cached delegate: List.Sort(IComparer) allocates a delegate per call.
+        CollectionsMarshal.AsSpan(CameraScratch).Sort(CameraOrder.Comparison);
         foreach (var camera in CameraScratch)
         {
             RenderCamera(renderer, camera);
@@ -97,7 +100,7 @@ public static class FrameRenderer
             DrawScratch.Add(new DrawItem(r, transparent, r.RenderQueue, r.sortingOrder, distance, r.enableSequence));
         }
 
-        DrawScratch.Sort(DrawOrder.Instance);
+        CollectionsMarshal.AsSpan(DrawScratch).Sort(DrawOrder.Comparison);
         foreach (var item in DrawScratch)
         {
             var r = item.Renderer;
@@ -196,7 +199,7 @@ public static class FrameRenderer
 
     private sealed class DrawOrder : IComparer<DrawItem>
     {
-        public static readonly DrawOrder Instance = new();
+        public static readonly Comparison<DrawItem> Comparison = new DrawOrder().Compare;
 
         public int Compare(DrawItem x, DrawItem y)
         {
@@ -242,7 +245,7 @@ public static class FrameRenderer
 
     private sealed class CameraOrder : IComparer<Camera>
     {
-        public static readonly CameraOrder Instance = new();
+        public static readonly Comparison<Camera> Comparison = new CameraOrder().Compare;
 
         public int Compare(Camera? x, Camera? y)
         {

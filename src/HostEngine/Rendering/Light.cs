@@ -22,8 +22,8 @@ public class Light : Behaviour
     /// <summary>Layers lit: bit n lights scene objects on layer n. All by default.</summary>
     public int cullingMask { get; set; } = -1;
 
-    /// <summary>The enabled lights, in the order they were enabled (no copy).</summary>
-    internal static IReadOnlyList<Light> EnabledLights => Enabled;
+    /// <summary>The enabled lights, in the order they were enabled (the live list: read it, never change it).</summary>
+    internal static List<Light> EnabledLights => Enabled;
 
     /// <summary>The light as the renderer sees it.</summary>
     internal LightData ToLightData()

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace HostEngine;
 
 /// <summary>
@@ -65,7 +67,7 @@ public static class OverlayDrawers
             scratch.Add((drawer.overlayOrder, sequence, drawer));
         }
 
-        scratch.Sort(OrderComparer.Instance);
+        CollectionsMarshal.AsSpan(scratch).Sort(OrderComparer.Comparison);
         foreach (var entry in scratch)
         {
             into.Add(entry.Drawer);
@@ -74,7 +76,7 @@ public static class OverlayDrawers
 
     private sealed class OrderComparer : IComparer<(int Order, long Sequence, IOverlayDrawer Drawer)>
     {
-        public static readonly OrderComparer Instance = new();
+        public static readonly Comparison<(int Order, long Sequence, IOverlayDrawer Drawer)> Comparison = new OrderComparer().Compare;
 
         public int Compare((int Order, long Sequence, IOverlayDrawer Drawer) x, (int Order, long Sequence, IOverlayDrawer Drawer) y)
         {

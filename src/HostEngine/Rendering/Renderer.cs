@@ -58,8 +58,8 @@ public abstract class Renderer : Behaviour
     /// <summary>Registration order, breaking ties in draw order.</summary>
     internal long enableSequence { get; private set; }
 
-    /// <summary>The enabled renderers (no copy).</summary>
-    internal static IReadOnlyList<Renderer> EnabledRenderers => Enabled;
+    /// <summary>The enabled renderers (the live list: read it, never change it).</summary>
+    internal static List<Renderer> EnabledRenderers => Enabled;
 
     /// <summary>The mesh to draw, its model matrix, tint and texture; false when there is nothing to draw.</summary>
     internal abstract bool TryGetDraw(IRenderer renderer, out MeshHandle mesh, out Matrix4x4 model, out Color tint, out TextureHandle texture, out bool lit);

@@ -74,8 +74,8 @@ public class Canvas : Behaviour
     /// <summary>The screen rectangle a screen-space root canvas covers, in pixels.</summary>
     public Rect pixelRect => new(0f, 0f, Screen.width, Screen.height);
 
-    /// <summary>The enabled canvases (no copy), for the UI toolkit's drawing and event system.</summary>
-    internal static IReadOnlyList<Canvas> EnabledCanvases => Enabled;
+    /// <summary>The enabled canvases (the live list: read it, never change it), for the UI toolkit's drawing and event system.</summary>
+    internal static List<Canvas> EnabledCanvases => Enabled;
 
     /// <summary>Every enabled canvas (a new array).</summary>
     public static Canvas[] allCanvases => [.. Enabled];
