@@ -82,6 +82,33 @@ public sealed class CanvasDrawer : IOverlayDrawer
         }
     }
 
+    private static readonly List<Canvas> OrderScratch = [];
+
+    /// <summary>Position of a sorting canvas among all canvases in drawing order (higher draws later, on top); −1 when not drawn.</summary>
+    public static int DrawOrderOf(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var sorting = canvas;
+        while (!sorting.isRootCanvas && !sorting.overrideSorting && sorting.transform.parent?.GetComponentInParent<Canvas>() is { } up)
+        {
+            sorting = up;
+        }
+
+        OrderScratch.Clear();
+        foreach (var c in Canvas.EnabledCanvases)
+        {
+            if (!EngineObject.IsDestroyed(c) && (c.isRootCanvas || c.overrideSorting))
+            {
+                OrderScratch.Add(c);
+            }
+        }
+
+        CollectionsMarshal.AsSpan(OrderScratch).Sort(CanvasOrder);
+        int index = OrderScratch.IndexOf(sorting);
+        OrderScratch.Clear();
+        return index;
+    }
+
     /// <summary>The camera a canvas is seen through for drawing and raycasts; none for overlay canvases.</summary>
     public static Camera? EventCameraOf(Canvas canvas)
     {
