@@ -64,6 +64,7 @@ public sealed class CanvasDrawer : IOverlayDrawer
         CollectionsMarshal.AsSpan(RootScratch).Sort(CanvasOrder);
         try
         {
+            // Each canvas leaves scissor and stencil off behind it.
             foreach (var canvas in RootScratch)
             {
                 DrawCanvas(renderer, canvas);
@@ -71,8 +72,6 @@ public sealed class CanvasDrawer : IOverlayDrawer
         }
         finally
         {
-            renderer.SetScissor(null);
-            renderer.SetStencil(StencilMode.Off, 0);
             RootScratch.Clear();
         }
 
