@@ -166,9 +166,13 @@ public static class Mathf
         return output;
     }
 
-    /// <summary><see cref="SmoothDamp(float, float, ref float, float, float, float)"/> without a speed limit.</summary>
-    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime)
-        => SmoothDamp(current, target, ref currentVelocity, smoothTime, float.PositiveInfinity, deltaTime);
+    /// <summary>SmoothDamp over this frame's <see cref="Time.deltaTime"/>, with a speed limit.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
+    /// <summary>SmoothDamp over this frame's <see cref="Time.deltaTime"/>, without a speed limit.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, float.PositiveInfinity, Time.deltaTime);
 
     /// <summary>SmoothDamp for angles in degrees, taking the shortest way round.</summary>
     public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime,
@@ -177,6 +181,11 @@ public static class Mathf
         target = current + DeltaAngle(current, target);
         return SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, deltaTime);
     }
+
+    /// <summary>SmoothDampAngle over this frame's <see cref="Time.deltaTime"/>.</summary>
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity)
+        => SmoothDampAngle(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
 
     /// <summary>Wraps t into 0..length (like a modulo that is never negative).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

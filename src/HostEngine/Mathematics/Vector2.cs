@@ -169,6 +169,11 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         return result;
     }
 
+    /// <summary>SmoothDamp over this frame's <see cref="Time.deltaTime"/>.</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
 

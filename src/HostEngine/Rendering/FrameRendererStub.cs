@@ -1,0 +1,6 @@
+namespace HostEngine;
+
+internal static class FrameRenderer
+{
+    public static void Render(IPlatformBackend backend) => _ = backend;
+}
