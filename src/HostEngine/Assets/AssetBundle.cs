@@ -144,4 +144,10 @@ public sealed class AssetBundle : EngineObject
 
         loaded.Clear();
     }
+
+    internal override void DestroyInternal()
+    {
+        Unload(false);
+        destroyed = true;
+    }
 }

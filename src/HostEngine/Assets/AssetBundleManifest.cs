@@ -20,4 +20,7 @@ public sealed class AssetBundleManifest : EngineObject
 
     /// <summary>The direct dependencies of a bundle, in the order the build lists them; empty for an unknown name.</summary>
     public string[] GetDirectDependencies(string bundle) => dependencies.TryGetValue(bundle, out var deps) ? [.. deps] : [];
+
+    // An asset has no scene state: destroying it only marks it.
+    internal override void DestroyInternal() => destroyed = true;
 }

@@ -19,4 +19,7 @@ public sealed class TextAsset : EngineObject
     public string text => decoded ??= new StreamReader(new MemoryStream(data, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();
 
     public override string ToString() => text;
+
+    // An asset has no scene state: destroying it only marks it.
+    internal override void DestroyInternal() => destroyed = true;
 }

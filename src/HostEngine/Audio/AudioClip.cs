@@ -71,4 +71,7 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>The interleaved samples for the audio backend (not a copy).</summary>
     internal ReadOnlySpan<float> Samples => data;
+
+    // An asset has no scene state: destroying it only marks it.
+    internal override void DestroyInternal() => destroyed = true;
 }

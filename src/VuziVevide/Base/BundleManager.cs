@@ -40,6 +40,9 @@ public static class BundleManager
     /// </summary>
     public static void Init()
     {
+        // Templates name the shell's components and reach their assets through this registry.
+        ComponentSchema.AddAssembly(typeof(BundleManager).Assembly);
+        Templates.AssetResolver = ResourceManager.LoadReferencedAsset;
         var streaming = new Manifest(ResourceManager.ReadAllTextFromStreaming("bundles/manifest"));
         var persistent = new Manifest(ResourceManager.ReadAllTextFromPersistent("bundles/manifest"));
         streamingManifestValue = streaming;

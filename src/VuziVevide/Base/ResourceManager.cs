@@ -99,6 +99,45 @@ public static class ResourceManager
         return bundle.LoadAsset<T>(place.name ?? "");
     }
 
+    /// <summary>
+    /// Loads the object template at <paramref name="path"/> and creates one copy below <paramref name="parent"/>,
+    /// marked with an <see cref="ARCGameObject"/> reference to its bundle and asset. Null (logged) on failure.
+    /// </summary>
+    public static GameObject? LoadPrefab(string path, Transform? parent) => LoadPrefab(path, parent, null);
+
+    /// <summary>As <see cref="LoadPrefab(string, Transform)"/>, the copy placed at a world position and rotation.</summary>
+    public static GameObject? LoadPrefab(string path, Vector3 position, Quaternion rotation, Transform? parent) =>
+        LoadPrefab(path, parent, (position, rotation));
+
+    private static GameObject? LoadPrefab(string path, Transform? parent, (Vector3 position, Quaternion rotation)? placement)
+    {
+        var place = GetAssetBundleName(path);
+        var bundle = BundleManager.GetBundle(place.bundle);
+        var template = bundle?.LoadAsset<GameObject>(place.name ?? "");
+        GameObject? copy = null;
+        if (template is not null)
+        {
+            copy = placement is { } p ? Templates.Instantiate(template, p.position, p.rotation, parent) : Templates.Instantiate(template, parent);
+        }
+
+        if (copy is null)
+        {
+            Debug.LogError("Bundles: 加载预制件失败 " + path);
+            return null;
+        }
+
+        var arc = copy.GetComponent<ARCGameObject>() ?? copy.AddComponent<ARCGameObject>();
+        arc.AddARC(bundle, place.name);
+        return copy;
+    }
+
+    /// <summary>An asset referenced by an object template, by asset path, through the registry; null (logged) when it cannot be loaded.</summary>
+    internal static object? LoadReferencedAsset(string path, Type type)
+    {
+        var place = GetAssetBundleName(path);
+        return BundleManager.GetBundle(place.bundle)?.LoadAsset(place.name ?? "", type);
+    }
+
     /// <summary>The text asset "Assets/Arts/Others/" + fileName + ".txt"; the empty text when it cannot be loaded.</summary>
     public static string ReadAllTextFromTexts(string fileName) =>
         LoadAsset<TextAsset>(AssetPaths.others + fileName + ".txt", false)?.text ?? "";

@@ -1,15 +1,28 @@
-using System.Text.Json.Nodes;
+using HostEngine;
 
 namespace VuziVevide.Tool;
 
-/// <summary>Object templates and scenes: checked against the component classes, stored as written.</summary>
+/// <summary>Object templates and scenes: checked whole against the component classes, stored as written.</summary>
 internal static class TemplateImporter
 {
+    static TemplateImporter()
+    {
+        // The shell's components (ARC and the rest) are addressable in templates as the engine's are.
+        ComponentSchema.AddAssembly(typeof(ARC).Assembly);
+    }
+
     public static ImportedFile Import(SourceFile source, byte[] bytes, string kind)
     {
-        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new ToolException($"{source.fullPath}: a template must be a JSON object");
-        var references = new List<string>();
-        _ = root;
-        return new ImportedFile([new HostEngine.BundleFileAsset(source.name, kind, bytes)], references);
+        TemplateDocument document;
+        try
+        {
+            document = TemplateDocument.Parse(bytes, source.fullPath);
+        }
+        catch (TemplateFormatException e)
+        {
+            throw new ToolException(e.Message, e);
+        }
+
+        return new ImportedFile([new BundleFileAsset(source.name, kind, bytes)], [.. document.AssetPaths.Distinct(StringComparer.Ordinal)]);
     }
 }
