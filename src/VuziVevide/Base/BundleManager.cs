@@ -26,6 +26,9 @@ public static class BundleManager
     /// <summary>The registry: bundle name to bundle.</summary>
     internal static readonly Dictionary<string, Bundle> bundles = new(StringComparer.Ordinal);
 
+    /// <summary>Raised with the bundle name each time a bundle file is opened (diagnostics and tests).</summary>
+    internal static event Action<string>? bundleOpened;
+
     /// <summary>Whether verbose content tracing is on; the settings manager points this at its switch.</summary>
     internal static Func<bool> logBundle = static () => false;
 
@@ -143,6 +146,7 @@ public static class BundleManager
                 var downloaded = AssetBundle.LoadFromFile(BUNDLE_PATH + name);
                 if (downloaded is not null)
                 {
+                    bundleOpened?.Invoke(name);
                     return downloaded;
                 }
             }
@@ -152,6 +156,7 @@ public static class BundleManager
                 var packaged = AssetBundle.LoadFromFile(STREAMING_PATH + name);
                 if (packaged is not null)
                 {
+                    bundleOpened?.Invoke(name);
                     return packaged;
                 }
             }
