@@ -48,6 +48,9 @@ public class FrameLoopBenchmark
 
     private static void CallUpdate(Behaviour b) => b.Update();
 
+    [Benchmark(Description = "frame-step dispatch only, 10k behaviours")]
+    public void DispatchOnly() => World.Current.updates.Walk(new UpdateCall());
+
     [Benchmark(Description = "engine frame, 10k behaviours")]
     public void EngineFrame() => engine.RunFrame();
 }
