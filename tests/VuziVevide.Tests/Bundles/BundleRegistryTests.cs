@@ -247,3 +247,39 @@ public sealed class BundleRegistryTests : IDisposable
         Assert.Equal(["Bundles", "y", "x"], opened);
     }
 }
+
+public sealed class ArcPictureTests : IDisposable
+{
+    private readonly ShellFixture shell = new();
+
+    public void Dispose() => shell.Dispose();
+
+    [Fact]
+    public void Images_and_sprite_renderers_show_the_sprite_of_a_path()
+    {
+        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAAEUlEQVR4nGP4z8DwHwyZGBgAGPsDAfAZTKMAAAAASUVORK5CYII=");
+        File.WriteAllBytes(Path.Combine(shell.Packaged, "bundles", "atlas@a"), BundleFile.WriteToBytes("atlas@a",
+        [
+            new BundleFileAsset("P", "texture", png),
+            new BundleFileAsset("P", "sprite", null, new System.Text.Json.Nodes.JsonObject { ["texture"] = "P", ["pixelsPerUnit"] = 50 }),
+        ]));
+        File.WriteAllBytes(Path.Combine(shell.Packaged, "bundles", "Bundles"), BundleFile.WriteToBytes("Bundles",
+            [new BundleFileAsset("AssetBundleManifest", "index", BundleIndexFile.Write([new("atlas@a", [])]))]));
+        BundleManager.Init();
+
+        var ui = new GameObject("UI", typeof(RectTransform));
+        var image = ui.AddComponent<Image>();
+        var arcImage = ui.AddComponent<ARCImage>();
+        arcImage.LoadSprite("Assets/Arts/Atlas/A/P.png", true);
+        Assert.Equal("P", image.sprite?.name);
+        Assert.Equal(new Vector2(4, 2), ((RectTransform)ui.transform).sizeDelta);
+        arcImage.SetFillAmount(0.25f, true);
+        Assert.Equal(0.25f, image.fillAmount);
+
+        var world = new GameObject("World");
+        var renderer = world.AddComponent<SpriteRenderer>();
+        world.AddComponent<ARCSpriteRenderer>().LoadSprite("Assets/Arts/Atlas/A/P.png");
+        Assert.Same(image.sprite, renderer.sprite);
+        Assert.Equal(2, BundleManager.GetBundle("atlas@a")!.arcs.Count);
+    }
+}
