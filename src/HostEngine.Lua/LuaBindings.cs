@@ -22,10 +22,14 @@ public sealed class LuaBindings
     internal List<ClassInfo> Classes { get; } = new();
 
     /// <summary>Registers <typeparamref name="T"/> (once; a second call adds to the same class) and returns its builder.</summary>
-    public LuaClass<T> Class<T>()
+    public LuaClass Class<T>() => Class(typeof(T));
+
+    /// <summary>Registers <paramref name="type"/> (static classes too) and returns its builder.</summary>
+    public LuaClass Class(Type type)
     {
-        ClassInfo info = Register(typeof(T));
-        return new LuaClass<T>(this, info);
+        ArgumentNullException.ThrowIfNull(type);
+        ClassInfo info = Register(type);
+        return new LuaClass(info);
     }
 
     /// <summary>Registers an enumeration: scripts see a table of its names and integer values.</summary>
@@ -142,30 +146,29 @@ public sealed class LuaBindings
 }
 
 /// <summary>
-/// Adds members of <typeparamref name="T"/> to the bindings. Each call names members explicitly;
+/// Adds members of one class to the bindings. Each call names members explicitly;
 /// a name that matches nothing public fails at once, so a typo cannot hide.
 /// </summary>
-public sealed class LuaClass<T>
+public sealed class LuaClass
 {
-    private const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-    private readonly LuaBindings bindings;
     private readonly ClassInfo info;
+    private readonly Type type;
 
-    internal LuaClass(LuaBindings bindings, ClassInfo info)
+    internal LuaClass(ClassInfo info)
     {
-        this.bindings = bindings;
         this.info = info;
+        type = info.Type;
     }
 
     /// <summary>Scripts construct the class by calling it: every public constructor (and, for values, the empty one).</summary>
-    public LuaClass<T> Constructors()
+    public LuaClass Constructors()
     {
         var set = info.Constructors ??= new OverloadSet(info.ScriptName + ".new", 1);
-        if (typeof(T).IsValueType && set.Count == 0)
+        if (type.IsValueType && set.Count == 0)
         {
-            set.Add(MemberCompiler.DefaultValue(typeof(T)));
+            set.Add(MemberCompiler.DefaultValue(type));
         }
-        foreach (ConstructorInfo c in typeof(T).GetConstructors(BindingFlags.Public | BindingFlags.Instance))
+        foreach (ConstructorInfo c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
         {
             set.Add(MemberCompiler.Method(c, asInstance: false));
         }
@@ -177,7 +180,7 @@ public sealed class LuaClass<T>
     /// Registers members by name: methods (all public overloads, static or instance), fields and
     /// properties (readable, and writable where C# allows). Inherited public members count.
     /// </summary>
-    public LuaClass<T> Members(params string[] names)
+    public LuaClass Members(params string[] names)
     {
         foreach (string name in names)
         {
@@ -187,25 +190,25 @@ public sealed class LuaClass<T>
     }
 
     /// <summary>Registers read-only access to fields or properties even where C# could write them.</summary>
-    public LuaClass<T> ReadOnly(params string[] names)
+    public LuaClass ReadOnly(params string[] names)
     {
         foreach (string name in names)
         {
-            MemberInfo m = typeof(T).GetMember(name, MemberTypes.Field | MemberTypes.Property, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            MemberInfo m = type.GetMember(name, MemberTypes.Field | MemberTypes.Property, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
                 .FirstOrDefault() ?? throw new ArgumentException($"{info.ScriptName} has no public field or property {name}");
             AddAccessor(name, m, writable: false);
         }
         return this;
     }
 
-    /// <summary>Static methods of <paramref name="extensions"/> whose first parameter takes <typeparamref name="T"/>, callable as instance methods.</summary>
-    public LuaClass<T> Extensions(Type extensions, params string[] names)
+    /// <summary>Static methods of <paramref name="extensions"/> whose first parameter takes the class, callable as instance methods.</summary>
+    public LuaClass Extensions(Type extensions, params string[] names)
     {
         foreach (string name in names)
         {
             var found = extensions.GetMethods(BindingFlags.Public | BindingFlags.Static)
                 .Where(m => m.Name == name && !m.ContainsGenericParameters && m.GetParameters().Length > 0
-                    && m.GetParameters()[0].ParameterType.IsAssignableFrom(typeof(T)))
+                    && m.GetParameters()[0].ParameterType.IsAssignableFrom(type))
                 .ToList();
             if (found.Count == 0)
             {
@@ -222,7 +225,7 @@ public sealed class LuaClass<T>
     }
 
     /// <summary>The arithmetic and comparison operators the type declares, as Lua metamethods.</summary>
-    public LuaClass<T> Operators()
+    public LuaClass Operators()
     {
         (string Op, string Meta)[] map =
         [
@@ -231,7 +234,7 @@ public sealed class LuaClass<T>
         ];
         foreach ((string op, string meta) in map)
         {
-            var found = typeof(T).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == op).ToList();
+            var found = type.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == op).ToList();
             if (found.Count == 0)
             {
                 continue;
@@ -250,14 +253,14 @@ public sealed class LuaClass<T>
     private void AddMember(string name)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        MemberInfo[] found = typeof(T).GetMember(name, flags);
+        MemberInfo[] found = type.GetMember(name, flags);
         if (found.Length == 0)
         {
             throw new ArgumentException($"{info.ScriptName} has no public member {name}");
         }
         if (found[0] is FieldInfo or PropertyInfo)
         {
-            MemberInfo m = found.FirstOrDefault(x => x.DeclaringType == typeof(T)) ?? found[0];
+            MemberInfo m = found.FirstOrDefault(x => x.DeclaringType == type) ?? found[0];
             bool writable = m switch
             {
                 FieldInfo f => !f.IsInitOnly && !f.IsLiteral,

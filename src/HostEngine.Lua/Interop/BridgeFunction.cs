@@ -104,6 +104,7 @@ internal static unsafe class Trampoline
     {
         string what = ex switch
         {
+            LuaArgumentException a when fn is not null && a.StackIndex < fn.FirstArgument => $"bad self: {a.Message}",
             LuaArgumentException a when fn is not null => $"bad argument #{a.StackIndex - fn.FirstArgument + 1}: {a.Message}",
             LuaScriptException s => s.LuaMessage,
             _ => ex.Message,

@@ -234,7 +234,7 @@ internal static unsafe class Values
             case LuaNative.TypeBoolean:
                 return LuaNative.ToBoolean(l, idx) != 0;
             case LuaNative.TypeNumber:
-                return LuaNative.IsInteger(l, idx) != 0 ? LuaNative.ToIntegerX(l, idx, null) : LuaNative.ToNumber(l, idx);
+                return LuaNative.IsInteger(l, idx) != 0 ? (object)LuaNative.ToIntegerX(l, idx, null) : (object)LuaNative.ToNumber(l, idx);
             case LuaNative.TypeString:
                 return LuaNative.ToStringValue(l, idx);
             case LuaNative.TypeTable:
