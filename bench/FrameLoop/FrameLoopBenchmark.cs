@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using HostEngine;
+
+namespace Bench.FrameLoop;
+
+/// <summary>
+/// What the frame loop costs per frame with 10,000 enabled behaviours that each have a frame step,
+/// against the floor: a plain loop calling the same 10,000 virtual methods. Steady state must not allocate.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopBenchmark
+{
+    private const int Count = 10_000;
+    private Engine engine = null!;
+    private Ticker[] tickers = null!;
+
+    public sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+
+        protected internal override void Update() => Ticks++;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vv-bench-frameloop");
+        engine = Engine.Create(new HeadlessBackend(), new EngineOptions { persistentDataPath = data, packagedDataPath = data });
+        LogSinks.Console = false;
+        tickers = new Ticker[Count];
+        for (var i = 0; i < Count; i++)
+            tickers[i] = new GameObject("t" + i).AddComponent<Ticker>();
+        // Past the first frames, every behaviour has started and sits in its callback list.
+        for (var i = 0; i < 3; i++)
+            engine.RunFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    [Benchmark(Baseline = true, Description = "plain loop of 10k virtual calls")]
+    public void PlainVirtualLoop()
+    {
+        var array = tickers;
+        for (var i = 0; i < array.Length; i++)
+            CallUpdate(array[i]);
+    }
+
+    private static void CallUpdate(Behaviour b) => b.Update();
+
+    [Benchmark(Description = "frame-step dispatch only, 10k behaviours")]
+    public void DispatchOnly() => World.Current.updates.Walk(new UpdateCall());
+
+    [Benchmark(Description = "engine frame, 10k behaviours")]
+    public void EngineFrame() => engine.RunFrame();
+}

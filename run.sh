@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Builds the Player and starts it on the demo content. Every argument goes to the Player
+# (see ./run.sh --help). Needs the .NET 10 SDK; the window needs a display (or a virtual one).
+set -euo pipefail
+cd "$(dirname "$0")"
+root=$(pwd)
+
+want_window=1
+for arg in "$@"; do
+  case "$arg" in
+    --headless|--help|-h) want_window=0 ;;
+  esac
+done
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "run.sh: the .NET 10 SDK is required (dotnet not found on PATH)" >&2
+  exit 1
+fi
+
+if [ "$want_window" = 1 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [ "$(uname)" = Linux ]; then
+  echo "run.sh: no display available." >&2
+  echo "  Run without a window:      ./run.sh --headless --frames 60" >&2
+  echo "  Or under a virtual display: xvfb-run -a -s '-screen 0 1280x720x24' ./run.sh --frames 30 --screenshot out.png" >&2
+  echo "  (install it with: sudo apt-get install -y xvfb)" >&2
+  exit 1
+fi
+
+build="$root/build"
+dotnet build "$root/src/VuziVevide.Player/VuziVevide.Player.csproj" -c Release -o "$build/player" -nologo -v quiet -clp:ErrorsOnly >&2
+
+exec dotnet "$build/player/VuziVevide.Player.dll" "$@"

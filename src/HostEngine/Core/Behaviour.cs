@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace HostEngine;
+
+/// <summary>
+/// A component with an enabled switch and the lifecycle callbacks: <see cref="Awake"/> when created
+/// on an active object, <see cref="OnEnable"/>, <see cref="Start"/> before its first frame step (the
+/// frame after it was enabled), <see cref="Update"/>, <see cref="LateUpdate"/>, <see cref="FixedUpdate"/>,
+/// <see cref="OnDisable"/> and <see cref="OnDestroy"/> at the end of the frame it was destroyed in.
+/// Types run in the order their <see cref="ExecutionOrderAttribute"/> gives. Behaviours also host
+/// resumable routines. All callbacks run on the main thread.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledValue = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool live;
+    internal bool startQueued;
+    internal readonly BehaviourType kind;
+    internal readonly long sequence;
+    internal readonly int[] listSlots = [-1, -1, -1];
+
+    protected Behaviour()
+    {
+        kind = BehaviourType.Of(GetType());
+        sequence = World.NextSequence();
+    }
+
+    /// <summary>The execution order of this behaviour's type.</summary>
+    public int executionOrder => kind.Order;
+
+    /// <summary>Enabled behaviours on active objects receive frame callbacks.</summary>
+    public bool enabled
+    {
+        get => enabledValue;
+        set
+        {
+            if (enabledValue == value)
+                return;
+            enabledValue = value;
+            if (destroyed)
+                return;
+            if (value && awoken && gameObject.activeInHierarchy)
+                World.Current.EnableBehaviour(this);
+            else if (!value && live)
+                World.Current.DisableBehaviour(this);
+        }
+    }
+
+    /// <summary>True while the behaviour is enabled and its object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => live;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Starts a routine hosted by this behaviour; it runs at once up to its first wait.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.Current.Routines.Start(this, routine);
+    }
+
+    /// <summary>Stops one routine of this behaviour; stopping a finished or foreign routine does nothing.</summary>
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.host == this)
+            routine.Stop();
+    }
+
+    /// <summary>Stops every routine this behaviour hosts.</summary>
+    public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
+
+    internal override void OnAttached()
+    {
+        if (gameObject.activeInHierarchy)
+            World.Current.ActivateBehaviour(this);
+    }
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (active)
+            World.Current.ActivateBehaviour(this);
+        else
+        {
+            if (live)
+                World.Current.DisableBehaviour(this);
+            World.Current.Routines.StopAll(this);
+        }
+    }
+}
+
+/// <summary>What the frame loop needs to know of a behaviour type, found once by reflection.</summary>
+internal sealed class BehaviourType
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourType> Known = new();
+
+    public readonly int Order;
+    public readonly bool HasUpdate;
+    public readonly bool HasLateUpdate;
+    public readonly bool HasFixedUpdate;
+
+    private BehaviourType(Type type)
+    {
+        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+        HasUpdate = Overrides(type, nameof(Behaviour.Update));
+        HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
+        HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
+    }
+
+    public static BehaviourType Of(Type type) => Known.GetOrAdd(type, static t => new BehaviourType(t));
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+
+namespace HostEngine;
+
+/// <summary>
+/// The engine log. Every message goes to the sinks (console, file) and to the
+/// <see cref="Application.logMessageReceived"/> event. Safe to call from any thread; the event is
+/// raised on the calling thread.
+/// </summary>
+public static class Debug
+{
+    public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
+
+    public static void LogFormat(string format, params object?[] args) => Log(string.Format(CultureInfo.InvariantCulture, format, args));
+
+    public static void LogWarning(object? message) => Write(LogType.Warning, Text(message), string.Empty);
+
+    public static void LogError(object? message) => Write(LogType.Error, Text(message), CallerStack());
+
+    public static void LogAssertion(object? message) => Write(LogType.Assert, Text(message), CallerStack());
+
+    public static void LogException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? string.Empty);
+    }
+
+    /// <summary>Logs an assertion failure when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition)
+            LogAssertion(message ?? "Assertion failed");
+    }
+
+    private static string Text(object? message) => message switch
+    {
+        null => "Null",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? string.Empty,
+    };
+
+    private static string CallerStack() => Environment.StackTrace;
+
+    private static void Write(LogType type, string condition, string stackTrace)
+    {
+        LogSinks.Write(type, condition, stackTrace);
+        Application.RaiseLogMessage(condition, stackTrace, type);
+    }
+}

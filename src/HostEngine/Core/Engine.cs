@@ -1,0 +1,255 @@
+using System.Collections.Concurrent;
+
+namespace HostEngine;
+
+/// <summary>
+/// The running engine: one backend, one world, one frame loop. <see cref="RunFrame"/> is the one
+/// place that fixes the order of a frame:
+/// <list type="number">
+/// <item>clock, input snapshot, screen size, messages posted from other threads;</item>
+/// <item>Start of behaviours enabled since the last frame;</item>
+/// <item>fixed steps for the scaled time that passed (FixedUpdate, then routines waiting for a fixed step);</item>
+/// <item>frame steps (Update), then routines, then scene operations;</item>
+/// <item>late steps (LateUpdate);</item>
+/// <item>rendering, then routines waiting for the end of the frame, then presenting;</item>
+/// <item>destruction requested during the frame, then saving changed settings.</item>
+/// </list>
+/// One engine at a time (<see cref="Current"/>); everything runs on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly InputSnapshot input = new();
+    private readonly ConcurrentQueue<(string Target, string Method, string? Text)> messages = new();
+    private readonly double startTime;
+    private double lastFrameTime;
+    private double fixedAccumulator;
+    private bool quitRequested;
+    private bool disposed;
+
+    private Engine(IPlatformBackend backend, EngineOptions options)
+    {
+        Backend = backend;
+        Options = options;
+        World = new World();
+        World.Replace(World);
+        Time.Reset();
+        Current = this;
+        Application.packagedDataPath = Path.GetFullPath(options.packagedDataPath);
+        Application.persistentDataPath = Path.GetFullPath(options.persistentDataPath);
+        Directory.CreateDirectory(Application.persistentDataPath);
+        PlayerPrefs.Unload();
+        backend.Open(new BackendOptions
+        {
+            width = options.width,
+            height = options.height,
+            title = options.title,
+            targetFrameRate = options.targetFrameRate,
+            visible = options.visible,
+        });
+        Application.targetFrameRate = options.targetFrameRate;
+        Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
+        startTime = backend.Clock.Now;
+        Input.SetSnapshot(input);
+    }
+
+    /// <summary>The running engine, or none.</summary>
+    public static Engine? Current { get; private set; }
+
+    public IPlatformBackend Backend { get; }
+
+    public EngineOptions Options { get; }
+
+    internal World World { get; }
+
+    /// <summary>Raised once per fixed step after FixedUpdate (physics steps hook in here).</summary>
+    public event Action? fixedStepped;
+
+    /// <summary>Raised after the late steps, before drawing.</summary>
+    public event Action? beforeRender;
+
+    /// <summary>True once <see cref="Application.Quit"/> was called or the window was closed.</summary>
+    public bool IsQuitting => quitRequested || Backend.ShouldClose;
+
+    /// <summary>Opens the backend and makes a fresh world; disposes any engine still running.</summary>
+    public static Engine Create(IPlatformBackend backend, EngineOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        Current?.Dispose();
+        return new Engine(backend, options ?? new EngineOptions());
+    }
+
+    /// <summary>Runs one whole frame. Returns false once the loop should end.</summary>
+    public bool RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        AdvanceTime();
+        Backend.PollInput(input);
+        Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
+        DeliverMessages();
+
+        World.RunStarts();
+        RunFixedSteps();
+
+        World.updates.Walk(new UpdateCall());
+        World.Routines.RunFrame();
+        World.Scenes.Step();
+        World.lateUpdates.Walk(new LateUpdateCall());
+
+        Guard(beforeRender);
+        Backend.BeginFrame();
+        try
+        {
+            FrameRenderer.Render(Backend);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        World.Routines.RunEndOfFrame();
+        Backend.EndFrame();
+
+        World.FlushDestroyed();
+        PlayerPrefs.SaveIfDirty();
+        return !IsQuitting;
+    }
+
+    /// <summary>Runs frames until the loop should end, or until <paramref name="maxFrames"/> frames ran (0: no limit).</summary>
+    public int Run(int maxFrames = 0)
+    {
+        var frames = 0;
+        while (maxFrames <= 0 || frames < maxFrames)
+        {
+            frames++;
+            if (!RunFrame())
+                break;
+        }
+        return frames;
+    }
+
+    private void AdvanceTime()
+    {
+        var now = Backend.Clock.Now - startTime;
+        var unscaled = (float)Math.Clamp(now - lastFrameTime, 0, Time.maximumDeltaTime);
+        lastFrameTime = now;
+        Time.frameCount++;
+        Time.realtimeValue = now;
+        Time.unscaledDeltaTimeValue = unscaled;
+        Time.deltaTimeValue = unscaled * Time.timeScale;
+        Time.unscaledTimeValue += unscaled;
+        Time.timeValue += Time.deltaTimeValue;
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.fixedDeltaTime;
+        fixedAccumulator += Time.deltaTimeValue;
+        // The clipped frame delta bounds how many steps one frame can owe.
+        while (fixedAccumulator >= step)
+        {
+            fixedAccumulator -= step;
+            Time.fixedTimeValue += step;
+            Time.inFixedStep = true;
+            try
+            {
+                World.fixedUpdates.Walk(new FixedUpdateCall());
+                Guard(fixedStepped);
+                World.Routines.RunFixed();
+            }
+            finally
+            {
+                Time.inFixedStep = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Queues a text for the method <paramref name="method"/> of the components of the active scene
+    /// object named <paramref name="target"/>; delivered on the main thread at the start of the next
+    /// frame. Safe from any thread — this is how a native layer reaches the application.
+    /// </summary>
+    public static void PostMessage(string target, string method, string? text)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(method);
+        var engine = Current ?? throw new InvalidOperationException("no engine is running to deliver the message");
+        engine.messages.Enqueue((target, method, text));
+    }
+
+    private void DeliverMessages()
+    {
+        while (messages.TryDequeue(out var message))
+        {
+            var target = GameObject.Find(message.Target);
+            if (target is null)
+            {
+                Debug.LogError($"SendMessage: no active object named '{message.Target}' for {message.Method}");
+                continue;
+            }
+            target.SendMessage(message.Method, message.Text);
+        }
+    }
+
+    internal double RealTimeNow() => Backend.Clock.Now - startTime;
+
+    internal void RequestQuit() => quitRequested = true;
+
+    internal void OnTargetFrameRateChanged(int fps) => Backend.SetTargetFrameRate(fps);
+
+    private static void Guard(Action? handlers)
+    {
+        if (handlers is null)
+            return;
+        try
+        {
+            handlers();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    /// <summary>Tells behaviours the application quits, unloads every scene, saves settings and closes the backend.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        foreach (var scene in Scenes.LoadedScenes().ToArray())
+        {
+            foreach (var root in scene.roots.ToArray())
+            {
+                foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
+                {
+                    try
+                    {
+                        b.OnApplicationQuit();
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogException(e);
+                    }
+                }
+            }
+        }
+        foreach (var scene in Scenes.LoadedScenes().ToArray())
+        {
+            foreach (var root in scene.roots.ToArray())
+                World.DestroyNow(root);
+        }
+        World.Routines.StopAll();
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"PlayerPrefs: final save failed: {e.Message}");
+        }
+        Backend.Dispose();
+        Scenes.ClearEvents();
+        if (Current == this)
+            Current = null;
+        World.Replace(null);
+    }
+}

@@ -1,0 +1,26 @@
+namespace HostEngine;
+
+/// <summary>How an <see cref="Engine"/> starts: folders, window and pacing.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>The read-only packaged content folder.</summary>
+    public string packagedDataPath { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>The writable data folder; created when missing.</summary>
+    public string persistentDataPath { get; init; } = DefaultPersistentPath();
+
+    public int width { get; init; } = 1280;
+
+    public int height { get; init; } = 720;
+
+    public string title { get; init; } = "VuziVevide";
+
+    /// <summary>Initial frame-rate target; scripts and the boot component may change it.</summary>
+    public int targetFrameRate { get; init; } = 60;
+
+    public bool visible { get; init; } = true;
+
+    /// <summary>The per-user data folder of this application on this platform.</summary>
+    public static string DefaultPersistentPath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "VuziVevide");
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace HostEngine;
+
+/// <summary>
+/// Persistent key-value settings (whole numbers, floats, texts) kept in "prefs.json" in the
+/// persistent folder. Changes are saved at the end of the frame they were made in (and by
+/// <see cref="Save"/>); a save writes a temporary file and renames it over the old one, so a crash
+/// mid-write leaves the previous settings intact. Main thread only.
+/// </summary>
+public static class PlayerPrefs
+{
+    internal const string FileName = "prefs.json";
+    private static readonly Dictionary<string, JsonNode> Values = new(StringComparer.Ordinal);
+    private static string? loadedFrom;
+    private static bool dirty;
+
+    /// <summary>Test seam: runs after the temporary file is complete and before it replaces the old one.</summary>
+    internal static Action? beforeRename;
+
+    private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+
+    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
+
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? string.Empty));
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Get(key) is JsonValue v && v.TryGetValue(out int i) ? i
+        : Get(key) is JsonValue f && f.TryGetValue(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d
+        : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        Get(key) is JsonValue v && v.TryGetValue(out double d) ? (float)d : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Get(key) is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;
+
+    public static bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return Values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        if (Values.Remove(key))
+            dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        EnsureLoaded();
+        Values.Clear();
+        dirty = true;
+    }
+
+    /// <summary>Writes unsaved changes now.</summary>
+    public static void Save()
+    {
+        EnsureLoaded();
+        if (!dirty)
+            return;
+        var root = new JsonObject();
+        foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            root[key] = value.DeepClone();
+        var path = FilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                root.WriteTo(writer);
+            stream.Flush(flushToDisk: true);
+        }
+        beforeRename?.Invoke();
+        File.Move(temp, path, overwrite: true);
+        dirty = false;
+    }
+
+    /// <summary>Saves if anything changed; the frame loop calls it at the end of each frame.</summary>
+    internal static void SaveIfDirty()
+    {
+        if (!dirty)
+            return;
+        try
+        {
+            Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"PlayerPrefs: saving {FilePath} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Forgets what is in memory so the next access reads the file again.</summary>
+    internal static void Unload()
+    {
+        Values.Clear();
+        loadedFrom = null;
+        dirty = false;
+    }
+
+    private static void Set(string key, JsonNode value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        Values[key] = value;
+        dirty = true;
+    }
+
+    private static JsonNode? Get(string key)
+    {
+        EnsureLoaded();
+        return Values.GetValueOrDefault(key);
+    }
+
+    private static void EnsureLoaded()
+    {
+        var path = FilePath;
+        if (loadedFrom == path)
+            return;
+        Values.Clear();
+        dirty = false;
+        loadedFrom = path;
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new JsonException("the file does not hold an object");
+            foreach (var (key, value) in root)
+            {
+                if (value is not null)
+                    Values[key] = value.DeepClone();
+            }
+        }
+        catch (JsonException e)
+        {
+            // Keep the unreadable file for inspection rather than overwrite it on the next save.
+            var aside = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".bad";
+            File.Move(path, aside, overwrite: true);
+            Debug.LogError($"PlayerPrefs: {path} is unreadable ({e.Message}); kept as {aside}, starting empty");
+        }
+    }
+}

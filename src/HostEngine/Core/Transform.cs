@@ -1,0 +1,376 @@
+using System.Collections;
+
+namespace HostEngine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, and its place in the hierarchy: ordered
+/// children, a sibling index and lookup of descendants by a relative "/" path. World values are
+/// derived from the local ones and cached until this transform or an ancestor changes.
+/// </summary>
+public class Transform : Component, IEnumerable<Transform>
+{
+    private Transform? parentValue;
+    internal readonly List<Transform> children = [];
+    private protected Vector3 localPositionValue;
+    private Quaternion localRotationValue = Quaternion.identity;
+    private Vector3 localScaleValue = Vector3.one;
+    private Matrix4x4 localToWorld = Matrix4x4.identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.identity;
+    private bool worldDirty = true;
+    private bool inverseDirty = true;
+
+    /// <summary>Set whenever this transform's world placement may have changed; readers clear it.</summary>
+    public bool hasChanged { get; set; } = true;
+
+    public Transform? parent
+    {
+        get => parentValue;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentValue is not null)
+                t = t.parentValue;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"'{name}' has {children.Count} children");
+        return children[index];
+    }
+
+    /// <summary>Changes the parent; with <paramref name="worldPositionStays"/> the world placement is kept.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentValue)
+            return;
+        if (newParent is not null)
+        {
+            if (newParent.destroyed)
+                throw new InvalidOperationException($"cannot parent '{name}' to a destroyed transform");
+            for (var t = newParent; t is not null; t = t.parentValue)
+            {
+                if (t == this)
+                    throw new InvalidOperationException($"cannot parent '{name}' under its own descendant '{newParent.name}'");
+            }
+        }
+        var worldPos = position;
+        var worldRot = rotation;
+        var worldScale = lossyScale;
+        var go = gameObject;
+        if (parentValue is null)
+            Scenes.RemoveRoot(go);
+        else
+            parentValue.children.Remove(this);
+        parentValue = newParent;
+        if (newParent is null)
+            Scenes.AddRoot(go, go.sceneValue ?? Scenes.GetActiveScene());
+        else
+        {
+            newParent.children.Add(this);
+            SetSceneRecursive(newParent.gameObject.sceneValue);
+        }
+        if (worldPositionStays)
+        {
+            position = worldPos;
+            rotation = worldRot;
+            var parentScale = newParent?.lossyScale ?? Vector3.one;
+            localScaleValue = new Vector3(Divide(worldScale.x, parentScale.x), Divide(worldScale.y, parentScale.y), Divide(worldScale.z, parentScale.z));
+        }
+        OnParentChanged();
+        MarkDirty();
+        go.RefreshActiveInHierarchy();
+    }
+
+    private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        gameObject.sceneValue = scene;
+        foreach (var child in children)
+            child.SetSceneRecursive(scene);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (parentValue is null)
+            Scenes.RemoveRoot(gameObject);
+        else
+            parentValue.children.Remove(this);
+    }
+
+    private protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex() => parentValue is null ? Scenes.RootIndexOf(gameObject) : parentValue.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = parentValue?.children;
+        if (list is null)
+        {
+            Scenes.SetRootIndex(gameObject, index);
+            return;
+        }
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parentValue!.OnChildrenReordered();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    private protected virtual void OnChildrenReordered() { }
+
+    /// <summary>
+    /// The descendant at a relative path of "/"-separated child names (the first child with each
+    /// name is taken), or none. An empty path answers this transform.
+    /// </summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var t = this;
+        foreach (var step in path.Split('/'))
+        {
+            if (step.Length == 0)
+                continue;
+            Transform? next = null;
+            foreach (var child in t.children)
+            {
+                if (child.name == step)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null)
+                return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parentValue)
+        {
+            if (t == other)
+                return true;
+        }
+        return false;
+    }
+
+    public virtual Vector3 localPosition
+    {
+        get => localPositionValue;
+        set
+        {
+            localPositionValue = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationValue;
+        set
+        {
+            localRotationValue = value.normalized;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set
+        {
+            localScaleValue = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => localRotationValue.eulerAngles;
+        set => localRotation = Quaternion.Euler(value);
+    }
+
+    public Vector3 position
+    {
+        get => localToWorldMatrix.GetPosition();
+        set => localPosition = parentValue is null ? value : parentValue.worldToLocalMatrix.MultiplyPoint3x4(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentValue is null ? localRotationValue : parentValue.rotation * localRotationValue;
+        set => localRotation = parentValue is null ? value : Quaternion.Inverse(parentValue.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => rotation.eulerAngles;
+        set => rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>The world scale, exact without skew.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScaleValue;
+            for (var t = parentValue; t is not null; t = t.parentValue)
+                s = Vector3.Scale(s, t.localScaleValue);
+            return s;
+        }
+    }
+
+    public Vector3 forward
+    {
+        get => rotation * Vector3.forward;
+        set => rotation = Quaternion.LookRotation(value);
+    }
+
+    public Vector3 up
+    {
+        get => rotation * Vector3.up;
+        set => rotation = Quaternion.FromToRotation(Vector3.up, value);
+    }
+
+    public Vector3 right
+    {
+        get => rotation * Vector3.right;
+        set => rotation = Quaternion.FromToRotation(Vector3.right, value);
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.TRS(localPosition, localRotationValue, localScaleValue);
+                localToWorld = parentValue is null ? local : parentValue.localToWorldMatrix * local;
+                worldDirty = false;
+            }
+            return localToWorld;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (worldDirty || inverseDirty)
+            {
+                worldToLocal = localToWorldMatrix.inverse;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 point) => localToWorldMatrix.MultiplyPoint3x4(point);
+
+    public Vector3 InverseTransformPoint(Vector3 point) => worldToLocalMatrix.MultiplyPoint3x4(point);
+
+    /// <summary>Rotates a direction into world space; scale does not apply.</summary>
+    public Vector3 TransformDirection(Vector3 direction) => rotation * direction;
+
+    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(rotation) * direction;
+
+    /// <summary>Transforms a vector into world space with rotation and scale, without translation.</summary>
+    public Vector3 TransformVector(Vector3 vector) => localToWorldMatrix.MultiplyVector(vector);
+
+    public Vector3 InverseTransformVector(Vector3 vector) => worldToLocalMatrix.MultiplyVector(vector);
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self) =>
+        position += relativeTo == Space.World ? translation : TransformDirection(translation);
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.Euler(eulers);
+        if (relativeTo == Space.Self)
+            localRotation = localRotationValue * q;
+        else
+            rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.up);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - position;
+        if (dir.sqrMagnitude > 1e-12f)
+            rotation = Quaternion.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position);
+
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        rotation = worldRotation;
+        position = worldPosition;
+    }
+
+    public void DetachChildren()
+    {
+        foreach (var child in children.ToArray())
+            child.SetParent(null, true);
+    }
+
+    /// <summary>Marks this transform and its subtree as moved.</summary>
+    internal void MarkDirty()
+    {
+        worldDirty = true;
+        inverseDirty = true;
+        hasChanged = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            child.OnParentMoved();
+            child.MarkDirty();
+        }
+    }
+
+    private protected virtual void OnParentMoved() { }
+
+    internal void CopyFrom(Transform other)
+    {
+        parentValue = other.parentValue;
+        if (parentValue is not null)
+        {
+            var index = parentValue.children.IndexOf(other);
+            parentValue.children[index] = this;
+        }
+        children.AddRange(other.children);
+        other.children.Clear();
+        foreach (var child in children)
+            child.parentValue = this;
+        localPosition = other.localPositionValue;
+        localRotationValue = other.localRotationValue;
+        localScaleValue = other.localScaleValue;
+        MarkDirty();
+    }
+
+    public IEnumerator<Transform> GetEnumerator() => children.ToList().GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>The space a translation or rotation is given in.</summary>
+public enum Space
+{
+    World = 0,
+    Self = 1,
+}

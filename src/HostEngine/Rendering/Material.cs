@@ -1,0 +1,144 @@
+namespace HostEngine;
+
+/// <summary>
+/// A shader plus the values of its properties (colours, numbers, vectors, textures) by name.
+/// Values can be set for any name; <see cref="HasProperty"/> answers whether the shader reads it.
+/// </summary>
+public class Material
+{
+    private const string ColorProperty = "_Color";
+    private const string MainTexProperty = "_MainTex";
+
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    private Shader materialShader;
+    private int? queue;
+
+    /// <summary>Creates a material of <paramref name="shader"/> with default values (white colour, no texture).</summary>
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        materialShader = shader;
+        colors[ColorProperty] = Color.white;
+        name = shader.name;
+    }
+
+    /// <summary>Creates a copy of <paramref name="source"/>: same shader, property values, queue and keywords.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        materialShader = source.materialShader;
+        colors = new Dictionary<string, Color>(source.colors, StringComparer.Ordinal);
+        floats = new Dictionary<string, float>(source.floats, StringComparer.Ordinal);
+        vectors = new Dictionary<string, Vector4>(source.vectors, StringComparer.Ordinal);
+        textures = new Dictionary<string, Texture?>(source.textures, StringComparer.Ordinal);
+        keywords = new HashSet<string>(source.keywords, StringComparer.Ordinal);
+        queue = source.queue;
+        name = source.name;
+    }
+
+    /// <summary>Name shown in logs and asset listings.</summary>
+    public string name { get; set; }
+
+    /// <summary>The shader; changing it keeps the property values.</summary>
+    public Shader shader
+    {
+        get => materialShader;
+        set => materialShader = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The main colour ("_Color").</summary>
+    public Color color
+    {
+        get => GetColor(ColorProperty);
+        set => SetColor(ColorProperty, value);
+    }
+
+    /// <summary>The main texture ("_MainTex").</summary>
+    public Texture? mainTexture
+    {
+        get => GetTexture(MainTexProperty);
+        set => SetTexture(MainTexProperty, value);
+    }
+
+    /// <summary>Draw-order queue; defaults to the shader's queue until set. Lower queues draw first.</summary>
+    public int renderQueue
+    {
+        get => queue ?? materialShader.renderQueue;
+        set => queue = value < 0 ? null : value;
+    }
+
+    /// <summary>The enabled shader keywords.</summary>
+    public string[] shaderKeywords
+    {
+        get => [.. keywords];
+        set
+        {
+            keywords.Clear();
+            foreach (var keyword in value ?? [])
+            {
+                keywords.Add(keyword);
+            }
+        }
+    }
+
+    /// <summary>Whether the shader reads <paramref name="propertyName"/>.</summary>
+    public bool HasProperty(string propertyName) => materialShader.HasProperty(propertyName);
+
+    public Color GetColor(string propertyName) => colors.TryGetValue(propertyName, out var c) ? c : Color.clear;
+
+    public void SetColor(string propertyName, Color value) => colors[propertyName] = value;
+
+    public float GetFloat(string propertyName) => floats.TryGetValue(propertyName, out var f) ? f : 0f;
+
+    public void SetFloat(string propertyName, float value) => floats[propertyName] = value;
+
+    /// <summary>Integers are kept as numbers like floats, as shaders read them.</summary>
+    public int GetInt(string propertyName) => (int)GetFloat(propertyName);
+
+    public void SetInt(string propertyName, int value) => floats[propertyName] = value;
+
+    public Vector4 GetVector(string propertyName) => vectors.TryGetValue(propertyName, out var v) ? v : default;
+
+    public void SetVector(string propertyName, Vector4 value) => vectors[propertyName] = value;
+
+    public Texture? GetTexture(string propertyName) => textures.TryGetValue(propertyName, out var t) ? t : null;
+
+    public void SetTexture(string propertyName, Texture? value) => textures[propertyName] = value;
+
+    public void EnableKeyword(string keyword) => keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    /// <summary>Copies every property value of <paramref name="source"/> over this material's values.</summary>
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        foreach (var (k, v) in source.colors)
+        {
+            colors[k] = v;
+        }
+
+        foreach (var (k, v) in source.floats)
+        {
+            floats[k] = v;
+        }
+
+        foreach (var (k, v) in source.vectors)
+        {
+            vectors[k] = v;
+        }
+
+        foreach (var (k, v) in source.textures)
+        {
+            textures[k] = v;
+        }
+    }
+
+    public override string ToString() => $"{name} ({materialShader.name})";
+}
