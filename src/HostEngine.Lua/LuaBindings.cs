@@ -168,7 +168,8 @@ public sealed class LuaClass
         {
             set.Add(MemberCompiler.DefaultValue(type));
         }
-        foreach (ConstructorInfo c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
+        foreach (ConstructorInfo c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+            .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer)))
         {
             set.Add(MemberCompiler.Method(c, asInstance: false));
         }
@@ -270,7 +271,7 @@ public sealed class LuaClass
             AddAccessor(name, m, writable);
             return;
         }
-        var methods = found.OfType<MethodInfo>().Where(m => !m.ContainsGenericParameters && !m.IsSpecialName).ToList();
+        var methods = found.OfType<MethodInfo>().Where(m => !m.ContainsGenericParameters && !m.IsSpecialName && Bridgeable(m)).ToList();
         if (methods.Count == 0)
         {
             throw new ArgumentException($"{info.ScriptName}.{name} is not a field, property or non-generic method");
@@ -286,6 +287,12 @@ public sealed class LuaClass
             info.Surface.Add((name, isStatic ? "StaticMethod" : "Method"));
         }
     }
+
+    // Spans, pointers and other by-ref-like parameters cannot cross; such overloads stay C#-only.
+    private static bool Bridgeable(MethodInfo m) =>
+        m.GetParameters().Select(p => p.ParameterType).Append(m.ReturnType)
+            .Select(t => t.IsByRef ? t.GetElementType()! : t)
+            .All(t => !t.IsByRefLike && !t.IsPointer && !t.IsFunctionPointer);
 
     private void AddAccessor(string name, MemberInfo m, bool writable)
     {
