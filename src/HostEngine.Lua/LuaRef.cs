@@ -60,6 +60,9 @@ public abstract class LuaRef : IDisposable
         return l;
     }
 
+    /// <summary>Pushes the value onto a state the benchmark drives directly.</summary>
+    internal void PushOnForBench(nint l) => PushOn(l);
+
     internal void PushOn(nint l)
     {
         if (disposed != 0)
