@@ -43,7 +43,8 @@ public static class ServedPath
 
         var full = Path.GetFullPath(Path.Combine([root, .. segments]));
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, comparison))
+        var folder = Path.TrimEndingDirectorySeparator(root);
+        if (!full.Equals(folder, comparison) && !full.StartsWith(folder + Path.DirectorySeparatorChar, comparison))
         {
             refusal = "the target lies outside the served folder";
             return null;
