@@ -283,8 +283,12 @@ public sealed class WebRequest : IDisposable
         InFlight.Remove(this);
         var kind = ended.Result;
         var text = ended.Error;
-        responseCode = Volatile.Read(ref outcome) is null ? 0 : ioCode;
-        responseHeaders = Volatile.Read(ref outcome) is null ? null : ioHeaders;
+        // The I/O's code and headers are only safe to read once it published its outcome (not when disposed mid-flight).
+        if (Volatile.Read(ref outcome) is not null)
+        {
+            responseCode = ioCode;
+            responseHeaders = ioHeaders;
+        }
         if (kind == WebRequestResult.Success && handler is not null)
         {
             try

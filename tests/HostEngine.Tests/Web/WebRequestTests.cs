@@ -106,6 +106,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     {
         { "/drop", WebRequestResult.ConnectionError, "/drop" },
         { "/stall", WebRequestResult.ConnectionError, "timed out" },
+        { "/silent", WebRequestResult.ConnectionError, "timed out" },
         { "/announced-too-long", WebRequestResult.DataProcessingError, "more than the expected 1000" },
         { "/chunked-too-long", WebRequestResult.DataProcessingError, "longer than the expected 1000" },
     };
@@ -126,6 +127,7 @@ public sealed class WebRequestTests : IAsyncLifetime
             await s.WriteAsync(Noise(100), ct);
             await Task.Delay(Timeout.Infinite, ct);
         });
+        server.Route("/silent", (s, ct) => Task.Delay(Timeout.Infinite, ct));
         server.Answer("/announced-too-long", 200, Noise(2000));
         server.Route("/chunked-too-long", async (s, ct) =>
         {
@@ -199,6 +201,39 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
         Assert.Equal("Request aborted", request.error);
         Assert.Equal("Request aborted", op.error);
+    }
+
+    [Fact]
+    public async Task Disposing_a_running_download_completes_its_operation_and_leaves_no_file()
+    {
+        server.Route("/slow", async (s, ct) =>
+        {
+            await LoopbackServer.WriteHead(s, 200, 1000, [], ct);
+            await s.WriteAsync(Noise(10), ct);
+            await Task.Delay(Timeout.Infinite, ct);
+        });
+        var path = Path.Combine(fx.DataPath, "slow.bin");
+        var request = WebRequest.GetFile(server.Url("/slow"), path);
+        var op = request.SendWebRequest();
+        var watch = Stopwatch.StartNew();
+        while (request.downloadedBytes < 10)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, "the first bytes did not arrive in time");
+            fx.Step();
+            await Task.Delay(5);
+        }
+
+        request.Dispose();
+
+        Assert.True(op.isDone);
+        Assert.Equal("Request aborted", op.error);
+        Assert.Equal(0, WebRequest.inFlightCount);
+        while (Directory.GetFiles(fx.DataPath).Length > 0)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, "the temporary file was not removed");
+            await Task.Delay(5);
+        }
+        Assert.False(File.Exists(path));
     }
 
     [Fact]
