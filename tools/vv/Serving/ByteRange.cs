@@ -33,12 +33,12 @@ public readonly record struct ByteRange(ByteRangeKind Kind, long Start, long End
         var text = header.Trim();
         if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
             return whole;
-        var spec = text["bytes=".Length..].Trim();
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
-        if (dash < 0 || spec.Contains(',', StringComparison.Ordinal))
+        var wanted = text["bytes=".Length..].Trim();
+        var dash = wanted.IndexOf('-', StringComparison.Ordinal);
+        if (dash < 0 || wanted.Contains(',', StringComparison.Ordinal))
             return whole;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = wanted[..dash].Trim();
+        var last = wanted[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             // "-n": the last n bytes.
