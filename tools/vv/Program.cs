@@ -1,18 +1,5 @@
-using VuziVevide.Tool.Commands;
+// vv: the content and server tool. Each subcommand lives in its own file under Commands/ and is
+// listed once in Commands.All; exit codes are 0 success, 1 failure of the work, 2 a usage error.
+using VuziVevide.Tool;
 
-// Temporary dispatch until the tool's full command table lands; each command parses its own arguments.
-return args.Length == 0
-    ? Usage(2)
-    : args[0] switch
-    {
-        "publish" => PublishCommand.Run(args[1..]),
-        "serve" => ServeCommand.Run(args[1..]),
-        "-h" or "--help" => Usage(0),
-        _ => Usage(2),
-    };
-
-static int Usage(int code)
-{
-    (code == 0 ? Console.Out : Console.Error).WriteLine("usage: vv publish CONTENT --out SERVER | vv serve SERVER --port P [--bind ADDRESS]");
-    return code;
-}
+return CommandLine.Run(args, Console.Out, Console.Error);

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using VuziVevide.Tool.Commands;
+using VuziVevide.Tool;
 
 namespace VuziVevide.Tests.Tool;
 
@@ -135,6 +135,33 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Equal(1, run.Code);
         Assert.Contains($"bundle name '{name}'", run.Errors);
         Assert.Empty(ServerFiles());
+    }
+
+    [Fact]
+    public void A_bundle_listed_twice_is_refused()
+    {
+        Build("1.0", ("good", "fine"));
+        var manifest = Path.Combine(Content, "bundles", "manifest");
+        File.AppendAllText(manifest, File.ReadAllLines(manifest)[1] + "\n");
+
+        var run = Publish(Content, "--out", Server);
+
+        Assert.Equal(1, run.Code);
+        Assert.Contains("good", run.Errors);
+        Assert.Empty(ServerFiles());
+    }
+
+    [Theory]
+    [InlineData(0, "publish", "--help")]
+    [InlineData(0, "serve", "--help")]
+    [InlineData(2, "publish")]
+    [InlineData(2, "serve", "somewhere")]
+    public void The_tool_dispatches_publish_and_serve(int code, params string[] args)
+    {
+        var output = new StringWriter();
+        Assert.Equal(code, CommandLine.Run(args, output, TextWriter.Null));
+        if (code == 0)
+            Assert.Contains($"usage: vv {args[0]}", output.ToString());
     }
 
     [Theory]

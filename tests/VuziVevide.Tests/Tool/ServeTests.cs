@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using VuziVevide.Tool.Commands;
+using VuziVevide.Tool;
 using VuziVevide.Tool.Serving;
 
 namespace VuziVevide.Tests.Tool;

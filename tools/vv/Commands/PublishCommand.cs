@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace VuziVevide.Tool.Commands;
+namespace VuziVevide.Tool;
 
 /// <summary>
 /// <c>vv publish CONTENT --out SERVER</c>: lays a built content folder out for a content server.
@@ -142,7 +142,7 @@ public static class PublishCommand
             $"vv publish: version {version}: {entries.Count} bundle(s), {written} written, {entries.Count - written} already there; {(manifestKept ? "manifest already there" : "manifest written")} -> {Path.GetFullPath(targetFolder)}"));
     }
 
-    /// <summary>The manifest's version and entries, read by the same line rules as the shell's reader; names and version are checked as file names.</summary>
+    /// <summary>The manifest's version and entries, read by the shell's own reader; names and version are checked as file names.</summary>
     private static (string Version, List<Entry> Entries) ParseManifest(string path, byte[] bytes)
     {
         string text;
@@ -155,32 +155,26 @@ public static class PublishCommand
             throw new PublishException($"{path}: not UTF-8 text");
         }
 
-        string? version = null;
-        var entries = new List<Entry>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var lineNumber = 0;
-        foreach (var line in text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None))
+        Manifest manifest;
+        try
         {
-            lineNumber++;
-            if (line.Length == 0)
-                continue;
-            var fields = line.Split('|');
-            if (fields.Length == 1)
-            {
-                version ??= line;
-                continue;
-            }
-            if (fields.Length != 3 || !int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var length))
-                continue;
-            var bundle = fields[2];
-            var refusal = BundleNameRefusal(bundle);
-            if (refusal is not null)
-                throw new PublishException($"{path}:{lineNumber}: bundle name '{bundle}' {refusal}");
-            if (!seen.Add(bundle))
-                throw new PublishException($"{path}:{lineNumber}: bundle '{bundle}' is listed twice");
-            entries.Add(new Entry(bundle, length, fields[0]));
+            manifest = new Manifest(text);
+        }
+        catch (ArgumentException e)
+        {
+            throw new PublishException($"{path}: {e.Message}");
         }
 
+        var entries = new List<Entry>();
+        foreach (var info in manifest.infos.Values)
+        {
+            var refusal = BundleNameRefusal(info.bundle);
+            if (refusal is not null)
+                throw new PublishException($"{path}: bundle name '{info.bundle}' {refusal}");
+            entries.Add(new Entry(info.bundle, info.length, info.sum));
+        }
+
+        var version = manifest.version;
         if (version is null)
             throw new PublishException($"{path}: no version line");
         if (version.Length == 0 || version.Trim().Length != version.Length || version.IndexOfAny(VersionForbidden) >= 0

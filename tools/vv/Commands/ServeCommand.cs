@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using VuziVevide.Tool.Serving;
 
-namespace VuziVevide.Tool.Commands;
+namespace VuziVevide.Tool;
 
 /// <summary>
 /// <c>vv serve SERVER --port P [--bind ADDRESS]</c>: serves a published content folder over HTTP
@@ -24,7 +24,10 @@ public static class ServeCommand
         """;
 
     /// <summary>Runs the command with the arguments after "serve"; 0 ok, 1 failure, 2 usage.</summary>
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>As <see cref="Run(string[])"/>, writing to the given streams; Ctrl+C or SIGTERM stops the server.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -40,7 +43,7 @@ public static class ServeCommand
         });
         try
         {
-            return RunAsync(args, Console.Out, Console.Error, stop.Token).GetAwaiter().GetResult();
+            return RunAsync(args, output, errors, stop.Token).GetAwaiter().GetResult();
         }
         finally
         {

@@ -1,0 +1,140 @@
+namespace HostEngine;
+
+/// <summary>
+/// The root of a tree of UI elements. A root canvas in a screen-space mode drives its own
+/// rectangle each frame: its size is the screen divided by <see cref="scaleFactor"/>; in overlay
+/// mode its corners are the screen's pixels, in camera mode it fills the view of
+/// <see cref="worldCamera"/> at <see cref="planeDistance"/>. A canvas below another canvas is nested
+/// and follows its root. Drawing of the elements belongs to the UI toolkit.
+/// </summary>
+public class Canvas : Behaviour
+{
+    private static readonly List<Canvas> Enabled = [];
+    private float scale = 1f;
+    private int order;
+
+    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera a screen-space-camera canvas faces (and world-space canvases are hit-tested with).</summary>
+    public Camera? worldCamera { get; set; }
+
+    /// <summary>Distance of a screen-space-camera canvas in front of its camera.</summary>
+    public float planeDistance { get; set; } = 100f;
+
+    /// <summary>Whether a nested canvas keeps its own <see cref="sortingOrder"/> instead of its root's.</summary>
+    public bool overrideSorting { get; set; }
+
+    /// <summary>Drawing order among canvases: higher draws on top. Nested canvases follow their root unless overriding.</summary>
+    public int sortingOrder
+    {
+        get => isRootCanvas || overrideSorting ? order : rootCanvas.sortingOrder;
+        set => order = value;
+    }
+
+    /// <summary>UI units per world unit for sprites drawn in this canvas.</summary>
+    public float referencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>Screen pixels per canvas unit (a root canvas's scaler sets it each frame). Nested canvases report their root's.</summary>
+    public float scaleFactor
+    {
+        get => isRootCanvas ? scale : rootCanvas.scaleFactor;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+            {
+                return;
+            }
+
+            if (isRootCanvas)
+            {
+                scale = value;
+                ApplyRootRect();
+            }
+        }
+    }
+
+    /// <summary>True when no canvas is above this one.</summary>
+    public bool isRootCanvas => ParentCanvas() is null;
+
+    /// <summary>The top-most canvas above (or this canvas).</summary>
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var current = this;
+            while (current.ParentCanvas() is { } parent)
+            {
+                current = parent;
+            }
+
+            return current;
+        }
+    }
+
+    /// <summary>The screen rectangle a screen-space root canvas covers, in pixels.</summary>
+    public Rect pixelRect => new(0f, 0f, Screen.width, Screen.height);
+
+    /// <summary>The enabled canvases (the live list: read it, never change it), for the UI toolkit's drawing and event system.</summary>
+    internal static List<Canvas> EnabledCanvases => Enabled;
+
+    /// <summary>Every enabled canvas (a new array).</summary>
+    public static Canvas[] allCanvases => [.. Enabled];
+
+    /// <summary>
+    /// Sizes and places a screen-space root canvas's rectangle for the current screen and scale.
+    /// Runs every frame and whenever the scale changes.
+    /// </summary>
+    public void ApplyRootRect()
+    {
+        if (!isRootCanvas || renderMode == RenderMode.WorldSpace || transform is not RectTransform rt)
+        {
+            return;
+        }
+
+        float w = Screen.width;
+        float h = Screen.height;
+        var size = new Vector2(w / scale, h / scale);
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+
+        var cam = worldCamera;
+        if (renderMode == RenderMode.ScreenSpaceCamera && cam != null && !EngineObject.IsDestroyed(cam))
+        {
+            var ct = cam.transform;
+            float viewHeight = cam.orthographic
+                ? cam.orthographicSize * 2f
+                : 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+            float s = size.y > 0 ? viewHeight / size.y : 1f;
+            rt.position = ct.position + (ct.forward * planeDistance);
+            rt.rotation = ct.rotation;
+            rt.localScale = new Vector3(s, s, s);
+            return;
+        }
+
+        rt.rotation = Quaternion.identity;
+        rt.localScale = new Vector3(scale, scale, scale);
+        rt.position = new Vector3(w * 0.5f, h * 0.5f, 0f);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!Enabled.Contains(this))
+        {
+            Enabled.Add(this);
+        }
+
+        ApplyRootRect();
+    }
+
+    protected internal override void OnDisable() => Enabled.Remove(this);
+
+    protected internal override void Update() => ApplyRootRect();
+
+    private Canvas? ParentCanvas()
+    {
+        var p = transform.parent;
+        return p == null ? null : p.GetComponentInParent<Canvas>(includeInactive: true);
+    }
+}
