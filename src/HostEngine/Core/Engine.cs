@@ -86,6 +86,7 @@ public sealed class Engine : IDisposable
         Backend.PollInput(input);
         Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
         DeliverMessages();
+        WebRequest.PollInFlight();
 
         World.RunStarts();
         RunFixedSteps();
