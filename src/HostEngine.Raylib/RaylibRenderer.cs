@@ -60,6 +60,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool in2D;
     private bool in3D;
 
+    // The texture of the triangles last batched; MaxValue when something else (text, a flush) came since.
+    private uint batchTexture = uint.MaxValue;
+
     public RaylibRenderer(Func<Vector2Int> screenSize)
     {
         ScreenSize = screenSize;
@@ -299,6 +302,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixModelView(ToNumerics(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+
+        // The engine's front faces wind clockwise on screen; GL's default front is counter-clockwise.
+        Rlgl.SetCullFace(0);
         in3D = true;
     }
 
@@ -337,6 +343,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         var size = TargetSize;
         Rlgl.Viewport(0, 0, size.x, size.y);
@@ -385,14 +392,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.BeginShaderMode(grayShader);
         }
 
-        Rlgl.SetTexture(textureId);
         int count = indices.Length - (indices.Length % 3);
         for (int start = 0; start < count; start += 3 * 1024)
         {
             int end = Math.Min(count, start + (3 * 1024));
+
+            // rlgl starts a new draw with the default texture when the mode changes, and a texture change
+            // inside a run of triangles can leave the new draw in another mode: flush on every texture
+            // change, then set the texture after Begin.
+            if (batchTexture != textureId)
+            {
+                Rlgl.DrawRenderBatchActive();
+                batchTexture = textureId;
+            }
+
             Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             for (int i = start; i < end; i++)
             {
                 int index = indices[i];
@@ -410,10 +426,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.End();
         }
 
-        Rlgl.SetTexture(0);
         if (gray)
         {
             RL.EndShaderMode();
+            batchTexture = uint.MaxValue;
         }
     }
 
@@ -442,6 +458,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var f = fontAtlases.Get(font, text, size);
         var tint = ToRaylib(color);
+        batchTexture = uint.MaxValue;
         int line = 0;
         foreach (var part in text.Split('\n'))
         {

@@ -50,7 +50,6 @@ internal static class Shaders
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             vec3 light = ambient;
             for (int i = 0; i < lightCount; i++)
             {

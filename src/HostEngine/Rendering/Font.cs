@@ -63,7 +63,7 @@ public class Font
     }
 
     /// <summary>The backend font, loading it on <paramref name="renderer"/> at first use.</summary>
-    internal FontHandle GetHandle(IRenderer renderer)
+    public FontHandle GetHandle(IRenderer renderer)
     {
         if (data == null)
         {

@@ -173,7 +173,7 @@ public class Mesh
     public static Mesh CreateSphere() => BuiltInMeshes.Sphere();
 
     /// <summary>The backend mesh, uploading the geometry to <paramref name="renderer"/> if it changed.</summary>
-    internal MeshHandle GetHandle(IRenderer renderer)
+    public MeshHandle GetHandle(IRenderer renderer)
     {
         if (owner != renderer)
         {

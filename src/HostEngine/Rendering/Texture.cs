@@ -39,7 +39,7 @@ public abstract class Texture
     /// The backend texture to sample, creating or refreshing it on <paramref name="renderer"/> first.
     /// Called on the main thread while drawing.
     /// </summary>
-    internal abstract TextureHandle GetHandle(IRenderer renderer);
+    public abstract TextureHandle GetHandle(IRenderer renderer);
 
     /// <summary>Frees the backend texture; the texture uploads again if drawn later.</summary>
     internal abstract void ReleaseBackend();
