@@ -53,9 +53,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("the window is already open");
         }
 
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayProbe.DisplayAvailable())
         {
             throw new PlatformUnavailableException(NoDisplayMessage);
         }
