@@ -32,7 +32,7 @@ public class SpriteRenderer : Renderer
     internal override bool TryGetDraw(IRenderer renderer, out MeshHandle mesh, out Matrix4x4 model, out Color tint, out TextureHandle texture, out bool lit)
     {
         var s = sprite;
-        if (s == null)
+        if (s == null || EngineObject.IsDestroyed(s) || EngineObject.IsDestroyed(s.texture))
         {
             mesh = default;
             model = default;
@@ -53,7 +53,7 @@ public class SpriteRenderer : Renderer
 
         mesh = quad.GetHandle(renderer);
         model = transform.localToWorldMatrix;
-        tint = color * (sharedMaterial?.color ?? Color.white);
+        tint = color * (EngineObject.IsDestroyed(sharedMaterial) ? Color.white : sharedMaterial!.color);
         texture = s.texture.GetHandle(renderer);
         lit = false;
         return true;
