@@ -26,6 +26,14 @@ if [ "$want_window" = 1 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}
 fi
 
 build="$root/build"
-dotnet build "$root/src/VuziVevide.Player/VuziVevide.Player.csproj" -c Release -o "$build/player" -nologo -v quiet -clp:ErrorsOnly >&2
+dotnet build "$root/src/VuziVevide.Player/VuziVevide.Player.csproj" -c Release -o "$build/player" -nologo -v quiet -clp:ErrorsOnly\;NoSummary >&2
+dotnet build "$root/tools/vv/vv.csproj" -c Release -o "$build/vv" -nologo -v quiet -clp:ErrorsOnly\;NoSummary >&2
+
+# The demo content goes next to the program, where the Player looks by default. The script key it
+# is enciphered with is the one the desktop SDK answer hands the Player.
+demo="$root/samples/Demo"
+key=$(sed -n 's/.*"key"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$demo/sdk.json")
+dotnet "$build/vv/vv.dll" build "$demo/Assets" --out "$build/player/content" --key "$key" --version 1.0.0 >&2
+cp "$demo/sdk.json" "$build/player/content/sdk.json"
 
 exec dotnet "$build/player/VuziVevide.Player.dll" "$@"

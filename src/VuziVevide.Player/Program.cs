@@ -1,1 +1,75 @@
-Console.WriteLine("VuziVevide Player");
+// The Player: parses the command line, picks a backend, opens the start scene and runs the frame
+// loop until the window closes, Ctrl+C, or the frame count is reached.
+using HostEngine;
+using VuziVevide.Player;
+
+return PlayerMain.Run(args);
+
+namespace VuziVevide.Player
+{
+    internal static class PlayerMain
+    {
+        public static int Run(string[] args)
+        {
+            PlayerOptions options;
+            try
+            {
+                options = PlayerOptions.Parse(args);
+            }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine($"VuziVevide.Player: {e.Message}");
+                Console.Error.WriteLine(PlayerOptions.Usage);
+                return 2;
+            }
+            if (options.Help)
+            {
+                Console.WriteLine(PlayerOptions.Usage);
+                return 0;
+            }
+            try
+            {
+                return Play(options);
+            }
+            catch (PlatformUnavailableException e)
+            {
+                Console.Error.WriteLine($"VuziVevide.Player: {e.Message}");
+                return 3;
+            }
+        }
+
+        private static int Play(PlayerOptions options)
+        {
+            if (options.LogFile is not null)
+                LogSinks.SetFile(options.LogFile);
+            if (!Directory.Exists(options.ContentDir))
+                Debug.LogWarning($"no content at \"{options.ContentDir}\": running the start scene alone (./run.sh builds the demo content)");
+
+            var backend = Backends.Create(options);
+            using var engine = Engine.Create(backend, new EngineOptions
+            {
+                packagedDataPath = Directory.Exists(options.ContentDir) ? options.ContentDir : AppContext.BaseDirectory,
+                persistentDataPath = options.DataDir,
+                width = options.Width,
+                height = options.Height,
+                title = "VuziVevide",
+            });
+            Fonts.defaultFont = PlayerFonts.Find(options.ContentDir);
+            Console.CancelKeyPress += (_, e) =>
+            {
+                // The frame loop ends after this frame and the Player shuts down normally.
+                e.Cancel = true;
+                Application.Quit();
+            };
+
+            StartScene.Register();
+            Scenes.LoadScene(StartScene.Name);
+            engine.Run(options.Frames);
+
+            var result = 0;
+            if (options.Screenshot is not null && !backend.TakeScreenshot(options.Screenshot))
+                result = 1;
+            return result;
+        }
+    }
+}

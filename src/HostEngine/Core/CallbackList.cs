@@ -53,18 +53,23 @@ internal sealed class CallbackList(int slot)
         walking = true;
         var array = items;
         var n = count;
-        for (var i = 0; i < n; i++)
+        var i = 0;
+        // The guard sits outside the loop: a handler region inside it would cost every call.
+        while (i < n)
         {
-            var b = array[i];
-            if (b is null)
-                continue;
             try
             {
-                call.Invoke(b);
+                for (; i < n; i++)
+                {
+                    var b = array[i];
+                    if (b is not null)
+                        call.Invoke(b);
+                }
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
+                i++;
             }
         }
         walking = false;

@@ -300,6 +300,21 @@ public sealed class GameObject : EngineObject
             CollectTagged(go.transformValue.GetChild(i).gameObject, tag, into);
     }
 
+    /// <summary>A new root object showing a built-in shape with the standard lit material.</summary>
+    public static GameObject CreatePrimitive(PrimitiveType type)
+    {
+        var go = new GameObject(type.ToString());
+        go.AddComponent<MeshFilter>().sharedMesh = type switch
+        {
+            PrimitiveType.Cube => Mesh.CreateCube(),
+            PrimitiveType.Plane => Mesh.CreatePlane(),
+            PrimitiveType.Sphere => Mesh.CreateSphere(),
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a built-in shape"),
+        };
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")!);
+        return go;
+    }
+
     internal override void DestroyInternal() => World.Current.DestroyGameObject(this);
 
     /// <summary>Prepared once per type and method name: reflection finds the method, a compiled delegate calls it.</summary>

@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace VuziVevide.Player;
+
+/// <summary>The Player's command line: every option, its default, and the checks on its value.</summary>
+internal sealed record PlayerOptions
+{
+    public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public bool ContentGiven { get; init; }
+    public string DataDir { get; init; } = HostEngine.EngineOptions.DefaultPersistentPath();
+    public string? SdkFile { get; init; }
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? LogFile { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>The SDK answer file: the one given, else "sdk.json" in the content folder.</summary>
+    public string SdkPath => SdkFile ?? Path.Combine(ContentDir, "sdk.json");
+
+    public const string Usage = """
+        Usage: VuziVevide.Player [options]
+
+          --content DIR       packaged (read-only) content folder (default: the demo content next to the program)
+          --data DIR          persistent (writable) data folder (default: VuziVevide in the user's local data folder)
+          --sdk FILE          desktop SDK answer: application information, content-server address, script key
+                              (default: sdk.json in the content folder)
+          --headless          no window and no sound; each frame advances 1/60 s
+          --frames N          quit after N frames
+          --screenshot FILE   save the last frame as a PNG when quitting
+          --width W           window width in pixels (default 1280)
+          --height H          window height in pixels (default 720)
+          --log FILE          also write the log to FILE
+          --help              show this text
+
+        Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display available.
+        """;
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="UsageException"/> naming it.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=', StringComparison.Ordinal) is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline is not null)
+                    return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            int Number(int min, int max)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new UsageException($"{arg} takes a whole number from {min} to {max}, not \"{text}\"");
+                return n;
+            }
+            o = arg switch
+            {
+                "--content" => o with { ContentDir = Path.GetFullPath(Value()), ContentGiven = true },
+                "--data" => o with { DataDir = Path.GetFullPath(Value()) },
+                "--sdk" => o with { SdkFile = Path.GetFullPath(Value()) },
+                "--headless" => NoValue(o with { Headless = true }, inline, arg),
+                "--frames" => o with { Frames = Number(1, int.MaxValue) },
+                "--screenshot" => o with { Screenshot = Path.GetFullPath(Value()) },
+                "--width" => o with { Width = Number(64, 16384) },
+                "--height" => o with { Height = Number(64, 16384) },
+                "--log" => o with { LogFile = Path.GetFullPath(Value()) },
+                "--help" or "-h" => NoValue(o with { Help = true }, inline, arg),
+                _ => throw new UsageException($"unknown option \"{args[i]}\""),
+            };
+        }
+        if (o.ContentGiven && !Directory.Exists(o.ContentDir))
+            throw new UsageException($"--content: folder \"{o.ContentDir}\" does not exist");
+        if (o.SdkFile is not null && !File.Exists(o.SdkFile))
+            throw new UsageException($"--sdk: file \"{o.SdkFile}\" does not exist");
+        return o;
+    }
+
+    private static PlayerOptions NoValue(PlayerOptions o, string? inline, string arg) =>
+        inline is null ? o : throw new UsageException($"{arg} takes no value");
+}
+
+/// <summary>A command-line mistake; the Player prints it with the usage and exits with code 2.</summary>
+internal sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,88 @@
+using StbImageSharp;
+
+namespace VuziVevide.EndToEnd;
+
+public sealed class PlayerTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    [Fact]
+    public async Task A_headless_run_of_120_frames_shows_the_start_scene_and_exits_0()
+    {
+        var data = PlayerProcess.TempDir();
+        var log = Path.Combine(data, "player.log");
+        var result = await PlayerProcess.RunAsync(["--headless", "--frames", "120", "--data", data, "--log", log], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        Assert.Contains("start scene \"Entrance\" is ready", result.Output);
+        Assert.Contains("start scene \"Entrance\" is ready", await File.ReadAllTextAsync(log));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames")]
+    [InlineData("--width", "5")]
+    [InlineData("--headless=yes")]
+    public async Task A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
+    {
+        var result = await PlayerProcess.RunAsync(args, Timeout);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("Usage: VuziVevide.Player", result.Error);
+    }
+
+    [Fact]
+    public async Task Help_lists_every_option()
+    {
+        var result = await PlayerProcess.RunAsync(["--help"], Timeout);
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--help" })
+            Assert.Contains(option, result.Output);
+    }
+
+    [SkippableFact]
+    public async Task In_a_window_the_screenshot_shows_the_lit_cube_and_the_status_text()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
+        var data = PlayerProcess.TempDir();
+        var shot = Path.Combine(data, "out.png");
+        var result = await PlayerProcess.RunAsync(["--frames", "30", "--screenshot", shot, "--data", data], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        Assert.True(File.Exists(shot), "no screenshot written\n" + result.All);
+
+        var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        (byte R, byte G, byte B) Pixel(int x, int y)
+        {
+            var i = (y * image.Width + x) * 3; // rows from the top
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        var background = Pixel(image.Width - 5, image.Height - 5);
+
+        // The lit cube sits in the middle: warm, clearly not the background, shaded (more than one tone).
+        var cubeTones = new HashSet<(byte, byte, byte)>();
+        for (var y = image.Height / 2 - 60; y < image.Height / 2 + 60; y += 4)
+        {
+            for (var x = image.Width / 2 - 60; x < image.Width / 2 + 60; x += 4)
+            {
+                var p = Pixel(x, y);
+                if (p.R > p.B + 40 && p != background)
+                    cubeTones.Add(p);
+            }
+        }
+        Assert.True(cubeTones.Count >= 3, $"the middle of the frame shows no lit cube (warm tones found: {cubeTones.Count})");
+
+        // The status text sits at the top left: bright pixels over the dark panel.
+        var bright = 0;
+        for (var y = 5; y < 120; y++)
+        {
+            for (var x = 5; x < 700; x++)
+            {
+                var p = Pixel(x, y);
+                if (p.R > 200 && p.G > 200 && p.B > 200)
+                    bright++;
+            }
+        }
+        Assert.True(bright > 200, $"no status text at the top left (bright pixels: {bright})");
+    }
+}
