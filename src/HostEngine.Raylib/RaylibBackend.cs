@@ -24,7 +24,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     private int captureHeight;
     private bool captured;
 
-    /// <summary>Creates the backend; <paramref name="defaultFont"/> (e.g. from <see cref="SystemFonts.FindCjkFont()"/>) draws default text.</summary>
+    /// <summary>
+    /// Creates the backend; <paramref name="defaultFont"/> (e.g. <c>Font.CreateFromFile(SystemFonts.FindCjkFont())</c>)
+    /// draws text asked of <see cref="FontHandle.Default"/>. With none, one warning says text has no Chinese glyphs.
+    /// </summary>
     public RaylibBackend(Font? defaultFont = null)
     {
         this.defaultFont = defaultFont;
@@ -86,7 +89,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         SetTargetFrameRate(options.targetFrameRate);
-        renderer.Initialise(defaultFont?.data, defaultFont?.name ?? "default");
+        
+        // A caller that passed the built-in font on purpose has already said so; warn only when none was given.
+        renderer.Initialise(defaultFont?.data, defaultFont?.name ?? "default", warnWithoutFont: defaultFont is null);
     }
 
     public void BeginFrame()

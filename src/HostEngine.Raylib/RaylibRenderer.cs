@@ -77,7 +77,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Func<Vector2Int> ScreenSize { get; }
 
     /// <summary>Creates the GPU objects; called once the window (and GL context) exists.</summary>
-    public void Initialise(byte[]? defaultFont, string defaultFontName)
+    public void Initialise(byte[]? defaultFont, string defaultFontName, bool warnWithoutFont)
     {
         GlNative.Load();
         litShader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -98,7 +98,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             fontAtlases.SetDefault(defaultFont, defaultFontName);
         }
-        else if (!warnedFont)
+        else if (warnWithoutFont && !warnedFont)
         {
             warnedFont = true;
             Debug.LogWarning("no font given: text draws with the built-in font, which has no Chinese glyphs");

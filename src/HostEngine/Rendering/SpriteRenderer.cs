@@ -12,13 +12,17 @@ public class SpriteRenderer : Renderer
     private bool builtFlipY;
     private Mesh? quad;
 
+    [SavedField]
     public Sprite? sprite { get; set; }
 
     /// <summary>Tint multiplied with the sprite's texels.</summary>
+    [SavedField]
     public Color color { get; set; } = Color.white;
 
+    [SavedField]
     public bool flipX { get; set; }
 
+    [SavedField]
     public bool flipY { get; set; }
 
     /// <summary>The sprite's size in world units before scaling by the transform.</summary>

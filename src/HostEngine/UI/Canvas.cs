@@ -13,18 +13,23 @@ public class Canvas : Behaviour
     private float scale = 1f;
     private int order;
 
+    [SavedField]
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera a screen-space-camera canvas faces (and world-space canvases are hit-tested with).</summary>
+    [SavedField]
     public Camera? worldCamera { get; set; }
 
     /// <summary>Distance of a screen-space-camera canvas in front of its camera.</summary>
+    [SavedField]
     public float planeDistance { get; set; } = 100f;
 
     /// <summary>Whether a nested canvas keeps its own <see cref="sortingOrder"/> instead of its root's.</summary>
+    [SavedField]
     public bool overrideSorting { get; set; }
 
     /// <summary>Drawing order among canvases: higher draws on top. Nested canvases follow their root unless overriding.</summary>
+    [SavedField]
     public int sortingOrder
     {
         get => isRootCanvas || overrideSorting ? order : rootCanvas.sortingOrder;
@@ -32,6 +37,7 @@ public class Canvas : Behaviour
     }
 
     /// <summary>UI units per world unit for sprites drawn in this canvas.</summary>
+    [SavedField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Screen pixels per canvas unit (a root canvas's scaler sets it each frame). Nested canvases report their root's.</summary>
