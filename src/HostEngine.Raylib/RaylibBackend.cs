@@ -1,3 +1,6 @@
+// HostEngine.Raylib — the desktop backend over raylib (window, GL 3.3 drawing, glyph atlases,
+// input). The only project that touches raylib. Limits: no audio yet; stencil masks need the
+// system GL library (else they degrade to scissors); render targets have no stencil.
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
