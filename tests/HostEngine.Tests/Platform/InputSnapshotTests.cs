@@ -34,7 +34,7 @@ public sealed class InputSnapshotTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_inside_one_frame_shows_both_edges_and_a_repeat_press_no_new_edge()
+    public void Both_edges_show_when_a_key_goes_down_and_up_inside_one_frame_but_a_repeat_press_is_no_edge()
     {
         Backend.PressKey(KeyCode.Space);
         Backend.ReleaseKey(KeyCode.Space);
@@ -45,6 +45,11 @@ public sealed class InputSnapshotTests : IDisposable
         Backend.PressKey(KeyCode.Return); // already held: key repeat is not a new press
         fixture.Step();
         Assert.Equal((true, false, false), Key(KeyCode.Return));
+
+        Backend.ReleaseKey(KeyCode.Return);
+        Backend.PressKey(KeyCode.Return);
+        fixture.Step();
+        Assert.Equal((true, true, true), Key(KeyCode.Return));
     }
 
     [Fact]

@@ -152,4 +152,26 @@ public sealed class CanvasTests : IDisposable
         Assert.Same(canvas, nested.rootCanvas);
         Assert.Equal((1.5f, 7), (nested.scaleFactor, nested.sortingOrder));
     }
+
+    [Fact]
+    public void Screen_space_camera_canvas_fills_the_view_at_its_plane_distance()
+    {
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -10);
+        camera.fieldOfView = 90f;
+        var root = new GameObject("UI", typeof(RectTransform));
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        canvas.planeDistance = 10f;
+        fixture.Step();
+
+        // 1280×720 canvas units; at distance 10 a 90° view is 20 units high.
+        var corners = new Vector3[4];
+        ((RectTransform)root.transform).GetWorldCorners(corners);
+        float halfWidth = 10f * 1280f / 720f;
+        MathAssert.Near(new Vector3(-halfWidth, -10, 0), corners[0], 1e-3f, "bottom left");
+        MathAssert.Near(new Vector3(halfWidth, 10, 0), corners[2], 1e-3f, "top right");
+        MathAssert.Near(new Vector3(640, 360, 10), camera.WorldToScreenPoint(root.transform.position), 1e-2f, "centre on screen");
+    }
 }
