@@ -12,6 +12,7 @@ public class Canvas : Behaviour
     private static readonly List<Canvas> Enabled = [];
     private float scale = 1f;
     private int order;
+    private bool warnedCameraInside;
 
     [SavedField]
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
@@ -109,6 +110,18 @@ public class Canvas : Behaviour
         if (renderMode == RenderMode.ScreenSpaceCamera && cam != null && !EngineObject.IsDestroyed(cam))
         {
             var ct = cam.transform;
+            if (ct.IsChildOf(rt))
+            {
+                // Placing the canvas would move its own camera along, and the next frame further still.
+                if (!warnedCameraInside)
+                {
+                    warnedCameraInside = true;
+                    Debug.LogWarning($"canvas \"{name}\": its camera \"{cam.name}\" is inside the canvas, so the canvas cannot be placed in front of it; make the camera a sibling");
+                }
+
+                return;
+            }
+
             float viewHeight = cam.orthographic
                 ? cam.orthographicSize * 2f
                 : 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);

@@ -174,4 +174,21 @@ public sealed class CanvasTests : IDisposable
         MathAssert.Near(new Vector3(halfWidth, 10, 0), corners[2], 1e-3f, "top right");
         MathAssert.Near(new Vector3(640, 360, 10), camera.WorldToScreenPoint(root.transform.position), 1e-2f, "centre on screen");
     }
+
+    [Fact]
+    public void A_camera_inside_its_screen_space_canvas_does_not_drag_the_canvas_along()
+    {
+        var root = new GameObject("UI", typeof(RectTransform));
+        var cameraObject = new GameObject("UICamera");
+        cameraObject.transform.SetParent(root.transform, false);
+        var camera = cameraObject.AddComponent<Camera>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        fixture.Step();
+        var settled = camera.transform.position;
+        fixture.Steps(3);
+
+        MathAssert.Near(settled, camera.transform.position, 1e-4f, "camera after three more frames");
+    }
 }
