@@ -47,9 +47,10 @@ internal static class StartScene
 
     private static void BuildCanvas()
     {
+        // The UI camera is the canvas's sibling: a screen-space canvas places itself in front of its
+        // camera, so a camera inside the canvas would move with it.
         var canvasObject = new GameObject("Canvas", typeof(RectTransform)) { layer = UILayer };
         var uiCameraObject = new GameObject("UICamera") { layer = UILayer };
-        uiCameraObject.transform.SetParent(canvasObject.transform, false);
         var uiCamera = uiCameraObject.AddComponent<Camera>();
         uiCamera.orthographic = true;
         uiCamera.clearFlags = CameraClearFlags.Depth;
@@ -65,5 +66,6 @@ internal static class StartScene
         scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
         scaler.matchWidthOrHeight = 0.5f;
         EngineObject.DontDestroyOnLoad(canvasObject);
+        EngineObject.DontDestroyOnLoad(uiCameraObject);
     }
 }

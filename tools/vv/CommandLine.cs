@@ -27,7 +27,13 @@ internal sealed class ToolException(string message, Exception? inner = null) : E
 internal static class CommandLine
 {
     /// <summary>Every subcommand; later commands add one line here.</summary>
-    public static readonly ICommand[] All = [new BuildCommand(), new InspectCommand()];
+    public static readonly ICommand[] All =
+    [
+        new BuildCommand(),
+        new InspectCommand(),
+        new StaticCommand("publish", "lay out built content for a content server", PublishCommand.Usage, PublishCommand.Run),
+        new StaticCommand("serve", "serve a content-server folder over HTTP on loopback", ServeCommand.Usage, ServeCommand.Run),
+    ];
 
     public const int Ok = 0;
     public const int Failed = 1;
