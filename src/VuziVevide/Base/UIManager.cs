@@ -29,7 +29,7 @@ public static class UIManager
     {
         foreach (var candidate in SceneObjects.FindAll<Canvas>(includeInactive: false))
         {
-            if (!candidate.isActiveAndEnabled || !candidate.isRootCanvas || candidate.gameObject.layer != UILayer)
+            if (!candidate.enabled || !candidate.gameObject.activeInHierarchy || !candidate.isRootCanvas || candidate.gameObject.layer != UILayer)
                 continue;
             canvas = candidate;
             canvasScaler = candidate.GetComponent<CanvasScaler>();
