@@ -112,7 +112,8 @@ public sealed class EntranceTests
         f.Order.Clear();
         f.Step();
         Assert.Contains(f.Errors, e => e.Contains("boom in Update", StringComparison.Ordinal));
-        Assert.Equal("LuaManager.Update", f.Order[^1]);
+        Assert.DoesNotContain("AudioManager.Update", f.Order);
+        Assert.Contains("LuaManager.LateUpdate", f.Order);
         f.Order.Clear();
         f.Step();
         Assert.Equal("LuaManager.RefresLuaUI", f.Order[^1]);

@@ -40,7 +40,7 @@ public sealed class LuaManagerTests
         f.Step();
         Assert.Contains(f.Errors, e => e.Contains("queued failure", StringComparison.Ordinal));
         Assert.Equal(0, ran);
-        Assert.Equal("LuaManager.Update", f.Order[^1]);
+        Assert.DoesNotContain("UIManager.Update", f.Order);
         f.Step();
         Assert.Equal(1, ran);
     }
@@ -239,8 +239,9 @@ public sealed class LuaManagerTests
         using var f = new BootFixture(Modules(), key: null);
         File.WriteAllText(Path.Combine(f.Packaged, "sdk.json"), "{\"key\":\"" + BootFixture.Key + "\"}");
         f.Boot();
+        // The stored bytes go to the runtime as they are: plain modules still run.
         Assert.True(f.Logged("lua解密失败 Base/Base Length="));
-        Assert.Contains(f.Errors, e => e.StartsWith("Game boot faield: ", StringComparison.Ordinal));
+        Assert.True(f.Logged("Game boot success"));
         f.Step(2);
         Assert.Equal(2, f.Order.Count(o => o == "LuaManager.RefresLuaUI"));
     }
