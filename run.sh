@@ -26,6 +26,26 @@ if [ "$want_window" = 1 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}
 fi
 
 build="$root/build"
-dotnet build "$root/src/VuziVevide.Player/VuziVevide.Player.csproj" -c Release -o "$build/player" -nologo -v quiet -clp:ErrorsOnly >&2
+quiet_build() {
+  # The build's chatter is shown only when it fails.
+  local log
+  log=$(mktemp)
+  if ! dotnet build "$@" -c Release -nologo -v quiet >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    exit 1
+  fi
+  rm -f "$log"
+}
+echo "run.sh: building the Player, the content tool and the demo content..." >&2
+quiet_build "$root/src/VuziVevide.Player/VuziVevide.Player.csproj" -o "$build/player"
+quiet_build "$root/tools/vv/vv.csproj" -o "$build/vv"
+
+# The demo content goes next to the program, where the Player looks by default. The script key it
+# is enciphered with is the one the desktop SDK answer hands the Player.
+demo="$root/samples/Demo"
+key=$(sed -n 's/.*"key"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$demo/sdk.json")
+dotnet "$build/vv/vv.dll" build "$demo/Assets" --out "$build/player/content" --key "$key" --version 1.0.0 >&2
+cp "$demo/sdk.json" "$build/player/content/sdk.json"
 
 exec dotnet "$build/player/VuziVevide.Player.dll" "$@"

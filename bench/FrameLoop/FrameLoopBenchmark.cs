@@ -12,7 +12,7 @@ public class FrameLoopBenchmark
 {
     private const int Count = 10_000;
     private Engine engine = null!;
-    private Ticker[] tickers = null!;
+    private Behaviour[] behaviours = null!;
 
     public sealed class Ticker : Behaviour
     {
@@ -27,9 +27,10 @@ public class FrameLoopBenchmark
         var data = Path.Combine(Path.GetTempPath(), "vv-bench-frameloop");
         engine = Engine.Create(new HeadlessBackend(), new EngineOptions { persistentDataPath = data, packagedDataPath = data });
         LogSinks.Console = false;
-        tickers = new Ticker[Count];
+        // Held as the base type, so the floor makes real virtual calls as the frame loop must.
+        behaviours = new Behaviour[Count];
         for (var i = 0; i < Count; i++)
-            tickers[i] = new GameObject("t" + i).AddComponent<Ticker>();
+            behaviours[i] = new GameObject("t" + i).AddComponent<Ticker>();
         // Past the first frames, every behaviour has started and sits in its callback list.
         for (var i = 0; i < 3; i++)
             engine.RunFrame();
@@ -41,12 +42,10 @@ public class FrameLoopBenchmark
     [Benchmark(Baseline = true, Description = "plain loop of 10k virtual calls")]
     public void PlainVirtualLoop()
     {
-        var array = tickers;
+        var array = behaviours;
         for (var i = 0; i < array.Length; i++)
-            CallUpdate(array[i]);
+            array[i].Update();
     }
-
-    private static void CallUpdate(Behaviour b) => b.Update();
 
     [Benchmark(Description = "frame-step dispatch only, 10k behaviours")]
     public void DispatchOnly() => World.Current.updates.Walk(new UpdateCall());

@@ -1,4 +1,5 @@
 using HostEngine;
+using HostEngine.Raylib;
 
 namespace VuziVevide.Player;
 
@@ -21,7 +22,7 @@ internal static class PlayerFonts
                     return font;
             }
         }
-        if (SystemFontFinder.FindCjkFont() is { } system && TryLoad(system) is { } systemFont)
+        if (SystemFonts.FindCjkFont() is { } system && TryLoad(system) is { } systemFont)
             return systemFont;
         Debug.LogWarning("no TrueType/OpenType font found in the content or the system: using the built-in font, which has no Chinese glyphs");
         return Font.CreateBuiltIn();

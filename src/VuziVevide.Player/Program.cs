@@ -45,7 +45,10 @@ namespace VuziVevide.Player
             if (!Directory.Exists(options.ContentDir))
                 Debug.LogWarning($"no content at \"{options.ContentDir}\": running the start scene alone (./run.sh builds the demo content)");
 
-            var backend = Backends.Create(options);
+            // Chosen before the window opens: the backend draws its default text with it.
+            var font = PlayerFonts.Find(options.ContentDir);
+            Fonts.defaultFont = font;
+            var backend = Backends.Create(options, font);
             using var engine = Engine.Create(backend, new EngineOptions
             {
                 packagedDataPath = Directory.Exists(options.ContentDir) ? options.ContentDir : AppContext.BaseDirectory,
@@ -54,7 +57,6 @@ namespace VuziVevide.Player
                 height = options.Height,
                 title = "VuziVevide",
             });
-            Fonts.defaultFont = PlayerFonts.Find(options.ContentDir);
             Console.CancelKeyPress += (_, e) =>
             {
                 // The frame loop ends after this frame and the Player shuts down normally.
@@ -62,7 +64,12 @@ namespace VuziVevide.Player
                 Application.Quit();
             };
 
-            StartScene.Register();
+            // The desktop stand-in of the native SDK layer, and what the script host builds runtimes from.
+            NativeSdk.Install(engine, options.SdkPath, options.SdkEventFile);
+            LuaManager.bindings = VuziVevide.Bindings.ScriptBindings.Shared;
+            LuaManager.allowBinaryChunks = options.AllowBinaryChunks;
+
+            StartScene.Register(options);
             Scenes.LoadScene(StartScene.Name);
             engine.Run(options.Frames);
 

@@ -11,10 +11,18 @@ public sealed class PlayerTests
     {
         var data = PlayerProcess.TempDir();
         var log = Path.Combine(data, "player.log");
-        var result = await PlayerProcess.RunAsync(["--headless", "--frames", "120", "--data", data, "--log", log], Timeout);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(["--headless", "--frames", "120", "--content", content, "--data", data, "--log", log], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
-        Assert.Contains("start scene \"Entrance\" is ready", result.Output);
-        Assert.Contains("start scene \"Entrance\" is ready", await File.ReadAllTextAsync(log));
+        var written = await File.ReadAllTextAsync(log);
+        foreach (var text in new[] { result.Output, written })
+        {
+            Assert.Contains("Game boot success", text);
+            // The demo scripts log every 60th frame from their RefresLuaUI callback: both lines prove the loop drives them.
+            Assert.Contains("Demo: frame 60: Update 60, LateUpdate 60, RefresLuaUI 60", text);
+            Assert.Contains("Demo: frame 120: Update 120, LateUpdate 120, RefresLuaUI 120", text);
+        }
+        Assert.DoesNotContain("VnpEZW1vSzE=", result.All);
     }
 
     [Theory]
@@ -35,7 +43,7 @@ public sealed class PlayerTests
     {
         var result = await PlayerProcess.RunAsync(["--help"], Timeout);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--help" })
             Assert.Contains(option, result.Output);
     }
 
@@ -59,18 +67,32 @@ public sealed class PlayerTests
         }
         var background = Pixel(image.Width - 5, image.Height - 5);
 
-        // The lit cube sits in the middle: warm, clearly not the background, shaded (more than one tone).
-        var cubeTones = new HashSet<(byte, byte, byte)>();
-        for (var y = image.Height / 2 - 60; y < image.Height / 2 + 60; y += 4)
+        // The lit cube sits in the middle: warm, clearly not the background; its faces face the light
+        // differently, so the frame holds more than one warm tone.
+        bool Warm((byte R, byte G, byte B) p) => p.R > p.B + 60 && p != background;
+        var centreWarm = 0;
+        var samples = 0;
+        for (var y = image.Height / 2 - 40; y < image.Height / 2 + 40; y += 4)
         {
-            for (var x = image.Width / 2 - 60; x < image.Width / 2 + 60; x += 4)
+            for (var x = image.Width / 2 - 40; x < image.Width / 2 + 40; x += 4)
             {
-                var p = Pixel(x, y);
-                if (p.R > p.B + 40 && p != background)
-                    cubeTones.Add(p);
+                samples++;
+                if (Warm(Pixel(x, y)))
+                    centreWarm++;
             }
         }
-        Assert.True(cubeTones.Count >= 3, $"the middle of the frame shows no lit cube (warm tones found: {cubeTones.Count})");
+        Assert.True(centreWarm > samples * 0.8, $"the middle of the frame shows no cube ({centreWarm} of {samples} samples warm)");
+        var tones = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < image.Height; y += 3)
+        {
+            for (var x = 0; x < image.Width; x += 3)
+            {
+                var p = Pixel(x, y);
+                if (Warm(p))
+                    tones.Add(((byte)(p.R / 8), (byte)(p.G / 8), (byte)(p.B / 8)));
+            }
+        }
+        Assert.True(tones.Count >= 2, $"the cube is not shaded: {tones.Count} warm tone(s)");
 
         // The status text sits at the top left: bright pixels over the dark panel.
         var bright = 0;

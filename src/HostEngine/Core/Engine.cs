@@ -28,6 +28,15 @@ public sealed class Engine : IDisposable
 
     private Engine(IPlatformBackend backend, EngineOptions options)
     {
+        // The backend opens first: if there is no display, nothing of the engine's state has changed.
+        backend.Open(new BackendOptions
+        {
+            width = options.width,
+            height = options.height,
+            title = options.title,
+            targetFrameRate = options.targetFrameRate,
+            visible = options.visible,
+        });
         Backend = backend;
         Options = options;
         World = new World();
@@ -38,14 +47,6 @@ public sealed class Engine : IDisposable
         Application.persistentDataPath = Path.GetFullPath(options.persistentDataPath);
         Directory.CreateDirectory(Application.persistentDataPath);
         PlayerPrefs.Unload();
-        backend.Open(new BackendOptions
-        {
-            width = options.width,
-            height = options.height,
-            title = options.title,
-            targetFrameRate = options.targetFrameRate,
-            visible = options.visible,
-        });
         Application.targetFrameRate = options.targetFrameRate;
         Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
         startTime = backend.Clock.Now;
@@ -86,6 +87,7 @@ public sealed class Engine : IDisposable
         Backend.PollInput(input);
         Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
         DeliverMessages();
+        WebRequest.PollInFlight();
 
         World.RunStarts();
         RunFixedSteps();
@@ -247,6 +249,7 @@ public sealed class Engine : IDisposable
             Debug.LogError($"PlayerPrefs: final save failed: {e.Message}");
         }
         Backend.Dispose();
+        RenderContext.CurrentRenderer = null;
         Scenes.ClearEvents();
         if (Current == this)
             Current = null;

@@ -1,3 +1,5 @@
+// Input — key, mouse, text and touch state of one frame, written by a backend into a snapshot and
+// read through the static Input class. Depends on Mathematics only.
 using System.Text;
 
 namespace HostEngine;

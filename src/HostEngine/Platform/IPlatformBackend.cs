@@ -1,3 +1,7 @@
+// Platform — the contract between the engine and what runs it: window and screen, frame pacing,
+// drawing (IRenderer), input polling into a per-frame snapshot, a clock and screenshots. Two
+// backends: HeadlessBackend here (records, never sleeps) and the raylib desktop backend in its own
+// project. Main thread only.
 namespace HostEngine;
 
 /// <summary>

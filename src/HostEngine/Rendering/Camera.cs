@@ -17,31 +17,42 @@ public class Camera : Behaviour
     private Matrix4x4? worldToCameraOverride;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
+    [SavedField]
     public float fieldOfView { get; set; } = 60f;
 
+    [SavedField]
     public bool orthographic { get; set; }
 
     /// <summary>Half the vertical size of the view in world units (orthographic).</summary>
+    [SavedField]
     public float orthographicSize { get; set; } = 5f;
 
+    [SavedField]
     public float nearClipPlane { get; set; } = 0.3f;
 
+    [SavedField]
     public float farClipPlane { get; set; } = 1000f;
 
     /// <summary>Draw order among cameras: lower first.</summary>
+    [SavedField]
     public float depth { get; set; }
 
     /// <summary>Layers drawn: bit n set draws scene objects on layer n. All layers by default.</summary>
+    [SavedField]
     public int cullingMask { get; set; } = -1;
 
+    [SavedField]
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
 
+    [SavedField]
     public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 1f);
 
     /// <summary>Where the camera draws; null draws to the screen.</summary>
+    [SavedField]
     public RenderTexture? targetTexture { get; set; }
 
     /// <summary>The part of the target drawn into, normalised (0,0,1,1 is the whole target).</summary>
+    [SavedField]
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 
     /// <summary>Registration order, breaking ties between equal depths.</summary>

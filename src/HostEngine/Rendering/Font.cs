@@ -5,7 +5,7 @@ namespace HostEngine;
 /// atlases on demand, so any codepoint the font covers (Chinese included) can be drawn.
 /// A font without data draws with the backend's built-in font.
 /// </summary>
-public class Font
+public class Font : EngineObject
 {
     private IRenderer? owner;
     private FontHandle handle;
@@ -15,9 +15,6 @@ public class Font
         this.name = name;
         this.data = data;
     }
-
-    /// <summary>The font's name.</summary>
-    public string name { get; set; }
 
     /// <summary>The font file bytes (TTF, OTF or a TTC collection), or null for the built-in font.</summary>
     public byte[]? data { get; }
@@ -79,5 +76,5 @@ public class Font
         return handle;
     }
 
-    public override string ToString() => name;
+    internal override void DestroyInternal() => destroyed = true;
 }

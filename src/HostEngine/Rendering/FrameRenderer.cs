@@ -1,3 +1,7 @@
+// Rendering — cameras, lights, meshes, sprites, materials, textures and fonts, and the frame
+// renderer that draws them through the Platform contract. Depends on Core and Mathematics; knows
+// nothing of a concrete backend. Limits: one material per renderer, no shadows, no frustum culling
+// (layers only), at most four lights per draw.
 using System.Runtime.InteropServices;
 
 namespace HostEngine;

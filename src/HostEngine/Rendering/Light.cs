@@ -8,18 +8,24 @@ public class Light : Behaviour
 {
     private static readonly List<Light> Enabled = [];
 
+    [SavedField]
     public LightType type { get; set; } = LightType.Point;
 
+    [SavedField]
     public Color color { get; set; } = Color.white;
 
+    [SavedField]
     public float intensity { get; set; } = 1f;
 
+    [SavedField]
     public float range { get; set; } = 10f;
 
     /// <summary>Full cone angle of a spot light in degrees.</summary>
+    [SavedField]
     public float spotAngle { get; set; } = 30f;
 
     /// <summary>Layers lit: bit n lights scene objects on layer n. All by default.</summary>
+    [SavedField]
     public int cullingMask { get; set; } = -1;
 
     /// <summary>The enabled lights, in the order they were enabled (the live list: read it, never change it).</summary>

@@ -4,7 +4,7 @@ namespace HostEngine;
 /// A shader plus the values of its properties (colours, numbers, vectors, textures) by name.
 /// Values can be set for any name; <see cref="HasProperty"/> answers whether the shader reads it.
 /// </summary>
-public class Material
+public class Material : EngineObject
 {
     private const string ColorProperty = "_Color";
     private const string MainTexProperty = "_MainTex";
@@ -39,9 +39,6 @@ public class Material
         queue = source.queue;
         name = source.name;
     }
-
-    /// <summary>Name shown in logs and asset listings.</summary>
-    public string name { get; set; }
 
     /// <summary>The shader; changing it keeps the property values.</summary>
     public Shader shader
@@ -140,5 +137,7 @@ public class Material
         }
     }
 
-    public override string ToString() => $"{name} ({materialShader.name})";
+    internal override void DestroyInternal() => destroyed = true;
+
+    public override string ToString() => destroyed ? "null" : $"{name} ({materialShader.name})";
 }

@@ -5,7 +5,7 @@ namespace HostEngine;
 /// a triangle index list (three indices per triangle, clockwise when seen from the front).
 /// Changes upload to the backend before the mesh is next drawn.
 /// </summary>
-public class Mesh
+public class Mesh : EngineObject
 {
     private Vector3[] meshVertices = [];
     private Vector3[] meshNormals = [];
@@ -16,9 +16,6 @@ public class Mesh
     private bool dirty = true;
     private IRenderer? owner;
     private MeshHandle handle;
-
-    /// <summary>Name shown in logs and asset listings.</summary>
-    public string name { get; set; } = string.Empty;
 
     /// <summary>Vertex positions (a copy). Setting them keeps the triangles only if they still index valid vertices.</summary>
     public Vector3[] vertices
@@ -173,7 +170,7 @@ public class Mesh
     public static Mesh CreateSphere() => BuiltInMeshes.Sphere();
 
     /// <summary>The backend mesh, uploading the geometry to <paramref name="renderer"/> if it changed.</summary>
-    internal MeshHandle GetHandle(IRenderer renderer)
+    public MeshHandle GetHandle(IRenderer renderer)
     {
         if (owner != renderer)
         {
@@ -217,6 +214,13 @@ public class Mesh
         owner = null;
         handle = MeshHandle.None;
         dirty = true;
+    }
+
+    /// <summary>Destroying a mesh frees its backend copy; renderers holding it draw nothing.</summary>
+    internal override void DestroyInternal()
+    {
+        ReleaseBackend();
+        destroyed = true;
     }
 
     internal void SetRaw(Vector3[] v, Vector3[] n, Vector2[] t, int[] tris)

@@ -4,6 +4,7 @@ namespace HostEngine;
 public class MeshFilter : Component
 {
     /// <summary>The mesh drawn (shared: edits show on every filter holding it).</summary>
+    [SavedField]
     public Mesh? sharedMesh { get; set; }
 
     /// <summary>The mesh drawn; the same object as <see cref="sharedMesh"/>.</summary>

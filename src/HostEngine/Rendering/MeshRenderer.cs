@@ -17,7 +17,7 @@ public class MeshRenderer : Renderer
     internal override bool TryGetDraw(IRenderer renderer, out MeshHandle mesh, out Matrix4x4 model, out Color tint, out TextureHandle texture, out bool lit)
     {
         var m = Filter()?.sharedMesh;
-        if (m == null || m.vertexCount == 0)
+        if (m == null || EngineObject.IsDestroyed(m) || m.vertexCount == 0)
         {
             mesh = default;
             model = default;
@@ -27,11 +27,12 @@ public class MeshRenderer : Renderer
             return false;
         }
 
-        var mat = sharedMaterial;
+        var mat = EngineObject.IsDestroyed(sharedMaterial) ? null : sharedMaterial;
         mesh = m.GetHandle(renderer);
         model = transform.localToWorldMatrix;
         tint = mat?.color ?? Color.white;
-        texture = mat?.mainTexture?.GetHandle(renderer) ?? TextureHandle.None;
+        var tex = mat?.mainTexture;
+        texture = tex != null && !EngineObject.IsDestroyed(tex) ? tex.GetHandle(renderer) : TextureHandle.None;
         lit = mat?.shader.isLit ?? true;
         return true;
     }

@@ -79,7 +79,7 @@ public class RenderTexture : Texture
         return target;
     }
 
-    internal override TextureHandle GetHandle(IRenderer renderer) => renderer.GetRenderTargetTexture(GetTarget(renderer));
+    public override TextureHandle GetHandle(IRenderer renderer) => renderer.GetRenderTargetTexture(GetTarget(renderer));
 
     internal override void ReleaseBackend()
     {

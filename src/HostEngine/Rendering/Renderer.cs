@@ -12,6 +12,7 @@ public abstract class Renderer : Behaviour
     private bool instanced;
 
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
+    [SavedField]
     public Material? sharedMaterial
     {
         get => shared;
@@ -50,6 +51,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Order among sprites and transparent objects: higher draws later (on top).</summary>
+    [SavedField]
     public int sortingOrder { get; set; }
 
     /// <summary>The world-space box around what this renderer draws.</summary>

@@ -5,7 +5,7 @@ namespace HostEngine;
 /// "UI/Gray" (the UI shader drawing in grey scale), "Unlit/Color" and "Standard" (lit).
 /// Each declares the material properties it reads.
 /// </summary>
-public sealed class Shader
+public sealed class Shader : EngineObject
 {
     private static readonly string[] UiProperties =
     [
@@ -27,14 +27,18 @@ public sealed class Shader
 
     private Shader(string name, int renderQueue, bool lit, string[] properties)
     {
-        this.name = name;
+        base.name = name;
         this.renderQueue = renderQueue;
         isLit = lit;
         this.properties = new HashSet<string>(properties, StringComparer.Ordinal);
     }
 
-    /// <summary>The shader's name, e.g. "UI/Default".</summary>
-    public string name { get; }
+    /// <summary>The shader's name, e.g. "UI/Default" (fixed).</summary>
+    public override string name
+    {
+        get => base.name;
+        set { }
+    }
 
     /// <summary>The draw-order queue materials of this shader start in (2000 opaque, 3000 transparent).</summary>
     public int renderQueue { get; }
@@ -59,6 +63,11 @@ public sealed class Shader
 
     /// <summary>The default lit shader for meshes.</summary>
     internal static Shader Standard => BuiltIn["Standard"];
+
+    /// <summary>Built-in shaders outlive every request to destroy them.</summary>
+    internal override void DestroyInternal()
+    {
+    }
 
     public override string ToString() => name;
 }

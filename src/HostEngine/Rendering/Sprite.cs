@@ -3,7 +3,7 @@ namespace HostEngine;
 /// <summary>
 /// A rectangle of a texture with a pivot, a pixels-per-unit scale and a nine-slice border.
 /// </summary>
-public class Sprite
+public class Sprite : EngineObject
 {
     private Sprite(Texture2D texture, Rect rect, Vector2 pivotPixels, float pixelsPerUnit, Vector4 border)
     {
@@ -13,9 +13,6 @@ public class Sprite
         this.pixelsPerUnit = pixelsPerUnit;
         this.border = border;
     }
-
-    /// <summary>Name shown in logs and asset listings.</summary>
-    public string name { get; set; } = string.Empty;
 
     /// <summary>The texture the sprite cuts from.</summary>
     public Texture2D texture { get; }
@@ -59,6 +56,8 @@ public class Sprite
             return new Vector4(rect.x / w, rect.y / h, (rect.x + rect.width) / w, (rect.y + rect.height) / h);
         }
     }
+
+    internal override void DestroyInternal() => destroyed = true;
 
     /// <summary>
     /// Creates a sprite over <paramref name="rect"/> of <paramref name="texture"/>.

@@ -12,13 +12,17 @@ public class SpriteRenderer : Renderer
     private bool builtFlipY;
     private Mesh? quad;
 
+    [SavedField]
     public Sprite? sprite { get; set; }
 
     /// <summary>Tint multiplied with the sprite's texels.</summary>
+    [SavedField]
     public Color color { get; set; } = Color.white;
 
+    [SavedField]
     public bool flipX { get; set; }
 
+    [SavedField]
     public bool flipY { get; set; }
 
     /// <summary>The sprite's size in world units before scaling by the transform.</summary>
@@ -32,7 +36,7 @@ public class SpriteRenderer : Renderer
     internal override bool TryGetDraw(IRenderer renderer, out MeshHandle mesh, out Matrix4x4 model, out Color tint, out TextureHandle texture, out bool lit)
     {
         var s = sprite;
-        if (s == null)
+        if (s == null || EngineObject.IsDestroyed(s) || EngineObject.IsDestroyed(s.texture))
         {
             mesh = default;
             model = default;
@@ -53,7 +57,7 @@ public class SpriteRenderer : Renderer
 
         mesh = quad.GetHandle(renderer);
         model = transform.localToWorldMatrix;
-        tint = color * (sharedMaterial?.color ?? Color.white);
+        tint = color * (EngineObject.IsDestroyed(sharedMaterial) ? Color.white : sharedMaterial!.color);
         texture = s.texture.GetHandle(renderer);
         lit = false;
         return true;

@@ -4,13 +4,10 @@ namespace HostEngine;
 /// Base of every image the renderer can sample: a size and sampling settings. The backend object
 /// behind a texture is created lazily by the renderer the first time the texture is drawn.
 /// </summary>
-public abstract class Texture
+public abstract class Texture : EngineObject
 {
     private FilterMode filter = FilterMode.Bilinear;
     private TextureWrapMode wrap = TextureWrapMode.Clamp;
-
-    /// <summary>Name shown in logs and asset listings.</summary>
-    public string name { get; set; } = string.Empty;
 
     /// <summary>Width in texels.</summary>
     public abstract int width { get; }
@@ -39,10 +36,17 @@ public abstract class Texture
     /// The backend texture to sample, creating or refreshing it on <paramref name="renderer"/> first.
     /// Called on the main thread while drawing.
     /// </summary>
-    internal abstract TextureHandle GetHandle(IRenderer renderer);
+    public abstract TextureHandle GetHandle(IRenderer renderer);
 
     /// <summary>Frees the backend texture; the texture uploads again if drawn later.</summary>
     internal abstract void ReleaseBackend();
+
+    /// <summary>Destroying a texture frees its backend copy; drawing it afterwards draws nothing.</summary>
+    internal override void DestroyInternal()
+    {
+        ReleaseBackend();
+        destroyed = true;
+    }
 
     /// <summary>Called when sampling settings change so the next draw re-uploads.</summary>
     private protected virtual void SamplingChanged()

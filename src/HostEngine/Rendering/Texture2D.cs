@@ -158,7 +158,7 @@ public class Texture2D : Texture
     /// <summary>Direct read access to the texels for backends (no copy).</summary>
     internal ReadOnlySpan<Color32> PixelSpan => pixels;
 
-    internal override TextureHandle GetHandle(IRenderer renderer)
+    public override TextureHandle GetHandle(IRenderer renderer)
     {
         if (owner != renderer)
         {

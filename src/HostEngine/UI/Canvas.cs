@@ -12,19 +12,25 @@ public class Canvas : Behaviour
     private static readonly List<Canvas> Enabled = [];
     private float scale = 1f;
     private int order;
+    private bool warnedCameraInside;
 
+    [SavedField]
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera a screen-space-camera canvas faces (and world-space canvases are hit-tested with).</summary>
+    [SavedField]
     public Camera? worldCamera { get; set; }
 
     /// <summary>Distance of a screen-space-camera canvas in front of its camera.</summary>
+    [SavedField]
     public float planeDistance { get; set; } = 100f;
 
     /// <summary>Whether a nested canvas keeps its own <see cref="sortingOrder"/> instead of its root's.</summary>
+    [SavedField]
     public bool overrideSorting { get; set; }
 
     /// <summary>Drawing order among canvases: higher draws on top. Nested canvases follow their root unless overriding.</summary>
+    [SavedField]
     public int sortingOrder
     {
         get => isRootCanvas || overrideSorting ? order : rootCanvas.sortingOrder;
@@ -32,6 +38,7 @@ public class Canvas : Behaviour
     }
 
     /// <summary>UI units per world unit for sprites drawn in this canvas.</summary>
+    [SavedField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Screen pixels per canvas unit (a root canvas's scaler sets it each frame). Nested canvases report their root's.</summary>
@@ -103,6 +110,18 @@ public class Canvas : Behaviour
         if (renderMode == RenderMode.ScreenSpaceCamera && cam != null && !EngineObject.IsDestroyed(cam))
         {
             var ct = cam.transform;
+            if (ct.IsChildOf(rt))
+            {
+                // Placing the canvas would move its own camera along, and the next frame further still.
+                if (!warnedCameraInside)
+                {
+                    warnedCameraInside = true;
+                    Debug.LogWarning($"canvas \"{name}\": its camera \"{cam.name}\" is inside the canvas, so the canvas cannot be placed in front of it; make the camera a sibling");
+                }
+
+                return;
+            }
+
             float viewHeight = cam.orthographic
                 ? cam.orthographicSize * 2f
                 : 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);

@@ -37,26 +37,35 @@ public class CanvasScaler : Behaviour
 
     private Canvas? canvas;
 
+    [SavedField]
     public ScaleMode uiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     /// <summary>The factor used in constant-pixel-size mode.</summary>
+    [SavedField]
     public float scaleFactor { get; set; } = 1f;
 
     /// <summary>The resolution the layout was designed for (scale-with-screen-size mode).</summary>
+    [SavedField]
     public Vector2 referenceResolution { get; set; } = new(800f, 600f);
 
+    [SavedField]
     public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height, between blends logarithmically.</summary>
+    [SavedField]
     public float matchWidthOrHeight { get; set; }
 
+    [SavedField]
     public Unit physicalUnit { get; set; } = Unit.Points;
 
     /// <summary>Screen density assumed when the platform reports none.</summary>
+    [SavedField]
     public float fallbackScreenDPI { get; set; } = 96f;
 
+    [SavedField]
     public float defaultSpriteDPI { get; set; } = 96f;
 
+    [SavedField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The factor for a screen of the given size (pixels) and density under the current settings.</summary>

@@ -92,6 +92,29 @@ public sealed class FrameRendererTests : IDisposable
     }
 
     [Fact]
+    public void Destroyed_assets_free_their_backend_copies_and_draw_nothing()
+    {
+        MakeCamera(0, Color.black);
+        var cube = MakeCube(0);
+        var texture = new Texture2D(2, 2);
+        cube.sharedMaterial!.mainTexture = texture;
+        fixture.Step();
+        Assert.Equal((1, 1), (Recorder.LiveMeshCount, Recorder.LiveTextureCount));
+
+        EngineObject.Destroy(texture);
+        fixture.Step();
+        Assert.True(EngineObject.IsDestroyed(texture));
+        Assert.Equal(0, Recorder.LiveTextureCount);
+        fixture.Step(); // destruction took effect after the last frame drew
+        Assert.True(Recorder.LastFrameCommands.Single(c => c.Kind == RenderCommandKind.DrawMesh).Texture.IsNone);
+
+        EngineObject.DestroyImmediate(cube.GetComponent<MeshFilter>()!.sharedMesh);
+        fixture.Step();
+        Assert.Equal(0, Recorder.LiveMeshCount);
+        Assert.DoesNotContain(Recorder.LastFrameCommands, c => c.Kind == RenderCommandKind.DrawMesh);
+    }
+
+    [Fact]
     public void Lit_meshes_receive_lights_in_their_mask_and_unlit_ones_none()
     {
         MakeCamera(0, Color.black);

@@ -27,6 +27,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public static Material defaultGraphicMaterial => defaultMaterialValue ??= new Material(Shader.Find("UI/Default")!) { name = "Default UI Material" };
 
     /// <summary>The base colour, multiplied into every vertex.</summary>
+    [SavedField]
     public virtual Color color
     {
         get => colorValue;
@@ -41,6 +42,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     }
 
     /// <summary>Whether UI raycasts hit this graphic.</summary>
+    [SavedField]
     public virtual bool raycastTarget { get; set; } = true;
 
     /// <summary>Insets of the raycast area from the rectangle: left, bottom, right, top (negative grows it).</summary>
@@ -50,6 +52,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
     /// <summary>The material set on this graphic, or <see cref="defaultMaterial"/>. Setting null restores the default.</summary>
+    [SavedField]
     public virtual Material material
     {
         get => materialValue ?? defaultMaterial;

@@ -77,6 +77,7 @@ public class Image : MaskableGraphic, ILayoutElement
     private bool useSpriteMeshValue;
 
     /// <summary>The sprite drawn (unless <see cref="overrideSprite"/> is set).</summary>
+    [SavedField]
     public Sprite? sprite
     {
         get => spriteValue;
@@ -106,12 +107,14 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private Sprite? activeSprite => overrideValue ?? spriteValue;
 
+    [SavedField]
     public Type type
     {
         get => typeValue;
         set => Set(ref typeValue, value, layout: true);
     }
 
+    [SavedField]
     public bool preserveAspect
     {
         get => preserveAspectValue;
@@ -125,6 +128,7 @@ public class Image : MaskableGraphic, ILayoutElement
         set => Set(ref fillCenterValue, value, layout: false);
     }
 
+    [SavedField]
     public FillMethod fillMethod
     {
         get => fillMethodValue;
@@ -140,12 +144,14 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>How much of a filled image shows, 0..1.</summary>
+    [SavedField]
     public float fillAmount
     {
         get => fillAmountValue;
         set => Set(ref fillAmountValue, Mathf.Clamp01(value), layout: false);
     }
 
+    [SavedField]
     public bool fillClockwise
     {
         get => fillClockwiseValue;
@@ -153,6 +159,7 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Where filling starts: an <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/>, <see cref="Origin90"/>, <see cref="Origin180"/> or <see cref="Origin360"/> value by <see cref="fillMethod"/>.</summary>
+    [SavedField]
     public int fillOrigin
     {
         get => fillOriginValue;

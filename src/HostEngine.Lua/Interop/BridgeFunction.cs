@@ -1,0 +1,122 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using HostEngine.Lua.Native;
+
+namespace HostEngine.Lua.Interop;
+
+/// <summary>
+/// A C# operation that Lua calls. Lua sees a C closure over <see cref="Trampoline.Dispatch"/> with
+/// the function's id as its upvalue, wrapped in a small Lua function that raises the error the
+/// trampoline reports: a longjmp never starts inside a managed frame.
+/// </summary>
+internal abstract class BridgeFunction
+{
+    protected BridgeFunction(string name)
+    {
+        Name = name;
+    }
+
+    /// <summary>"Class.Member", the name errors carry.</summary>
+    public string Name { get; }
+
+    /// <summary>Stack index of the first argument the caller counts as #1 (2 for instance members).</summary>
+    public virtual int FirstArgument => 1;
+
+    /// <summary>Results the function pushes at most; more than one needs the multi-result wrapper.</summary>
+    public virtual int MaxResults => 1;
+
+    /// <summary>Runs the operation with its arguments on the stack of <paramref name="l"/>; returns how many results it pushed.</summary>
+    public abstract int Invoke(nint l);
+}
+
+/// <summary>A bridge function backed by a plain delegate (host helpers, tests).</summary>
+internal sealed class DelegateFunction : BridgeFunction
+{
+    private readonly Func<nint, int> body;
+    private readonly int maxResults;
+
+    public DelegateFunction(string name, Func<nint, int> body, int maxResults = 1)
+        : base(name)
+    {
+        this.body = body;
+        this.maxResults = maxResults;
+    }
+
+    public override int MaxResults => maxResults;
+
+    public override int Invoke(nint l) => body(l);
+}
+
+internal static unsafe class Trampoline
+{
+    /// <summary>The light userdata that marks "an error follows" in a bridge function's results.</summary>
+    public static readonly void* ErrorMarker = NativeMemory.Alloc(1);
+
+    public static delegate* unmanaged<nint, int> DispatchPointer => &Dispatch;
+
+    public static delegate* unmanaged<nint, int> CollectPointer => &Collect;
+
+    /// <summary>Entry for every bridged call. Catches everything; a failure comes back as (marker, message).</summary>
+    [UnmanagedCallersOnly]
+    private static int Dispatch(nint l)
+    {
+        LuaRuntime? rt = null;
+        BridgeFunction? fn = null;
+        nint previous = 0;
+        try
+        {
+            rt = LuaRuntime.FromState(l);
+            previous = rt.ActiveState;
+            rt.ActiveState = l;
+            fn = rt.Functions[(int)LuaNative.ToIntegerX(l, LuaNative.UpvalueIndex(1), null)];
+            int n = fn.Invoke(l);
+            rt.ActiveState = previous;
+            return n;
+        }
+        catch (Exception ex)
+        {
+            if (rt is not null)
+            {
+                rt.ActiveState = previous;
+            }
+            return PushError(l, Describe(fn, ex));
+        }
+    }
+
+    /// <summary>__gc of object userdata: drops the C# side of the handle. Never fails.</summary>
+    [UnmanagedCallersOnly]
+    private static int Collect(nint l)
+    {
+        try
+        {
+            LuaRuntime.FromState(l).Objects.OnCollected(l);
+        }
+        catch (Exception ex)
+        {
+            // A failing __gc must not longjmp; the object is then only leaked until dispose.
+            LuaRuntime.ReportInternalFault(ex);
+        }
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Describe(BridgeFunction? fn, Exception ex)
+    {
+        string what = ex switch
+        {
+            LuaArgumentException a when fn is not null && a.StackIndex < fn.FirstArgument => $"bad self: {a.Message}",
+            LuaArgumentException a when fn is not null => $"bad argument #{a.StackIndex - fn.FirstArgument + 1}: {a.Message}",
+            LuaScriptException s => s.LuaMessage,
+            _ => ex.Message,
+        };
+        return fn is null ? what : fn.Name + ": " + what;
+    }
+
+    private static int PushError(nint l, string message)
+    {
+        LuaNative.SetTop(l, 0);
+        LuaNative.PushLightUserdata(l, ErrorMarker);
+        LuaNative.PushString(l, message);
+        return 2;
+    }
+}

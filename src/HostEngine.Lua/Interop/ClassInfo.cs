@@ -1,0 +1,105 @@
+using System.Reflection;
+
+namespace HostEngine.Lua.Interop;
+
+/// <summary>What the bindings say about one C# type: its script name and its registered members.</summary>
+internal sealed unsafe class ClassInfo
+{
+    public ClassInfo(Type type, int id, bool registered)
+    {
+        Type = type;
+        Id = id;
+        Registered = registered;
+        ScriptName = LuaBindings.ScriptNameOf(type);
+        IsInlineValue = MemberCompiler.IsInline(type);
+        if (IsInlineValue)
+        {
+            var codec = typeof(InlineValues<>).MakeGenericType(type);
+            box = codec.GetMethod("Box")!.CreateDelegate<BoxFunction>();
+            PushBoxed = codec.GetMethod("PushBoxed")!.CreateDelegate<Action<nint, object>>();
+        }
+    }
+
+    private readonly BoxFunction? box;
+
+    public Type Type { get; }
+
+    public int Id { get; }
+
+    /// <summary>False for a type scripts may hold but not use (no members, no class table).</summary>
+    public bool Registered { get; }
+
+    /// <summary>Dotted path under <c>CS</c>, e.g. "HostEngine.GameObject".</summary>
+    public string ScriptName { get; }
+
+    public bool IsInlineValue { get; }
+
+    public Action<nint, object>? PushBoxed { get; }
+
+    public OverloadSet? Constructors { get; set; }
+
+    public Dictionary<string, OverloadSet> Methods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, OverloadSet> StaticMethods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, Accessor> Properties { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, Accessor> StaticProperties { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Lua metamethod name ("__add") to the operator overloads.</summary>
+    public Dictionary<string, OverloadSet> Operators { get; } = new(StringComparer.Ordinal);
+
+    public List<(string Name, long Value)>? EnumValues { get; set; }
+
+    /// <summary>Lines of the script-facing surface: (member, kind).</summary>
+    public SortedSet<(string Member, string Kind)> Surface { get; } = new();
+
+    public object? Box(UserdataHeader* h) => box?.Invoke(h);
+}
+
+internal unsafe delegate object BoxFunction(UserdataHeader* h);
+
+/// <summary>A readable and maybe writable field or property.</summary>
+internal sealed class Accessor
+{
+    public Accessor(string name, MemberInfo member, bool readable, bool writable)
+    {
+        Member = member;
+        bool isStatic = MemberCompiler.IsStatic(member);
+        if (readable)
+        {
+            Getter = new LazyFunction(name, () => MemberCompiler.Getter(member), isStatic ? 1 : 1);
+        }
+        if (writable)
+        {
+            Setter = new LazyFunction(name, () => MemberCompiler.Setter(member), isStatic ? 1 : 2) { ResultCount = 0 };
+        }
+    }
+
+    public MemberInfo Member { get; }
+
+    public LazyFunction? Getter { get; }
+
+    public LazyFunction? Setter { get; }
+}
+
+/// <summary>A bridge function whose body is compiled on first use.</summary>
+internal sealed class LazyFunction : BridgeFunction
+{
+    private readonly Func<Func<nint, int>> compile;
+    private readonly int first;
+    private Func<nint, int>? body;
+
+    public LazyFunction(string name, Func<Func<nint, int>> compile, int first)
+        : base(name)
+    {
+        this.compile = compile;
+        this.first = first;
+    }
+
+    public int ResultCount { get; init; } = 1;
+
+    public override int FirstArgument => first;
+
+    public override int Invoke(nint l) => (body ??= compile())(l);
+}

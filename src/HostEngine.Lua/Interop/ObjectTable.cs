@@ -1,0 +1,125 @@
+using System.Runtime.InteropServices;
+using HostEngine.Lua.Native;
+
+namespace HostEngine.Lua.Interop;
+
+/// <summary>The header every bridge userdata starts with; a value type's payload follows at offset 16.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct UserdataHeader
+{
+    public const uint MagicValue = 0x4C554244; // tells our userdata from any other
+    public const int Size = 16;
+
+    public uint Magic;
+    public int ClassId;
+    public int Handle; // object slot, or -1 for an inline value
+    public int Reserved;
+}
+
+/// <summary>
+/// C# objects held by Lua userdata: one userdata per live object (a weak-valued Lua table maps the
+/// slot to its userdata), freed when Lua collects the last userdata of the slot.
+/// </summary>
+internal sealed unsafe class ObjectTable
+{
+    private readonly LuaRuntime rt;
+    private readonly Dictionary<object, int> slotOf = new(ReferenceEqualityComparer.Instance);
+    private object?[] objects = new object?[64];
+    private int[] userdataCount = new int[64];
+    private readonly Stack<int> free = new();
+    private int next;
+
+    public ObjectTable(LuaRuntime rt)
+    {
+        this.rt = rt;
+    }
+
+    /// <summary>Live C# objects that Lua holds.</summary>
+    public int Count => slotOf.Count;
+
+    public object? Get(int handle) => (uint)handle < (uint)objects.Length ? objects[handle] : null;
+
+    public void Push(nint l, object o)
+    {
+        if (slotOf.TryGetValue(o, out int h))
+        {
+            LuaNative.RawGetI(l, LuaNative.RegistryIndex, rt.UserdataCacheRef);
+            if (LuaNative.RawGetI(l, -1, h) == LuaNative.TypeUserdata)
+            {
+                LuaNative.Remove(l, -2);
+                return;
+            }
+            LuaNative.Pop(l, 2);
+        }
+        else
+        {
+            h = Allocate(o);
+        }
+        var header = (UserdataHeader*)LuaNative.NewUserdata(l, UserdataHeader.Size, 0);
+        header->Magic = UserdataHeader.MagicValue;
+        header->ClassId = rt.Bindings.ClassIdOf(o.GetType());
+        header->Handle = h;
+        header->Reserved = 0;
+        userdataCount[h]++;
+        rt.PushMetatable(l, header->ClassId);
+        LuaNative.SetMetatable(l, -2);
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, rt.UserdataCacheRef);
+        LuaNative.PushValue(l, -2);
+        LuaNative.RawSetI(l, -2, h);
+        LuaNative.Pop(l, 1);
+    }
+
+    private int Allocate(object o)
+    {
+        int h;
+        if (free.Count > 0)
+        {
+            h = free.Pop();
+        }
+        else
+        {
+            h = next++;
+            if (h == objects.Length)
+            {
+                Array.Resize(ref objects, h * 2);
+                Array.Resize(ref userdataCount, h * 2);
+            }
+        }
+        objects[h] = o;
+        userdataCount[h] = 0;
+        slotOf[o] = h;
+        return h;
+    }
+
+    public void OnCollected(nint l)
+    {
+        var header = (UserdataHeader*)LuaNative.ToUserdata(l, 1);
+        if (header == null || header->Magic != UserdataHeader.MagicValue || header->Handle < 0)
+        {
+            return;
+        }
+        int h = header->Handle;
+        header->Handle = -1;
+        // A new userdata may already stand for the same object (weak values are cleared before
+        // finalisers run), so the slot lives until its last userdata is gone.
+        if (--userdataCount[h] > 0)
+        {
+            return;
+        }
+        object? o = objects[h];
+        if (o is not null)
+        {
+            slotOf.Remove(o);
+        }
+        objects[h] = null;
+        free.Push(h);
+    }
+
+    public void Clear()
+    {
+        slotOf.Clear();
+        Array.Clear(objects);
+        free.Clear();
+        next = 0;
+    }
+}

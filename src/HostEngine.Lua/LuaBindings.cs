@@ -1,0 +1,316 @@
+using System.Reflection;
+using HostEngine.Lua.Interop;
+
+namespace HostEngine.Lua;
+
+/// <summary>
+/// The registry of what scripts may reach: classes under <c>CS</c> and, for each, the members
+/// named here. Nothing else is reachable (no reflection road into the platform). Build it once at
+/// start-up, on the main thread, and share it between runtimes; members are compiled on first call.
+/// </summary>
+public sealed class LuaBindings
+{
+    private static readonly object TypeIdLock = new();
+    private static readonly Dictionary<Type, int> TypeIds = new();
+    private static readonly List<Type> TypesById = new();
+
+    private readonly Dictionary<int, ClassInfo> classes = new();
+    private readonly Dictionary<Type, int> classIdOfRuntimeType = new();
+    private readonly HashSet<Type> delegates = new();
+
+    /// <summary>Registered classes, in registration order.</summary>
+    internal List<ClassInfo> Classes { get; } = new();
+
+    /// <summary>Registers <typeparamref name="T"/> (once; a second call adds to the same class) and returns its builder.</summary>
+    public LuaClass Class<T>() => Class(typeof(T));
+
+    /// <summary>Registers <paramref name="type"/> (static classes too) and returns its builder.</summary>
+    public LuaClass Class(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ClassInfo info = Register(type);
+        return new LuaClass(info);
+    }
+
+    /// <summary>Registers an enumeration: scripts see a table of its names and integer values.</summary>
+    public void Enum<T>()
+        where T : struct, System.Enum
+    {
+        ClassInfo info = Register(typeof(T));
+        info.EnumValues ??= System.Enum.GetValues<T>()
+            .Select(v => (v.ToString(), Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        info.Surface.Add(("*", "Enum"));
+    }
+
+    /// <summary>Lets scripts pass a Lua function where <typeparamref name="TDelegate"/> is taken.</summary>
+    public void Delegate<TDelegate>()
+        where TDelegate : System.Delegate
+    {
+        LuaFunction.DelegateFactory<TDelegate>.Prepare();
+        delegates.Add(typeof(TDelegate));
+    }
+
+    /// <summary>The script-facing surface, one "Class|Member|Kind" line per member, sorted.</summary>
+    public IReadOnlyList<string> Surface() =>
+        Classes.SelectMany(c => c.Surface.Select(s => $"{c.ScriptName}|{s.Member}|{s.Kind}"))
+            .Concat(delegates.Select(d => $"{ScriptNameOf(d)}|*|Delegate"))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
+    internal bool IsDelegateRegistered(Type t) => delegates.Contains(t);
+
+    internal ClassInfo Register(Type t)
+    {
+        int id = TypeIdOf(t);
+        if (!classes.TryGetValue(id, out ClassInfo? info) || !info.Registered)
+        {
+            info = new ClassInfo(t, id, registered: true);
+            classes[id] = info;
+            Classes.Add(info);
+            classIdOfRuntimeType.Clear();
+        }
+        return info;
+    }
+
+    internal ClassInfo? Find(Type t) => classes.TryGetValue(TypeIdOf(t), out ClassInfo? c) && c.Registered ? c : null;
+
+    internal ClassInfo ClassById(int id)
+    {
+        if (!classes.TryGetValue(id, out ClassInfo? c))
+        {
+            Type t;
+            lock (TypeIdLock)
+            {
+                t = TypesById[id];
+            }
+            c = new ClassInfo(t, id, registered: false);
+            classes[id] = c;
+        }
+        return c;
+    }
+
+    /// <summary>The class a runtime object is seen as: its own if registered, else its nearest registered base.</summary>
+    internal int ClassIdOf(Type runtimeType)
+    {
+        if (classIdOfRuntimeType.TryGetValue(runtimeType, out int id))
+        {
+            return id;
+        }
+        id = -1;
+        for (Type? t = runtimeType; t is not null; t = t.BaseType)
+        {
+            if (Find(t) is { } c)
+            {
+                id = c.Id;
+                break;
+            }
+        }
+        if (id < 0)
+        {
+            id = TypeIdOf(runtimeType);
+        }
+        classIdOfRuntimeType[runtimeType] = id;
+        return id;
+    }
+
+    internal static int TypeIdOf(Type t)
+    {
+        lock (TypeIdLock)
+        {
+            if (!TypeIds.TryGetValue(t, out int id))
+            {
+                id = TypesById.Count;
+                TypesById.Add(t);
+                TypeIds[t] = id;
+            }
+            return id;
+        }
+    }
+
+    /// <summary>"Namespace.Outer.Inner" for a type (what follows <c>CS.</c>).</summary>
+    public static string ScriptNameOf(Type t)
+    {
+        string name = t.Name;
+        int tick = name.IndexOf('`', StringComparison.Ordinal);
+        if (tick >= 0)
+        {
+            name = name[..tick];
+        }
+        if (t.DeclaringType is not null)
+        {
+            return ScriptNameOf(t.DeclaringType) + "." + name;
+        }
+        return string.IsNullOrEmpty(t.Namespace) ? name : t.Namespace + "." + name;
+    }
+}
+
+/// <summary>
+/// Adds members of one class to the bindings. Each call names members explicitly;
+/// a name that matches nothing public fails at once, so a typo cannot hide.
+/// </summary>
+public sealed class LuaClass
+{
+    private readonly ClassInfo info;
+    private readonly Type type;
+
+    internal LuaClass(ClassInfo info)
+    {
+        this.info = info;
+        type = info.Type;
+    }
+
+    /// <summary>Scripts construct the class by calling it: every public constructor (and, for values, the empty one).</summary>
+    public LuaClass Constructors()
+    {
+        var set = info.Constructors ??= new OverloadSet(info.ScriptName + ".new", 1);
+        if (type.IsValueType && set.Count == 0)
+        {
+            set.Add(MemberCompiler.DefaultValue(type));
+        }
+        foreach (ConstructorInfo c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+            .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer)))
+        {
+            set.Add(MemberCompiler.Method(c, asInstance: false));
+        }
+        info.Surface.Add((".ctor", "Constructor"));
+        return this;
+    }
+
+    /// <summary>
+    /// Registers members by name: methods (all public overloads, static or instance), fields and
+    /// properties (readable, and writable where C# allows). Inherited public members count.
+    /// </summary>
+    public LuaClass Members(params string[] names)
+    {
+        foreach (string name in names)
+        {
+            AddMember(name);
+        }
+        return this;
+    }
+
+    /// <summary>Registers read-only access to fields or properties even where C# could write them.</summary>
+    public LuaClass ReadOnly(params string[] names)
+    {
+        foreach (string name in names)
+        {
+            MemberInfo m = type.GetMember(name, MemberTypes.Field | MemberTypes.Property, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+                .FirstOrDefault() ?? throw new ArgumentException($"{info.ScriptName} has no public field or property {name}");
+            AddAccessor(name, m, writable: false);
+        }
+        return this;
+    }
+
+    /// <summary>Static methods of <paramref name="extensions"/> whose first parameter takes the class, callable as instance methods.</summary>
+    public LuaClass Extensions(Type extensions, params string[] names)
+    {
+        foreach (string name in names)
+        {
+            var found = extensions.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                .Where(m => m.Name == name && !m.ContainsGenericParameters && m.GetParameters().Length > 0
+                    && m.GetParameters()[0].ParameterType.IsAssignableFrom(type))
+                .ToList();
+            if (found.Count == 0)
+            {
+                throw new ArgumentException($"{extensions.Name} has no public static {name} taking {info.ScriptName} first");
+            }
+            var set = MethodSet(info.Methods, name, 1);
+            foreach (MethodInfo m in found)
+            {
+                set.Add(MemberCompiler.Method(m, asInstance: false));
+            }
+            info.Surface.Add((name, "Extension"));
+        }
+        return this;
+    }
+
+    /// <summary>The arithmetic and comparison operators the type declares, as Lua metamethods.</summary>
+    public LuaClass Operators()
+    {
+        (string Op, string Meta)[] map =
+        [
+            ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"), ("op_Division", "__div"),
+            ("op_UnaryNegation", "__unm"), ("op_Equality", "__eq"), ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
+        ];
+        foreach ((string op, string meta) in map)
+        {
+            var found = type.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == op).ToList();
+            if (found.Count == 0)
+            {
+                continue;
+            }
+            var set = new OverloadSet(info.ScriptName + "." + meta, 1) { IgnoreExtraArguments = meta == "__unm" };
+            foreach (MethodInfo m in found)
+            {
+                set.Add(MemberCompiler.Method(m, asInstance: false));
+            }
+            info.Operators[meta] = set;
+            info.Surface.Add((meta, "Operator"));
+        }
+        return this;
+    }
+
+    private void AddMember(string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        MemberInfo[] found = type.GetMember(name, flags);
+        if (found.Length == 0)
+        {
+            throw new ArgumentException($"{info.ScriptName} has no public member {name}");
+        }
+        if (found[0] is FieldInfo or PropertyInfo)
+        {
+            MemberInfo m = found.FirstOrDefault(x => x.DeclaringType == type) ?? found[0];
+            bool writable = m switch
+            {
+                FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+                PropertyInfo p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0,
+                _ => false,
+            };
+            AddAccessor(name, m, writable);
+            return;
+        }
+        var methods = found.OfType<MethodInfo>().Where(m => !m.ContainsGenericParameters && !m.IsSpecialName && Bridgeable(m)).ToList();
+        if (methods.Count == 0)
+        {
+            throw new ArgumentException($"{info.ScriptName}.{name} is not a field, property or non-generic method");
+        }
+        foreach (var group in methods.GroupBy(m => m.IsStatic))
+        {
+            bool isStatic = group.Key;
+            var set = MethodSet(isStatic ? info.StaticMethods : info.Methods, name, isStatic ? 1 : 2);
+            foreach (MethodInfo m in group)
+            {
+                set.Add(MemberCompiler.Method(m, asInstance: !isStatic));
+            }
+            info.Surface.Add((name, isStatic ? "StaticMethod" : "Method"));
+        }
+    }
+
+    // Spans, pointers and other by-ref-like parameters cannot cross; such overloads stay C#-only.
+    private static bool Bridgeable(MethodInfo m) =>
+        m.GetParameters().Select(p => p.ParameterType).Append(m.ReturnType)
+            .Select(t => t.IsByRef ? t.GetElementType()! : t)
+            .All(t => !t.IsByRefLike && !t.IsPointer && !t.IsFunctionPointer);
+
+    private void AddAccessor(string name, MemberInfo m, bool writable)
+    {
+        bool isStatic = MemberCompiler.IsStatic(m);
+        var target = isStatic ? info.StaticProperties : info.Properties;
+        target[name] = new Accessor(info.ScriptName + "." + name, m, readable: true, writable);
+        string kind = (isStatic ? "Static" : string.Empty) + (m is FieldInfo ? "Field" : "Property") + (writable ? string.Empty : "(get)");
+        info.Surface.RemoveWhere(s => s.Member == name);
+        info.Surface.Add((name, kind));
+    }
+
+    private OverloadSet MethodSet(Dictionary<string, OverloadSet> into, string name, int first)
+    {
+        if (!into.TryGetValue(name, out OverloadSet? set))
+        {
+            set = new OverloadSet(info.ScriptName + "." + name, first);
+            into[name] = set;
+        }
+        return set;
+    }
+}

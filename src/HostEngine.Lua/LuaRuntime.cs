@@ -1,0 +1,729 @@
+// The script runtime: one Lua 5.4 state (through the KeraLua package's native library), the CS
+// namespace built from the bindings, and the handles C# keeps on Lua values.
+//
+// Threads: main thread only, except that dropped handles may be finalised on any thread (they
+// only enqueue their id; Tick releases them).
+using System.Runtime.InteropServices;
+using HostEngine.Lua.Interop;
+using HostEngine.Lua.Native;
+
+namespace HostEngine.Lua;
+
+/// <summary>
+/// A Lua runtime with the sandboxed standard libraries, the <c>CS</c> namespace over the
+/// registered classes, a module loader chain, and protected calls in both directions.
+/// </summary>
+public sealed unsafe class LuaRuntime : IDisposable
+{
+    private static readonly object RuntimesLock = new();
+    private static LuaRuntime?[] runtimes = new LuaRuntime?[4];
+    private static readonly void* ClassKey = NativeMemory.Alloc(1);
+
+    private readonly List<Func<string, byte[]?>> loaders = new();
+    private readonly Dictionary<BridgeFunction, int> functionIds = new(ReferenceEqualityComparer.Instance);
+    private readonly LuaRuntimeOptions options;
+    private readonly int slot;
+    private nint state;
+    private int[] metatableRefs = new int[64];
+    private int[] classTableRefs = new int[64];
+    private int helpersRef;
+    private int handlerRef;
+    private int callDepth;
+
+    /// <summary>Creates a runtime whose scripts reach the classes registered in <paramref name="bindings"/>.</summary>
+    public LuaRuntime(LuaBindings bindings, LuaRuntimeOptions? options = null)
+    {
+        Bindings = bindings;
+        this.options = options ?? new LuaRuntimeOptions();
+        Objects = new ObjectTable(this);
+        Refs = new RefTable(this);
+        state = LuaNative.NewState();
+        if (state == 0)
+        {
+            throw new LuaBridgeException("Lua could not create a state (out of memory)");
+        }
+        lock (RuntimesLock)
+        {
+            slot = Array.IndexOf(runtimes, null);
+            if (slot < 0)
+            {
+                slot = runtimes.Length;
+                Array.Resize(ref runtimes, runtimes.Length * 2);
+            }
+            runtimes[slot] = this;
+        }
+        LuaNative.ExtraSpace(state) = slot + 1;
+        try
+        {
+            LuaNative.OpenLibs(state);
+            RunPrelude();
+            BuildNamespace();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The registry this runtime was built from.</summary>
+    public LuaBindings Bindings { get; }
+
+    /// <summary>Bytes the Lua heap uses now.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            CheckAlive();
+            return (LuaNative.Gc(state, LuaNative.GcCount) * 1024L) + LuaNative.Gc(state, LuaNative.GcCountBytes);
+        }
+    }
+
+    /// <summary>Lua tables and functions C# holds (not yet released).</summary>
+    public int LiveReferences => Refs.Count;
+
+    /// <summary>C# objects Lua holds.</summary>
+    public int LiveObjects => Objects.Count;
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => state == 0;
+
+    internal ObjectTable Objects { get; }
+
+    internal RefTable Refs { get; }
+
+    internal List<BridgeFunction> Functions { get; } = new();
+
+    /// <summary>The state of the C# callback now running (a coroutine's, maybe), or 0 at top level.</summary>
+    internal nint ActiveState { get; set; }
+
+    internal int UserdataCacheRef { get; private set; }
+
+    internal int RefOfRef { get; private set; }
+
+    internal int HandlerRef => handlerRef;
+
+    internal nint MainState => state;
+
+    internal static LuaRuntime FromState(nint l)
+    {
+        nint id = LuaNative.ExtraSpace(l);
+        return runtimes[id - 1] ?? throw new LuaBridgeException("the Lua runtime was disposed");
+    }
+
+    internal static void ReportInternalFault(Exception ex) =>
+        Console.Error.WriteLine("Lua bridge fault: " + ex);
+
+    internal void CheckAlive()
+    {
+        if (state == 0)
+        {
+            throw new ObjectDisposedException(nameof(LuaRuntime));
+        }
+    }
+
+    internal nint StateForCall()
+    {
+        CheckAlive();
+        return ActiveState != 0 ? ActiveState : state;
+    }
+
+    /// <summary>Adds a module loader: it gets the name given to <c>require</c> and returns the chunk's bytes, or null to let the next loader try.</summary>
+    public void AddLoader(Func<string, byte[]?> loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        CheckAlive();
+        loaders.Add(loader);
+    }
+
+    /// <summary>Runs a text chunk in the global environment; returns its results. A script error throws <see cref="LuaScriptException"/>.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return DoBytes(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+    }
+
+    /// <summary>Runs a UTF-8 text chunk; binary chunks are refused here whatever the options say.</summary>
+    public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk")
+    {
+        nint l = StateForCall();
+        int top = LuaNative.GetTop(l);
+        LuaNative.PushRegistryRef(l, handlerRef);
+        Load(l, chunk, chunkName, allowBinary: false);
+        int status = CallTracked(l, 0, LuaNative.MultipleResults, top + 1);
+        if (status != LuaNative.StatusOk)
+        {
+            throw TakeError(l, top);
+        }
+        int n = LuaNative.GetTop(l) - top - 1;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++)
+        {
+            results[i] = Values.ReadAny(l, top + 2 + i);
+        }
+        LuaNative.SetTop(l, top);
+        return results;
+    }
+
+    /// <summary>The global <paramref name="name"/> when it is a table, else null.</summary>
+    public LuaTable? GetGlobalTable(string name)
+    {
+        nint l = StateForCall();
+        PushGlobal(l, name);
+        LuaTable? t = LuaNative.Type(l, -1) == LuaNative.TypeTable ? TableAt(l, -1) : null;
+        LuaNative.Pop(l, 1);
+        return t;
+    }
+
+    /// <summary>Reads a global as <typeparamref name="T"/>; a wrong type throws <see cref="LuaBridgeException"/>.</summary>
+    public T GetGlobal<T>(string name)
+    {
+        nint l = StateForCall();
+        PushGlobal(l, name);
+        try
+        {
+            return ReadTop<T>(l, "global " + name);
+        }
+        finally
+        {
+            LuaNative.Pop(l, 1);
+        }
+    }
+
+    /// <summary>Sets a global (raw, without metamethods).</summary>
+    public void SetGlobal<T>(string name, T value)
+    {
+        nint l = StateForCall();
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, LuaNative.GlobalsRef);
+        LuaNative.PushString(l, name);
+        Values.Push(l, value);
+        LuaNative.RawSet(l, -3);
+        LuaNative.Pop(l, 1);
+    }
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable CreateTable(int sequenceHint = 0, int fieldHint = 0)
+    {
+        nint l = StateForCall();
+        LuaNative.CreateTable(l, sequenceHint, fieldHint);
+        LuaTable t = TableAt(l, -1);
+        LuaNative.Pop(l, 1);
+        return t;
+    }
+
+    /// <summary>Per-frame housekeeping: releases the Lua values C# has dropped. Main thread.</summary>
+    public void Tick()
+    {
+        CheckAlive();
+        Refs.Drain(state);
+    }
+
+    /// <summary>Releases dropped handles, then runs a full Lua garbage collection.</summary>
+    public void FullGc()
+    {
+        Tick();
+        LuaNative.Gc(state, LuaNative.GcCollect);
+    }
+
+    /// <summary>
+    /// Closes the runtime: Lua collects everything and C# handles become unusable. Fails (and
+    /// keeps the runtime) when called from inside a script call.
+    /// </summary>
+    public void Dispose()
+    {
+        if (state == 0)
+        {
+            return;
+        }
+        if (callDepth > 0 || ActiveState != 0)
+        {
+            throw new InvalidOperationException("the Lua runtime cannot be disposed while a script call is running on it");
+        }
+        nint l = state;
+        LuaNative.Close(l);
+        state = 0;
+        Objects.Clear();
+        lock (RuntimesLock)
+        {
+            runtimes[slot] = null;
+        }
+    }
+
+    /// <summary>Pushes a Lua-facing function for a bridge function (wrapped so that failures raise in Lua).</summary>
+    internal void PushFunction(nint l, BridgeFunction fn)
+    {
+        if (!functionIds.TryGetValue(fn, out int id))
+        {
+            id = Functions.Count;
+            Functions.Add(fn);
+            functionIds[fn] = id;
+        }
+        LuaNative.PushRegistryRef(l, helpersRef);
+        LuaNative.PushString(l, fn.MaxResults > 1 ? "wrapn" : "wrap");
+        LuaNative.RawGet(l, -2);
+        LuaNative.Remove(l, -2);
+        LuaNative.PushInteger(l, id);
+        LuaNative.PushCClosure(l, Trampoline.DispatchPointer, 1);
+        CallHelper(l, 1);
+    }
+
+    /// <summary>Calls helper function on the stack (below its arguments) leaving one result.</summary>
+    private void CallHelper(nint l, int nargs)
+    {
+        int fnIdx = LuaNative.GetTop(l) - nargs;
+        LuaNative.PushRegistryRef(l, handlerRef);
+        LuaNative.Insert(l, fnIdx);
+        int status = LuaNative.PCallK(l, nargs, 1, fnIdx, 0, 0);
+        if (status != LuaNative.StatusOk)
+        {
+            throw TakeError(l, fnIdx - 1);
+        }
+        LuaNative.Remove(l, fnIdx);
+    }
+
+    private void PushHelper(nint l, string name)
+    {
+        LuaNative.PushRegistryRef(l, helpersRef);
+        LuaNative.PushString(l, name);
+        LuaNative.RawGet(l, -2);
+        LuaNative.Remove(l, -2);
+    }
+
+    /// <summary>A protected call that counts as "a script call is running" for dispose.</summary>
+    internal int CallTracked(nint l, int nargs, int nresults, int handler)
+    {
+        callDepth++;
+        try
+        {
+            return LuaNative.PCallK(l, nargs, nresults, handler, 0, 0);
+        }
+        finally
+        {
+            callDepth--;
+        }
+    }
+
+    /// <summary>Resumes a coroutine; counts as a running script call.</summary>
+    internal int Resume(nint co, nint from, int nargs, int* nres)
+    {
+        callDepth++;
+        try
+        {
+            return LuaNative.Resume(co, from, nargs, nres);
+        }
+        finally
+        {
+            callDepth--;
+        }
+    }
+
+    /// <summary>Pops the error the handler produced (message and traceback) down to <paramref name="top"/>.</summary>
+    internal LuaScriptException TakeError(nint l, int top)
+    {
+        string text = LuaNative.Type(l, -1) == LuaNative.TypeString ? LuaNative.ToStringValue(l, -1) : "(error object is not a string)";
+        LuaNative.SetTop(l, top);
+        return MakeError(text);
+    }
+
+    internal static LuaScriptException MakeError(string text)
+    {
+        int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return at < 0 ? new LuaScriptException(text, null) : new LuaScriptException(text[..at], text[(at + 1)..]);
+    }
+
+    internal T ReadTop<T>(nint l, string what)
+    {
+        try
+        {
+            return Values.Read<T>(l, -1);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaBridgeException($"{what}: {e.Message}");
+        }
+    }
+
+    private static void PushGlobal(nint l, string name)
+    {
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, LuaNative.GlobalsRef);
+        LuaNative.PushString(l, name);
+        LuaNative.RawGet(l, -2);
+        LuaNative.Remove(l, -2);
+    }
+
+    internal LuaTable TableAt(nint l, int idx) => Refs.Get(l, idx, static (rt, id, gen) => new LuaTable(rt, id, gen));
+
+    internal LuaFunction FunctionAt(nint l, int idx) => Refs.Get(l, idx, static (rt, id, gen) => new LuaFunction(rt, id, gen));
+
+    private void Load(nint l, ReadOnlySpan<byte> chunk, string chunkName, bool allowBinary)
+    {
+        int nameMax = System.Text.Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        byte* name = stackalloc byte[nameMax];
+        int n = System.Text.Encoding.UTF8.GetBytes(chunkName, new Span<byte>(name, nameMax));
+        name[n] = 0;
+        byte* mode = stackalloc byte[3];
+        mode[0] = (byte)(allowBinary ? 'b' : 't');
+        mode[1] = (byte)(allowBinary ? 't' : 0);
+        mode[2] = 0;
+        int status;
+        fixed (byte* p = chunk)
+        {
+            status = LuaNative.LoadBufferX(l, p, (nuint)chunk.Length, name, mode);
+        }
+        if (status != LuaNative.StatusOk)
+        {
+            string msg = LuaNative.ToStringValue(l, -1);
+            LuaNative.Pop(l, 1);
+            throw new LuaScriptException(msg, null);
+        }
+    }
+
+    private void RunPrelude()
+    {
+        nint l = state;
+        LuaNative.PushRegistryRef(l, 0);
+        LuaNative.Pop(l, 1);
+        int top = LuaNative.GetTop(l);
+        Load(l, System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=host", allowBinary: false);
+        LuaNative.PushLightUserdata(l, Trampoline.ErrorMarker);
+        PushRawFunction(l, new DelegateFunction("print", PrintFunction));
+        PushRawFunction(l, new DelegateFunction("require", RequireFunction));
+        if (LuaNative.PCallK(l, 3, 1, 0, 0, 0) != LuaNative.StatusOk)
+        {
+            throw TakeError(l, top);
+        }
+        LuaNative.PushString(l, "handler");
+        LuaNative.RawGet(l, -2);
+        handlerRef = LuaNative.Ref(l, LuaNative.RegistryIndex);
+        LuaNative.PushString(l, "udcache");
+        LuaNative.RawGet(l, -2);
+        UserdataCacheRef = LuaNative.Ref(l, LuaNative.RegistryIndex);
+        LuaNative.PushString(l, "refof");
+        LuaNative.RawGet(l, -2);
+        RefOfRef = LuaNative.Ref(l, LuaNative.RegistryIndex);
+        helpersRef = LuaNative.Ref(l, LuaNative.RegistryIndex);
+        LuaNative.SetTop(l, top);
+    }
+
+    private void PushRawFunction(nint l, BridgeFunction fn)
+    {
+        int id = Functions.Count;
+        Functions.Add(fn);
+        functionIds[fn] = id;
+        LuaNative.PushInteger(l, id);
+        LuaNative.PushCClosure(l, Trampoline.DispatchPointer, 1);
+    }
+
+    private int PrintFunction(nint l)
+    {
+        string text = Values.ReadString(l, 1) ?? string.Empty;
+        if (options.Print is { } print)
+        {
+            print(text);
+        }
+        else
+        {
+            HostLog.Message(text);
+        }
+        return 0;
+    }
+
+    private int RequireFunction(nint l)
+    {
+        string name = Values.ReadString(l, 1) ?? throw new LuaBridgeException("module name expected");
+        foreach (var loader in loaders)
+        {
+            byte[]? bytes = loader(name);
+            if (bytes is null)
+            {
+                continue;
+            }
+            bool binary = bytes.Length > 0 && bytes[0] == 0x1B;
+            if (binary && !options.AllowBinaryChunks)
+            {
+                throw new LuaBridgeException($"module '{name}' is a precompiled chunk and binary chunks are not allowed");
+            }
+            try
+            {
+                Load(l, bytes, "@" + name, options.AllowBinaryChunks);
+            }
+            catch (LuaScriptException e)
+            {
+                throw new LuaBridgeException($"error loading module '{name}': {e.LuaMessage}");
+            }
+            return 1;
+        }
+        LuaNative.PushNil(l);
+        return 1;
+    }
+
+    // ---- classes and the CS namespace ----
+
+    internal bool HasMetatable(int classId) => classId < metatableRefs.Length && metatableRefs[classId] > 0;
+
+    internal void PushMetatable(nint l, int classId)
+    {
+        if (!HasMetatable(classId))
+        {
+            BuildMetatable(l, Bindings.ClassById(classId));
+        }
+        LuaNative.PushRegistryRef(l, metatableRefs[classId]);
+    }
+
+    internal ClassInfo? ClassOfTable(nint l, int idx)
+    {
+        if (LuaNative.RawGetP(l, idx, ClassKey) != LuaNative.TypeNumber)
+        {
+            LuaNative.Pop(l, 1);
+            return null;
+        }
+        int id = (int)LuaNative.ToIntegerX(l, -1, null);
+        LuaNative.Pop(l, 1);
+        return Bindings.ClassById(id);
+    }
+
+    internal void PushClassOrObject(nint l, Type t)
+    {
+        int id = LuaBindings.TypeIdOf(t);
+        if (id < classTableRefs.Length && classTableRefs[id] > 0)
+        {
+            LuaNative.PushRegistryRef(l, classTableRefs[id]);
+            return;
+        }
+        Objects.Push(l, t);
+    }
+
+    private static void Grow(ref int[] refs, int id)
+    {
+        if (id >= refs.Length)
+        {
+            Array.Resize(ref refs, Math.Max(refs.Length * 2, id + 1));
+        }
+    }
+
+    private IEnumerable<ClassInfo> Lineage(ClassInfo c)
+    {
+        // Most derived first; interfaces are not walked (register members on the class).
+        for (Type? t = c.Type; t is not null; t = t.BaseType)
+        {
+            if (Bindings.Find(t) is { } found)
+            {
+                yield return found;
+            }
+        }
+    }
+
+    private void BuildMetatable(nint l, ClassInfo c)
+    {
+        int top = LuaNative.GetTop(l);
+        var methods = new Dictionary<string, OverloadSet>(StringComparer.Ordinal);
+        var getters = new Dictionary<string, BridgeFunction>(StringComparer.Ordinal);
+        var setters = new Dictionary<string, BridgeFunction>(StringComparer.Ordinal);
+        foreach (ClassInfo k in Lineage(c))
+        {
+            foreach (var (name, set) in k.Methods)
+            {
+                methods.TryAdd(name, set);
+            }
+            foreach (var (name, acc) in k.Properties)
+            {
+                if (!getters.ContainsKey(name) && !setters.ContainsKey(name))
+                {
+                    if (acc.Getter is not null)
+                    {
+                        getters[name] = acc.Getter;
+                    }
+                    if (acc.Setter is not null)
+                    {
+                        setters[name] = acc.Setter;
+                    }
+                }
+            }
+        }
+        LuaNative.NewTable(l);
+        int mt = LuaNative.GetTop(l);
+        PushFunctionTable(l, methods.Select(p => (p.Key, (BridgeFunction)p.Value)));
+        int methodsIdx = LuaNative.GetTop(l);
+        PushFunctionTable(l, getters.Select(p => (p.Key, p.Value)));
+        int gettersIdx = LuaNative.GetTop(l);
+        PushFunctionTable(l, setters.Select(p => (p.Key, p.Value)));
+        int settersIdx = LuaNative.GetTop(l);
+
+        PushHelper(l, "index");
+        LuaNative.PushString(l, c.ScriptName);
+        LuaNative.PushValue(l, methodsIdx);
+        LuaNative.PushValue(l, gettersIdx);
+        CallHelper(l, 3);
+        SetField(l, mt, "__index");
+        PushHelper(l, "newindex");
+        LuaNative.PushString(l, c.ScriptName);
+        LuaNative.PushValue(l, settersIdx);
+        LuaNative.PushValue(l, gettersIdx);
+        CallHelper(l, 3);
+        SetField(l, mt, "__newindex");
+        PushFunction(l, new DelegateFunction(c.ScriptName + ".ToString", ToStringFunction));
+        SetField(l, mt, "__tostring");
+        LuaNative.PushString(l, c.ScriptName);
+        SetField(l, mt, "__name");
+        LuaNative.PushString(l, c.ScriptName);
+        SetField(l, mt, "__metatable");
+        foreach (var (meta, set) in Lineage(c).SelectMany(k => k.Operators).DistinctBy(p => p.Key))
+        {
+            PushFunction(l, set);
+            SetField(l, mt, meta);
+        }
+        if (c.IsInlineValue)
+        {
+            if (!c.Operators.ContainsKey("__eq"))
+            {
+                PushFunction(l, new DelegateFunction(c.ScriptName + ".__eq", EqualsFunction));
+                SetField(l, mt, "__eq");
+            }
+        }
+        else
+        {
+            LuaNative.PushCClosure(l, Trampoline.CollectPointer, 0);
+            SetField(l, mt, "__gc");
+        }
+        LuaNative.PushValue(l, mt);
+        int r = LuaNative.Ref(l, LuaNative.RegistryIndex);
+        Grow(ref metatableRefs, c.Id);
+        metatableRefs[c.Id] = r;
+        LuaNative.SetTop(l, top);
+    }
+
+    private static int ToStringFunction(nint l)
+    {
+        object? o = Values.ObjectOf(l, 1);
+        LuaNative.PushString(l, o?.ToString() ?? "(collected)");
+        return 1;
+    }
+
+    private static int EqualsFunction(nint l)
+    {
+        LuaNative.PushBoolean(l, Equals(Values.ObjectOf(l, 1), Values.ObjectOf(l, 2)) ? 1 : 0);
+        return 1;
+    }
+
+    private static void SetField(nint l, int table, string key)
+    {
+        LuaNative.PushString(l, key);
+        LuaNative.Insert(l, -2);
+        LuaNative.RawSet(l, table);
+    }
+
+    private void PushFunctionTable(nint l, IEnumerable<(string Name, BridgeFunction Fn)> fns)
+    {
+        LuaNative.NewTable(l);
+        int t = LuaNative.GetTop(l);
+        foreach (var (name, fn) in fns)
+        {
+            PushFunction(l, fn);
+            SetField(l, t, name);
+        }
+    }
+
+    private void BuildNamespace()
+    {
+        nint l = state;
+        int top = LuaNative.GetTop(l);
+        PushGlobal(l, "CS");
+        int cs = LuaNative.GetTop(l);
+        // Outer classes first, so that nested ones land inside their class table.
+        foreach (ClassInfo c in Bindings.Classes.OrderBy(c => c.ScriptName.Count(ch => ch == '.')).ThenBy(c => c.ScriptName, StringComparer.Ordinal))
+        {
+            if (!c.Type.IsEnum && !(c.Type.IsAbstract && c.Type.IsSealed))
+            {
+                BuildMetatable(l, c);
+            }
+            BuildClassTable(l, c);
+            int ct = LuaNative.GetTop(l);
+            string[] parts = c.ScriptName.Split('.');
+            LuaNative.PushValue(l, cs);
+            for (int i = 0; i < parts.Length - 1; i++)
+            {
+                LuaNative.PushString(l, parts[i]);
+                if (LuaNative.RawGet(l, -2) != LuaNative.TypeTable)
+                {
+                    LuaNative.Pop(l, 1);
+                    LuaNative.NewTable(l);
+                    LuaNative.NewTable(l);
+                    PushHelper(l, "nsindex");
+                    LuaNative.PushString(l, string.Join('.', parts, 0, i + 1));
+                    CallHelper(l, 1);
+                    SetField(l, LuaNative.GetTop(l) - 1, "__index");
+                    LuaNative.SetMetatable(l, -2);
+                    LuaNative.PushString(l, parts[i]);
+                    LuaNative.PushValue(l, -2);
+                    LuaNative.RawSet(l, -4);
+                }
+                LuaNative.Remove(l, -2);
+            }
+            LuaNative.PushString(l, parts[^1]);
+            LuaNative.PushValue(l, ct);
+            LuaNative.RawSet(l, -3);
+            LuaNative.SetTop(l, cs);
+        }
+        LuaNative.SetTop(l, top);
+    }
+
+    private void BuildClassTable(nint l, ClassInfo c)
+    {
+        LuaNative.NewTable(l);
+        int ct = LuaNative.GetTop(l);
+        LuaNative.PushInteger(l, c.Id);
+        LuaNative.RawSetP(l, ct, ClassKey);
+        foreach (var (name, set) in c.StaticMethods)
+        {
+            PushFunction(l, set);
+            SetField(l, ct, name);
+        }
+        if (c.EnumValues is { } values)
+        {
+            foreach (var (name, value) in values)
+            {
+                LuaNative.PushInteger(l, value);
+                SetField(l, ct, name);
+            }
+        }
+        LuaNative.NewTable(l);
+        int mt = LuaNative.GetTop(l);
+        PushFunctionTable(l, c.StaticProperties.Where(p => p.Value.Getter is not null).Select(p => (p.Key, (BridgeFunction)p.Value.Getter!)));
+        int getters = LuaNative.GetTop(l);
+        PushFunctionTable(l, c.StaticProperties.Where(p => p.Value.Setter is not null).Select(p => (p.Key, (BridgeFunction)p.Value.Setter!)));
+        int setters = LuaNative.GetTop(l);
+        PushHelper(l, "staticindex");
+        LuaNative.PushString(l, c.ScriptName);
+        LuaNative.PushValue(l, getters);
+        CallHelper(l, 2);
+        SetField(l, mt, "__index");
+        PushHelper(l, "staticnewindex");
+        LuaNative.PushString(l, c.ScriptName);
+        LuaNative.PushValue(l, setters);
+        LuaNative.PushValue(l, getters);
+        CallHelper(l, 3);
+        SetField(l, mt, "__newindex");
+        PushHelper(l, "call");
+        LuaNative.PushString(l, c.ScriptName);
+        if (c.Constructors is { } ctors)
+        {
+            PushFunction(l, ctors);
+        }
+        else
+        {
+            LuaNative.PushNil(l);
+        }
+        CallHelper(l, 2);
+        SetField(l, mt, "__call");
+        LuaNative.PushString(l, "class " + c.ScriptName);
+        SetField(l, mt, "__metatable");
+        LuaNative.PushString(l, "class " + c.ScriptName);
+        SetField(l, mt, "__name");
+        LuaNative.SetTop(l, mt);
+        LuaNative.SetMetatable(l, ct);
+        LuaNative.PushValue(l, ct);
+        Grow(ref classTableRefs, c.Id);
+        classTableRefs[c.Id] = LuaNative.Ref(l, LuaNative.RegistryIndex);
+        LuaNative.SetTop(l, ct);
+    }
+}

@@ -1,0 +1,168 @@
+// The bundle registry: which bundles the content build made, their dependencies, and for each one
+// whether the downloaded or the packaged file is used. Rebuilt from scratch by Init at every start of
+// the script runtime; bundles open lazily and are closed only by the next Init.
+using HostEngine;
+
+namespace VuziVevide;
+
+/// <summary>The bundle registry and the content version. Main thread only.</summary>
+public static class BundleManager
+{
+    private static Manifest streamingManifestValue = new(null);
+    private static Manifest rersistentManifestValue = new(null);
+
+    /// <summary>The packaged manifest, read at <see cref="Init"/>.</summary>
+    public static Manifest streamingManifest => streamingManifestValue;
+
+    /// <summary>The downloaded manifest in the data folder, read at <see cref="Init"/>.</summary>
+    public static Manifest rersistentManifest => rersistentManifestValue;
+
+    /// <summary>Data folder + "/bundles/" while a downloaded manifest with a version exists, else null.</summary>
+    public static string? BUNDLE_PATH { get; private set; }
+
+    /// <summary>Packaged folder + "/bundles/" once <see cref="Init"/> ran.</summary>
+    public static string? STREAMING_PATH { get; private set; }
+
+    /// <summary>The registry: bundle name to bundle.</summary>
+    internal static readonly Dictionary<string, Bundle> bundles = new(StringComparer.Ordinal);
+
+    /// <summary>Raised with the bundle name each time a bundle file is opened (diagnostics and tests).</summary>
+    internal static event Action<string>? bundleOpened;
+
+    /// <summary>Whether verbose content tracing is on; the settings manager points this at its switch.</summary>
+    internal static Func<bool> logBundle = static () => SettingManager.logBundle;
+
+    /// <summary>The downloaded manifest's version when it is not empty, otherwise the packaged one's.</summary>
+    public static string? GetPatchVersion() =>
+        string.IsNullOrEmpty(rersistentManifestValue.version) ? streamingManifestValue.version : rersistentManifestValue.version;
+
+    /// <summary>
+    /// Rebuilds the registry: re-reads both manifests, closes every open bundle, and registers every
+    /// bundle of the index with its direct dependencies. A manifest that fails to parse throws before
+    /// anything changes, so the previous registry stays in use.
+    /// </summary>
+    public static void Init()
+    {
+        // Templates name the shell's components and reach their assets through this registry.
+        ComponentSchema.AddAssembly(typeof(BundleManager).Assembly);
+        Templates.AssetResolver = ResourceManager.LoadReferencedAsset;
+        var streaming = new Manifest(ResourceManager.ReadAllTextFromStreaming("bundles/manifest"));
+        var persistent = new Manifest(ResourceManager.ReadAllTextFromPersistent("bundles/manifest"));
+        streamingManifestValue = streaming;
+        rersistentManifestValue = persistent;
+        BUNDLE_PATH = null;
+        STREAMING_PATH = null;
+        foreach (var bundle in bundles.Values)
+        {
+            bundle.Unload();
+        }
+
+        bundles.Clear();
+        if (logBundle())
+        {
+            Debug.LogWarning("BundleManager: 资源加载开始");
+        }
+
+        if (!string.IsNullOrEmpty(persistent.version))
+        {
+            BUNDLE_PATH = Application.persistentDataPath + "/bundles/";
+        }
+
+        STREAMING_PATH = Application.packagedDataPath + "/bundles/";
+        var indexBundle = LoadFromFile(BundleIndexFile.IndexBundleName);
+        if (indexBundle is null)
+        {
+            Debug.LogError("BundleManager: 资源加载失败，文件Bundles不存在");
+            return;
+        }
+
+        try
+        {
+            var index = indexBundle.LoadAsset<AssetBundleManifest>(BundleIndexFile.IndexAssetName);
+            if (index is null)
+            {
+                Debug.LogError("BundleManager: 资源加载失败，AssetBundleManifest不存在");
+                return;
+            }
+
+            var names = index.GetAllAssetBundles();
+            foreach (var name in names)
+            {
+                bundles.TryAdd(name, new Bundle(name));
+            }
+
+            foreach (var bundle in bundles.Values)
+            {
+                foreach (var dep in index.GetDirectDependencies(bundle.name))
+                {
+                    if (bundles.TryGetValue(dep, out var depBundle))
+                    {
+                        bundle.AddDep(depBundle);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            indexBundle.Unload(true);
+        }
+
+        if (logBundle())
+        {
+            Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "BundleManager: 资源加载结束，总计{0}个文件", bundles.Count));
+        }
+    }
+
+    /// <summary>The registered bundle of that name; null (logged) for an empty or unregistered name.</summary>
+    public static Bundle? GetBundle(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            Debug.LogError("BundleManager: 资源包名不能为 NullOrEmpty");
+            return null;
+        }
+
+        if (!bundles.TryGetValue(name, out var bundle))
+        {
+            Debug.LogError("BundleManager: 资源包不存在 " + name);
+            return null;
+        }
+
+        return bundle;
+    }
+
+    /// <summary>
+    /// Opens a bundle file: the downloaded copy while <see cref="BUNDLE_PATH"/> is set and the file is
+    /// there, otherwise the packaged one. Null (logged) when neither opens. Names that are not plain
+    /// file names are refused, so no name can reach outside the bundle folders.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string name)
+    {
+        if (Manifest.IsSafeBundleName(name))
+        {
+            if (BUNDLE_PATH is not null && File.Exists(BUNDLE_PATH + name))
+            {
+                // A downloaded file is never swapped for the packaged one of another version.
+                var downloaded = AssetBundle.LoadFromFile(BUNDLE_PATH + name);
+                if (downloaded is not null)
+                {
+                    bundleOpened?.Invoke(name);
+                    return downloaded;
+                }
+            }
+            else if (STREAMING_PATH is not null && File.Exists(STREAMING_PATH + name))
+            {
+                // On desktop the packaged folder is a plain folder: a direct read, nothing to wait on.
+                var packaged = AssetBundle.LoadFromFile(STREAMING_PATH + name);
+                if (packaged is not null)
+                {
+                    bundleOpened?.Invoke(name);
+                    return packaged;
+                }
+            }
+        }
+
+        Debug.LogError("BundleManager: 文件加载失败 " + name);
+        return null;
+    }
+}

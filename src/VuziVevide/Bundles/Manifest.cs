@@ -1,0 +1,98 @@
+namespace VuziVevide;
+
+/// <summary>
+/// One content version's list of bundle files: a version line, then one "sum|length|bundle" line per
+/// bundle. The same text is packaged, served and installed, and is read and written only here.
+/// </summary>
+public sealed class Manifest
+{
+    /// <summary>One manifest line: a bundle file's name, length in bytes and lower-case MD5.</summary>
+    public sealed class Info : IEquatable<Info>
+    {
+        public readonly string bundle;
+        public readonly int length;
+        public readonly string sum;
+
+        /// <param name="isStream">Kept for callers that tell packaged entries apart; not stored.</param>
+        public Info(string bundle, int length, string sum, bool isStream)
+        {
+            _ = isStream;
+            this.bundle = bundle;
+            this.length = length;
+            this.sum = sum;
+        }
+
+        /// <summary>True when bundle, length and sum are all equal (ordinal texts).</summary>
+        public bool Equals(Info? other) =>
+            other is not null && length == other.length
+            && string.Equals(bundle, other.bundle, StringComparison.Ordinal)
+            && string.Equals(sum, other.sum, StringComparison.Ordinal);
+
+        public override bool Equals(object? obj) => Equals(obj as Info);
+
+        public override int GetHashCode() => HashCode.Combine(bundle, length, sum);
+
+        /// <summary>The entry as one manifest line, without the line break.</summary>
+        public override string ToString() => sum + "|" + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + bundle;
+    }
+
+    /// <summary>The first line without a "|", untrimmed; null when the text has none.</summary>
+    public string? version;
+
+    /// <summary>The entries by bundle name, in the order of their lines.</summary>
+    public readonly OrderedDictionary<string, Info> infos = new(StringComparer.Ordinal);
+
+    /// <summary>Parses a manifest text. Null or empty gives no version and no entries.</summary>
+    /// <exception cref="ArgumentException">A bundle name occurs on two entry lines.</exception>
+    public Manifest(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        using var reader = new StringReader(text);
+        while (reader.ReadLine() is { } line)
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var fields = line.Split('|');
+            if (fields.Length == 1)
+            {
+                version ??= line;
+            }
+            else if (fields.Length == 3 && int.TryParse(fields[1], System.Globalization.NumberStyles.Integer,
+                         System.Globalization.CultureInfo.InvariantCulture, out var length))
+            {
+                if (!infos.TryAdd(fields[2], new Info(fields[2], length, fields[0], false)))
+                {
+                    throw new ArgumentException("Manifest: duplicate bundle name " + fields[2]);
+                }
+            }
+        }
+    }
+
+    /// <summary>Writes a manifest text this parser reads back unchanged: version line, then one line per entry.</summary>
+    public static string Write(string version, IEnumerable<Info> entries)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append(version).Append('\n');
+        foreach (var info in entries)
+        {
+            text.Append(info.ToString()).Append('\n');
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// True when <paramref name="name"/> can safely become a file name inside a bundle folder: not empty,
+    /// no folder separators, not "." or "..". Every place that turns a manifest name into a path checks it.
+    /// </summary>
+    public static bool IsSafeBundleName(string? name) =>
+        !string.IsNullOrEmpty(name) && name != "." && name != ".."
+        && name.IndexOfAny(['/', '\\', '\0']) < 0 && !Path.IsPathRooted(name);
+}

@@ -1,0 +1,64 @@
+namespace VuziVevide.Tests.Bundles;
+
+public sealed class ManifestTests
+{
+    private const string Sum = "0123456789abcdef0123456789abcdef";
+
+    [Fact]
+    public void Entries_and_the_first_version_line_are_read_other_lines_ignored()
+    {
+        var text = $" 1.0.7 \r\n\r\n{Sum}|20480|prefabs@ui\r\n1.0.8\r\n{Sum}|x|bad\r\na|b\r\na|1|b|c\r\n{Sum}| -5 |lua\n{Sum}||empty\r";
+        var manifest = new Manifest(text);
+        Assert.Equal(" 1.0.7 ", manifest.version);
+        Assert.Equal(["prefabs@ui", "lua"], manifest.infos.Keys);
+        Assert.Equal(new Manifest.Info("prefabs@ui", 20480, Sum, false), manifest.infos["prefabs@ui"]);
+        Assert.Equal(-5, manifest.infos["lua"].length);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void Empty_text_gives_no_version_and_no_entries(string? text)
+    {
+        var manifest = new Manifest(text);
+        Assert.Null(manifest.version);
+        Assert.Empty(manifest.infos);
+    }
+
+    [Fact]
+    public void Entries_without_a_version_line_leave_the_version_none()
+    {
+        Assert.Null(new Manifest($"{Sum}|1|a").version);
+    }
+
+    [Fact]
+    public void A_duplicate_bundle_name_fails()
+    {
+        Assert.Throws<ArgumentException>(() => new Manifest($"1\n{Sum}|1|a\n{Sum}|2|a"));
+    }
+
+    [Fact]
+    public void Written_manifest_reads_back_and_infos_compare_all_three_fields()
+    {
+        var infos = new[] { new Manifest.Info("a", 1, Sum, true), new Manifest.Info("Bundles", 2, Sum.ToUpperInvariant(), false) };
+        var manifest = new Manifest(Manifest.Write("2.0", infos));
+        Assert.Equal("2.0", manifest.version);
+        Assert.Equal(infos, manifest.infos.Values);
+        Assert.NotEqual(new Manifest.Info("a", 1, Sum.ToUpperInvariant(), false), infos[0]);
+        Assert.NotEqual(new Manifest.Info("a", 2, Sum, false), infos[0]);
+    }
+
+    [Theory]
+    [InlineData("prefabs@ui", true)]
+    [InlineData("Bundles", true)]
+    [InlineData("", false)]
+    [InlineData(".", false)]
+    [InlineData("..", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("/etc", false)]
+    public void Only_plain_file_names_are_safe_bundle_names(string name, bool safe)
+    {
+        Assert.Equal(safe, Manifest.IsSafeBundleName(name));
+    }
+}

@@ -1,0 +1,198 @@
+// The content build: walks an Assets/ tree, maps every file to (bundle, asset) with the shell's own
+// path rule, imports it by its extension, and writes one bundle file per bundle, the index bundle
+// "Bundles" and the manifest. Bundles are assembled in memory and compared with the file already in
+// the output folder, so an unchanged bundle is never rewritten; all ordering is ordinal, so the same
+// sources always give the same bytes.
+using HostEngine;
+
+namespace VuziVevide.Tool;
+
+/// <summary>What a build did.</summary>
+internal readonly record struct BuildResult(int bundles, int assets, int written, int unchanged, int removed);
+
+/// <summary>One source file on its way into a bundle.</summary>
+internal sealed record SourceFile(string fullPath, string assetPath, string bundle, string name, string extension);
+
+/// <summary>Builds the content folder from an Assets/ tree.</summary>
+internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? key, string version,
+    IProgress<(int done, int total, string what)>? progress = null)
+{
+    /// <summary>The file that lists the bundles of this content version, beside them.</summary>
+    public const string ManifestFile = "manifest";
+
+    public BuildResult Build()
+    {
+        var sources = CollectSources();
+        var bundles = new SortedDictionary<string, BundleBuild>(StringComparer.Ordinal);
+        var owners = new Dictionary<(string bundle, string kind, string name), SourceFile>();
+        var total = sources.Count;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var source = sources[i];
+            progress?.Report((i, total + 1, source.assetPath));
+            var imported = AssetImporters.Import(source, key);
+            if (!bundles.TryGetValue(source.bundle, out var build))
+            {
+                bundles.Add(source.bundle, build = new BundleBuild());
+            }
+
+            foreach (var asset in imported.assets)
+            {
+                if (!owners.TryAdd((source.bundle, asset.kind, asset.name), source))
+                {
+                    var other = owners[(source.bundle, asset.kind, asset.name)];
+                    throw new ToolException($"{source.fullPath}: asset '{asset.name}' ({asset.kind}) of bundle '{source.bundle}' "
+                        + $"is also made by {other.fullPath}");
+                }
+
+                build.assets.Add(asset);
+            }
+
+            foreach (var reference in imported.references)
+            {
+                if (!ResourceManager.TryMapPath(reference, out var refBundle, out var refName))
+                {
+                    throw new ToolException($"{source.fullPath}: reference '{reference}' is not a valid asset path");
+                }
+
+                build.references.Add((reference, refBundle, refName, source));
+            }
+        }
+
+        var names = new HashSet<(string bundle, string name)>(owners.Keys.Select(k => (k.bundle, k.name)));
+        var index = new List<KeyValuePair<string, IReadOnlyList<string>>>();
+        foreach (var (bundleName, build) in bundles)
+        {
+            var deps = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var (reference, refBundle, refName, source) in build.references)
+            {
+                if (!names.Contains((refBundle, refName)))
+                {
+                    throw new ToolException($"{source.fullPath}: references missing asset '{reference}'");
+                }
+
+                if (refBundle != bundleName)
+                {
+                    deps.Add(refBundle);
+                }
+            }
+
+            index.Add(new(bundleName, deps.ToList()));
+        }
+
+        var bundlesDir = Path.Combine(outDir, "bundles");
+        Directory.CreateDirectory(bundlesDir);
+        var previous = ReadPreviousManifest(bundlesDir);
+        var entries = new List<Manifest.Info>();
+        int written = 0, unchanged = 0;
+        foreach (var (bundleName, build) in bundles)
+        {
+            var bytes = BundleFile.WriteToBytes(bundleName, build.assets);
+            (WriteIfChanged(Path.Combine(bundlesDir, bundleName), bytes) ? ref written : ref unchanged)++;
+            entries.Add(Entry(bundleName, bytes));
+        }
+
+        var indexBytes = BundleFile.WriteToBytes(BundleIndexFile.IndexBundleName,
+            [new BundleFileAsset(BundleIndexFile.IndexAssetName, BundleIndexFile.Kind, BundleIndexFile.Write(index))]);
+        (WriteIfChanged(Path.Combine(bundlesDir, BundleIndexFile.IndexBundleName), indexBytes) ? ref written : ref unchanged)++;
+        entries.Add(Entry(BundleIndexFile.IndexBundleName, indexBytes));
+
+        // Bundles of the previous build that this one no longer makes are removed, and nothing else:
+        // only names listed in the old manifest are touched, never other files of the folder.
+        var removed = 0;
+        var current = new HashSet<string>(entries.Select(e => e.bundle), StringComparer.Ordinal);
+        foreach (var old in previous.infos.Keys)
+        {
+            var file = Path.Combine(bundlesDir, old);
+            if (!current.Contains(old) && Manifest.IsSafeBundleName(old) && File.Exists(file))
+            {
+                File.Delete(file);
+                removed++;
+            }
+        }
+
+        var manifest = System.Text.Encoding.UTF8.GetBytes(Manifest.Write(version, entries));
+        WriteIfChanged(Path.Combine(bundlesDir, ManifestFile), manifest);
+        progress?.Report((total + 1, total + 1, "done"));
+        return new BuildResult(entries.Count, owners.Count, written, unchanged, removed);
+    }
+
+    private static Manifest.Info Entry(string bundle, byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        return new Manifest.Info(bundle, bytes.Length, ResourceManager.GetMD5(stream), false);
+    }
+
+    private static Manifest ReadPreviousManifest(string bundlesDir)
+    {
+        var file = Path.Combine(bundlesDir, ManifestFile);
+        try
+        {
+            return new Manifest(File.Exists(file) ? File.ReadAllText(file) : null);
+        }
+        catch (ArgumentException)
+        {
+            // A damaged old manifest only means nothing is known to be stale.
+            return new Manifest(null);
+        }
+    }
+
+    /// <summary>Writes the bytes unless the file already holds exactly them; true when written.</summary>
+    private static bool WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            return false;
+        }
+
+        // Write beside and move over, so an interrupted build never leaves a half-written bundle.
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+        return true;
+    }
+
+    private List<SourceFile> CollectSources()
+    {
+        var root = Path.GetFullPath(sourceDir);
+        var sources = new List<SourceFile>();
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (relative.Split('/').Any(part => part.StartsWith('.')) || relative.EndsWith(".meta", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            var extension = Path.GetExtension(file).ToLowerInvariant();
+            var assetPath = "Assets/" + relative;
+            if (extension == ".lua" && assetPath.StartsWith(AssetPaths.lua, StringComparison.Ordinal))
+            {
+                // Scripts are stored as ".bytes" text assets, the names the chunk loader asks for.
+                assetPath = assetPath[..^extension.Length] + ".bytes";
+            }
+
+            if (!ResourceManager.TryMapPath(assetPath, out var bundle, out var name))
+            {
+                throw new ToolException($"{file}: the path rule gives no bundle for '{assetPath}' "
+                    + "(content files live in a folder under Assets/Arts/, in Assets/Arts/Scenes/, or under Assets/Lua/)");
+            }
+
+            if (!Manifest.IsSafeBundleName(bundle) || bundle is "bundles" or ManifestFile || name.Length == 0)
+            {
+                throw new ToolException($"{file}: bundle name '{bundle}' or asset name '{name}' cannot be used as a file name");
+            }
+
+            sources.Add(new SourceFile(file, assetPath, bundle, name, extension));
+        }
+
+        sources.Sort((a, b) => string.CompareOrdinal(a.assetPath, b.assetPath));
+        return sources;
+    }
+
+    private sealed class BundleBuild
+    {
+        public readonly List<BundleFileAsset> assets = [];
+        public readonly List<(string reference, string bundle, string name, SourceFile source)> references = [];
+    }
+}

@@ -1,0 +1,28 @@
+using HostEngine;
+
+namespace VuziVevide.Tool;
+
+/// <summary>Object templates and scenes: checked whole against the component classes, stored as written.</summary>
+internal static class TemplateImporter
+{
+    static TemplateImporter()
+    {
+        // The shell's components (ARC and the rest) are addressable in templates as the engine's are.
+        ComponentSchema.AddAssembly(typeof(ARC).Assembly);
+    }
+
+    public static ImportedFile Import(SourceFile source, byte[] bytes, string kind)
+    {
+        TemplateDocument document;
+        try
+        {
+            document = TemplateDocument.Parse(bytes, source.fullPath);
+        }
+        catch (TemplateFormatException e)
+        {
+            throw new ToolException(e.Message, e);
+        }
+
+        return new ImportedFile([new BundleFileAsset(source.name, kind, bytes)], [.. document.AssetPaths.Distinct(StringComparer.Ordinal)]);
+    }
+}

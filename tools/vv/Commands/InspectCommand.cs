@@ -1,0 +1,105 @@
+using HostEngine;
+
+namespace VuziVevide.Tool;
+
+/// <summary>"vv inspect": lists a bundle file, the bundle index or a manifest.</summary>
+internal sealed class InspectCommand : ICommand
+{
+    public string Name => "inspect";
+
+    public string Summary => "list a bundle, the bundle index or a manifest";
+
+    public string Usage => """
+        usage: vv inspect FILE
+
+          FILE   a bundle file (the index bundle "Bundles" shows its index) or a manifest
+
+        """;
+
+    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var (positionals, _) = CommandLine.Parse(args);
+        if (positionals.Count != 1)
+        {
+            throw new UsageException("expected one FILE");
+        }
+
+        var path = positionals[0];
+        if (!File.Exists(path))
+        {
+            throw new ToolException($"{path}: no such file");
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length >= 2 && bytes[0] == (byte)'P' && bytes[1] == (byte)'K')
+        {
+            InspectBundle(path, bytes, output);
+        }
+        else
+        {
+            InspectManifest(path, bytes, output);
+        }
+
+        return CommandLine.Ok;
+    }
+
+    private static void InspectBundle(string path, byte[] bytes, TextWriter output)
+    {
+        List<BundleFileAsset> assets;
+        string name;
+        try
+        {
+            (name, assets) = BundleFile.Read(bytes, path);
+        }
+        catch (BundleFormatException e)
+        {
+            throw new ToolException(e.Message, e);
+        }
+
+        output.WriteLine($"bundle {name}: {assets.Count} assets, {bytes.Length} bytes, md5 {ResourceManager.GetMD5(new MemoryStream(bytes))}");
+        foreach (var asset in assets)
+        {
+            var settings = asset.settings is null ? "" : " " + asset.settings.ToJsonString();
+            output.WriteLine($"  {asset.kind,-9} {asset.name}  {(asset.data is null ? "-" : asset.data.Length + " bytes")}{settings}");
+            if (asset.kind == BundleIndexFile.Kind && asset.data is not null)
+            {
+                try
+                {
+                    foreach (var (bundle, deps) in BundleIndexFile.Read(asset.data, path))
+                    {
+                        output.WriteLine($"    {bundle}{(deps.Length == 0 ? "" : " -> " + string.Join(", ", deps))}");
+                    }
+                }
+                catch (BundleFormatException e)
+                {
+                    throw new ToolException(e.Message, e);
+                }
+            }
+        }
+    }
+
+    private static void InspectManifest(string path, byte[] bytes, TextWriter output)
+    {
+        Manifest manifest;
+        try
+        {
+            manifest = new Manifest(System.Text.Encoding.UTF8.GetString(bytes));
+        }
+        catch (ArgumentException e)
+        {
+            throw new ToolException($"{path}: {e.Message}", e);
+        }
+
+        if (manifest.version is null && manifest.infos.Count == 0)
+        {
+            throw new ToolException($"{path}: neither a bundle file nor a manifest");
+        }
+
+        output.WriteLine($"manifest {path}: version {manifest.version ?? "(none)"}, {manifest.infos.Count} bundles, "
+            + $"{manifest.infos.Values.Sum(i => (long)i.length)} bytes");
+        foreach (var info in manifest.infos.Values)
+        {
+            output.WriteLine($"  {info.sum}  {info.length,10}  {info.bundle}");
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace VuziVevide.Tool;
+
+/// <summary>
+/// <c>vv publish CONTENT --out SERVER</c>: lays a built content folder out for a content server.
+/// From CONTENT/bundles/manifest (a version line, then "md5|length|bundle" lines) and the bundle
+/// files beside it, writes SERVER/bundles/&lt;bundle&gt;.&lt;md5&gt; for every bundle and then
+/// SERVER/bundles/manifest.&lt;version&gt; (the manifest's bytes unchanged), so clients that see
+/// the manifest find every file it names. Every bundle is checked against its length and MD5 first
+/// and nothing is written when one fails. Older versions in SERVER stay; publishing the same
+/// content again changes nothing; a version already published with other content is refused.
+/// Each file is written under a temporary name, flushed, then renamed.
+/// </summary>
+public static class PublishCommand
+{
+    public const string Usage = """
+        usage: vv publish CONTENT --out SERVER
+
+        Publishes the built content folder CONTENT (its bundles/manifest and bundle files) into the
+        content-server folder SERVER: bundles/<bundle>.<md5> for every bundle, then
+        bundles/manifest.<version>. Versions published earlier stay in SERVER.
+          --out SERVER      the content-server folder (created when missing)
+          -h, --help        show this text
+        """;
+
+    private static readonly char[] VersionForbidden = ['/', '\\', ':', '?', '#', '%', '*', '"', '<', '>', '|'];
+
+    /// <summary>Runs the command with the arguments after "publish"; 0 ok, 1 failure, 2 usage.</summary>
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>As <see cref="Run(string[])"/>, writing to the given streams.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        string? content = null;
+        string? server = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "-h" or "--help":
+                    output.WriteLine(Usage);
+                    return 0;
+                case "--out" when i + 1 < args.Length:
+                    server = args[++i];
+                    break;
+                case var option when option.StartsWith('-'):
+                    return UsageError(errors, $"unknown or incomplete option '{option}'");
+                default:
+                    if (content is not null)
+                        return UsageError(errors, $"one CONTENT folder only, '{args[i]}' is extra");
+                    content = args[i];
+                    break;
+            }
+        }
+        if (content is null)
+            return UsageError(errors, "the CONTENT folder is missing");
+        if (server is null)
+            return UsageError(errors, "--out SERVER is missing");
+
+        try
+        {
+            Publish(content, server, output);
+            return 0;
+        }
+        catch (PublishException e)
+        {
+            errors.WriteLine($"vv publish: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"vv publish: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static void Publish(string content, string server, TextWriter output)
+    {
+        var sourceFolder = Path.Combine(content, "bundles");
+        var manifestPath = Path.Combine(sourceFolder, "manifest");
+        if (!File.Exists(manifestPath))
+            throw new PublishException($"{manifestPath}: not found (is CONTENT a built content folder?)");
+        var manifestBytes = File.ReadAllBytes(manifestPath);
+        var (version, entries) = ParseManifest(manifestPath, manifestBytes);
+
+        // Everything is checked before the first byte is written.
+        var problems = new List<string>();
+        foreach (var entry in entries)
+        {
+            var source = Path.Combine(sourceFolder, entry.Bundle);
+            if (!File.Exists(source))
+            {
+                problems.Add($"{source}: missing");
+                continue;
+            }
+            var length = new FileInfo(source).Length;
+            if (length != entry.Length)
+            {
+                problems.Add($"{source}: {length} bytes, the manifest says {entry.Length}");
+                continue;
+            }
+            var sum = Md5Of(source);
+            if (sum != entry.Sum)
+                problems.Add($"{source}: MD5 {sum}, the manifest says {entry.Sum}");
+        }
+        if (problems.Count > 0)
+            throw new PublishException($"{problems.Count} bundle(s) do not match {manifestPath}; nothing published:\n  " + string.Join("\n  ", problems));
+
+        var targetFolder = Path.Combine(server, "bundles");
+        var manifestTarget = Path.Combine(targetFolder, "manifest." + version);
+        var manifestKept = File.Exists(manifestTarget);
+        if (manifestKept && !File.ReadAllBytes(manifestTarget).AsSpan().SequenceEqual(manifestBytes))
+        {
+            throw new PublishException(
+                $"{manifestTarget}: version {version} is already published with other content; clients that installed it would never see the change — publish under a new version");
+        }
+
+        Directory.CreateDirectory(targetFolder);
+        var written = 0;
+        foreach (var entry in entries)
+        {
+            var target = Path.Combine(targetFolder, entry.Bundle + "." + entry.Sum);
+            // Named by its sum: a file already there with that length and sum is this bundle.
+            if (File.Exists(target) && new FileInfo(target).Length == entry.Length && Md5Of(target) == entry.Sum)
+                continue;
+            using (var source = File.OpenRead(Path.Combine(sourceFolder, entry.Bundle)))
+                WriteAtomically(target, source);
+            written++;
+        }
+
+        // The manifest goes last: once it is visible, every file it names is in place.
+        if (!manifestKept)
+        {
+            using var source = new MemoryStream(manifestBytes, writable: false);
+            WriteAtomically(manifestTarget, source);
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"vv publish: version {version}: {entries.Count} bundle(s), {written} written, {entries.Count - written} already there; {(manifestKept ? "manifest already there" : "manifest written")} -> {Path.GetFullPath(targetFolder)}"));
+    }
+
+    /// <summary>The manifest's version and entries, read by the shell's own reader; names and version are checked as file names.</summary>
+    private static (string Version, List<Entry> Entries) ParseManifest(string path, byte[] bytes)
+    {
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new PublishException($"{path}: not UTF-8 text");
+        }
+
+        Manifest manifest;
+        try
+        {
+            manifest = new Manifest(text);
+        }
+        catch (ArgumentException e)
+        {
+            throw new PublishException($"{path}: {e.Message}");
+        }
+
+        var entries = new List<Entry>();
+        foreach (var info in manifest.infos.Values)
+        {
+            var refusal = BundleNameRefusal(info.bundle);
+            if (refusal is not null)
+                throw new PublishException($"{path}: bundle name '{info.bundle}' {refusal}");
+            entries.Add(new Entry(info.bundle, info.length, info.sum));
+        }
+
+        var version = manifest.version;
+        if (version is null)
+            throw new PublishException($"{path}: no version line");
+        if (version.Length == 0 || version.Trim().Length != version.Length || version.IndexOfAny(VersionForbidden) >= 0
+            || version.Any(char.IsControl) || version is "." or "..")
+        {
+            throw new PublishException(
+                $"{path}: version '{version}' cannot name a file and address: no blanks at its ends, none of / \\ : ? # % * \" < > |");
+        }
+        return (version, entries);
+    }
+
+    /// <summary>Why a bundle name cannot be a file name of the server folder, or none when it can.</summary>
+    internal static string? BundleNameRefusal(string bundle) => bundle switch
+    {
+        "" => "is empty",
+        "." or ".." => "is a folder step",
+        "manifest" => "is reserved for the manifest",
+        _ when bundle.Contains('/', StringComparison.Ordinal) || bundle.Contains('\\', StringComparison.Ordinal) => "holds a path separator",
+        _ => null,
+    };
+
+    private static string Md5Of(string path)
+    {
+        using var stream = File.OpenRead(path);
+#pragma warning disable CA5351 // The manifest's integrity sum is MD5 by format; it guards against damage, not attack.
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+#pragma warning restore CA5351
+    }
+
+    private static void WriteAtomically(string target, Stream source)
+    {
+        var temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                source.CopyTo(file);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, target, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
+    private static int UsageError(TextWriter errors, string message)
+    {
+        errors.WriteLine($"vv publish: {message}");
+        errors.WriteLine(Usage);
+        return 2;
+    }
+
+    private sealed record Entry(string Bundle, int Length, string Sum);
+
+    private sealed class PublishException(string message) : Exception(message);
+}
