@@ -38,28 +38,38 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private bool scrolling;
     private bool hasPrevious;
 
+    [SavedField]
     public RectTransform? content { get; set; }
 
+    [SavedField]
     public bool horizontal { get; set; } = true;
 
+    [SavedField]
     public bool vertical { get; set; } = true;
 
+    [SavedField]
     public MovementType movementType { get; set; } = MovementType.Elastic;
 
     /// <summary>Seconds the elastic spring takes to pull content back.</summary>
+    [SavedField]
     public float elasticity { get; set; } = 0.1f;
 
+    [SavedField]
     public bool inertia { get; set; } = true;
 
     /// <summary>Fraction of the velocity kept after one second of gliding.</summary>
+    [SavedField]
     public float decelerationRate { get; set; } = 0.135f;
 
     /// <summary>Content units moved per unit of wheel scroll.</summary>
+    [SavedField]
     public float scrollSensitivity { get; set; } = 1f;
 
     /// <summary>The visible area; none uses this node's rectangle.</summary>
+    [SavedField]
     public RectTransform? viewport { get; set; }
 
+    [SavedField]
     public Scrollbar? horizontalScrollbar
     {
         get => horizontalBar;
@@ -71,6 +81,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [SavedField]
     public Scrollbar? verticalScrollbar
     {
         get => verticalBar;

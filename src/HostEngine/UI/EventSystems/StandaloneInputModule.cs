@@ -19,12 +19,15 @@ public class StandaloneInputModule : BaseInputModule
     private Vector2 lastMoveVector;
 
     /// <summary>Navigation repeats per second while an arrow key is held.</summary>
+    [SavedField]
     public float inputActionsPerSecond { get; set; } = 10f;
 
     /// <summary>Seconds before a held arrow key starts repeating.</summary>
+    [SavedField]
     public float repeatDelay { get; set; } = 0.5f;
 
     /// <summary>Clicks within this many seconds on the same node count up <see cref="PointerEventData.clickCount"/>.</summary>
+    [SavedField]
     public float multiClickTime { get; set; } = 0.3f;
 
     public override bool IsPointerOverGameObject(int pointerId) =>

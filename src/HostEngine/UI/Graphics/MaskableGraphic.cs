@@ -12,6 +12,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     private bool maskableValue = true;
 
     /// <summary>Whether masks above clip this graphic.</summary>
+    [SavedField]
     public bool maskable
     {
         get => maskableValue;

@@ -13,6 +13,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     private FitMode horizontal;
     private FitMode vertical;
 
+    [SavedField]
     public FitMode horizontalFit
     {
         get => horizontal;
@@ -26,6 +27,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
+    [SavedField]
     public FitMode verticalFit
     {
         get => vertical;

@@ -15,6 +15,7 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>Whether the mask's own graphic is drawn (false writes only the stencil).</summary>
+    [SavedField]
     public bool showMaskGraphic
     {
         get => showGraphic;

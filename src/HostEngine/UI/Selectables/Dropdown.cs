@@ -44,24 +44,32 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private readonly List<Toggle> items = [];
 
     /// <summary>Where the popup list goes (its rectangle is copied); usually an inactive child.</summary>
+    [SavedField]
     public RectTransform? template { get; set; }
 
+    [SavedField]
     public Text? captionText { get; set; }
 
+    [SavedField]
     public Image? captionImage { get; set; }
 
     /// <summary>The look (font, size, colour) of item labels.</summary>
+    [SavedField]
     public Text? itemText { get; set; }
 
+    [SavedField]
     public Image? itemImage { get; set; }
 
     /// <summary>Height of one item of the popup list, in canvas units.</summary>
+    [SavedField]
     public float itemHeight { get; set; } = 30f;
 
     /// <summary>Items shown without scrolling when no template gives the list's height.</summary>
+    [SavedField]
     public int visibleItemCount { get; set; } = 6;
 
     /// <summary>Kept for templates: the popup opens and closes at once.</summary>
+    [SavedField]
     public float alphaFadeSpeed { get; set; } = 0.15f;
 
     public List<OptionData> options
@@ -74,9 +82,18 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
+    /// <summary>The option texts as templates keep them (images are set by code).</summary>
+    [SavedField("options")]
+    private string[] optionTexts
+    {
+        get => [.. optionsValue.Select(static o => o.text ?? string.Empty)];
+        set => options = [.. (value ?? []).Select(static t => new OptionData(t))];
+    }
+
     public DropdownEvent onValueChanged { get; set; } = new();
 
     /// <summary>The chosen index, kept within the options (0 without options); a change calls <see cref="onValueChanged"/>.</summary>
+    [SavedField]
     public int value
     {
         get => valueValue;

@@ -53,6 +53,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private float blinkStart;
     private Image? caretImage;
 
+    [SavedField]
     public Text? textComponent
     {
         get => textComponentValue;
@@ -64,6 +65,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>Shown while the text is empty.</summary>
+    [SavedField]
     public Graphic? placeholder
     {
         get => placeholderValue;
@@ -75,6 +77,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>The text; setting it calls <see cref="onValueChanged"/> when it changes.</summary>
+    [SavedField]
     public string text
     {
         get => textValue;
@@ -82,10 +85,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>At most this many characters (0: no limit).</summary>
+    [SavedField]
     public int characterLimit { get; set; }
 
+    [SavedField]
     public ContentType contentType { get; set; } = ContentType.Standard;
 
+    [SavedField]
     public LineType lineType { get; set; } = LineType.SingleLine;
 
     public bool multiLine => lineType != LineType.SingleLine;
@@ -93,15 +99,20 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Shown instead of each character in password and pin modes.</summary>
     public char asteriskChar { get; set; } = '*';
 
+    [SavedField]
     public bool readOnly { get; set; }
 
     /// <summary>Caret blinks per second (0: steady).</summary>
+    [SavedField]
     public float caretBlinkRate { get; set; } = 0.85f;
 
+    [SavedField]
     public int caretWidth { get; set; } = 1;
 
+    [SavedField]
     public Color caretColor { get; set; } = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
 
+    [SavedField]
     public Color selectionColor { get; set; } = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
 
     public OnChangeEvent onValueChanged { get; set; } = new();

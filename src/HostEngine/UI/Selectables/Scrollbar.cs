@@ -27,6 +27,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private int stepsValue;
     private Vector2 offset;
 
+    [SavedField]
     public RectTransform? handleRect
     {
         get => handleRectValue;
@@ -37,6 +38,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    [SavedField]
     public Direction direction
     {
         get => directionValue;
@@ -48,6 +50,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>Position of the handle, 0..1 (stepped when <see cref="numberOfSteps"/> is above 1).</summary>
+    [SavedField]
     public float value
     {
         get
@@ -65,6 +68,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>The handle's share of the bar, 0..1.</summary>
+    [SavedField]
     public float size
     {
         get => sizeValue;
@@ -76,6 +80,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>Number of distinct positions (0 or 1: continuous).</summary>
+    [SavedField]
     public int numberOfSteps
     {
         get => stepsValue;

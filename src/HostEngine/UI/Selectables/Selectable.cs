@@ -38,8 +38,10 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     public static int allSelectableCount => Selectables.Count;
 
+    [SavedField]
     public Navigation navigation { get; set; } = Navigation.defaultNavigation;
 
+    [SavedField]
     public Transition transition
     {
         get => transitionValue;
@@ -50,6 +52,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         }
     }
 
+    [SavedField]
     public ColorBlock colors
     {
         get => colorsValue;
@@ -60,9 +63,11 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         }
     }
 
+    [SavedField]
     public SpriteState spriteState { get; set; }
 
     /// <summary>The graphic showing the state (often the control's background image).</summary>
+    [SavedField]
     public Graphic? targetGraphic
     {
         get => targetGraphicValue;
@@ -81,6 +86,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     }
 
     /// <summary>Whether the control takes input (canvas groups above may still forbid it).</summary>
+    [SavedField]
     public bool interactable
     {
         get => interactableValue;

@@ -29,6 +29,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private RectTransform? fillRectValue;
     private RectTransform? handleRectValue;
 
+    [SavedField]
     public RectTransform? fillRect
     {
         get => fillRectValue;
@@ -39,6 +40,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    [SavedField]
     public RectTransform? handleRect
     {
         get => handleRectValue;
@@ -49,6 +51,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    [SavedField]
     public Direction direction
     {
         get => directionValue;
@@ -59,6 +62,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    [SavedField]
     public float minValue
     {
         get => minValueValue;
@@ -69,6 +73,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    [SavedField]
     public float maxValue
     {
         get => maxValueValue;
@@ -79,6 +84,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    [SavedField]
     public bool wholeNumbers
     {
         get => wholeNumbersValue;
@@ -90,6 +96,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The value, clamped to the range (and rounded with <see cref="wholeNumbers"/>).</summary>
+    [SavedField]
     public virtual float value
     {
         get => wholeNumbersValue ? MathF.Round(valueValue) : valueValue;

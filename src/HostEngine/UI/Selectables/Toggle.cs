@@ -22,9 +22,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup? groupValue;
     private Graphic? graphicValue;
 
+    [SavedField]
     public ToggleTransition toggleTransition { get; set; } = ToggleTransition.Fade;
 
     /// <summary>The graphic shown while on.</summary>
+    [SavedField]
     public Graphic? graphic
     {
         get => graphicValue;
@@ -38,6 +40,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public ToggleEvent onValueChanged { get; set; } = new();
 
     /// <summary>The exclusive group this toggle belongs to, or none.</summary>
+    [SavedField]
     public ToggleGroup? group
     {
         get => groupValue;
@@ -62,6 +65,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>Whether the toggle is on; setting it calls <see cref="onValueChanged"/> when it changes.</summary>
+    [SavedField]
     public bool isOn
     {
         get => isOnValue;

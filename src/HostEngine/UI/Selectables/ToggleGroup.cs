@@ -9,6 +9,7 @@ public class ToggleGroup : UIBehaviour
     private readonly List<Toggle> members = [];
 
     /// <summary>Whether all members may be off at once.</summary>
+    [SavedField]
     public bool allowSwitchOff { get; set; }
 
     /// <summary>The member toggles, in the order they joined.</summary>
