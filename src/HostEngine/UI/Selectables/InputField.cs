@@ -256,6 +256,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
         bool endEdit = false;
         string typed = Input.inputString;
+
+        // Backends that report the return key only as a key (no "\n" in the text) still end or break the line.
+        if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+            && typed.IndexOf('\n', StringComparison.Ordinal) < 0 && typed.IndexOf('\r', StringComparison.Ordinal) < 0)
+        {
+            typed += "\n";
+        }
+
         if (typed.Length > 0)
         {
             var sb = new StringBuilder(textValue);
@@ -326,7 +334,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             caretPosition = textValue.Length;
         }
 
-        if (endEdit || (Input.GetKeyDown(KeyCode.KeypadEnter) && lineType != LineType.MultiLineNewline))
+        if (endEdit)
         {
             onSubmit.Invoke(textValue);
             DeactivateInputField();
