@@ -8,7 +8,10 @@ public sealed class DropdownAndInputTests
     {
         var img = s.Add<Image>("dropdown", pos, new Vector2(160, 30));
         var dd = img.gameObject.AddComponent<Dropdown>();
-        var caption = s.Add<Text>("Label", Vector2.zero, new Vector2(150, 30), img.transform);
+        var caption = s.Add<Text>("Label", Vector2.zero, new Vector2(-10, 0), img.transform);
+        caption.rectTransform.anchorMin = Vector2.zero;
+        caption.rectTransform.anchorMax = Vector2.one;
+        caption.alignment = TextAnchor.MiddleLeft;
         caption.fontSize = 14;
         caption.raycastTarget = false;
         dd.captionText = caption;
