@@ -84,6 +84,9 @@ public class Canvas : Behaviour
     /// <summary>The enabled canvases (the live list: read it, never change it), for the UI toolkit's drawing and event system.</summary>
     internal static List<Canvas> EnabledCanvases => Enabled;
 
+    /// <summary>Runs the UI's pending layout and graphic rebuilds now instead of just before drawing.</summary>
+    public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
+
     /// <summary>Every enabled canvas (a new array).</summary>
     public static Canvas[] allCanvases => [.. Enabled];
 
