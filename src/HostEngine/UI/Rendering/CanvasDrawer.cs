@@ -1,3 +1,11 @@
+// The UI toolkit's drawing. Graphics build local-space meshes (rebuilt only when marked dirty, in
+// the canvas update that runs first here); this drawer walks each canvas's tree once per frame,
+// turns meshes into screen-space batches and replays them while nothing changed. It depends only on
+// IRenderer's 2D calls (triangles, text, scissor, stencil) through the frame renderer's overlay seam.
+// Limits: text is drawn upright by the backend per line (rotated or mirrored labels keep their
+// position but not their slant); world-space and camera canvases are projected into screen pixels
+// and drawn over the 3D image without depth testing; batches never reorder graphics, so text and
+// images that alternate in the hierarchy cost one draw call each.
 using System.Runtime.InteropServices;
 
 namespace HostEngine;
