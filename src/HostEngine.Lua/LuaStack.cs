@@ -53,6 +53,7 @@ public enum LuaType
 /// no script code and make no other bridge call on the same runtime while it is open, except
 /// those that leave the stack as they found it.
 /// </summary>
+[SkipLocalsInit]
 public unsafe ref struct LuaStack
 {
     // Slots asked of Lua at once when the granted ones run out.
@@ -63,6 +64,9 @@ public unsafe ref struct LuaStack
     private readonly int bottom;
     private int top;
     private int granted;
+
+    // Bit i: the value at bottom + 1 + i is known to be a table, so walks skip the type check per step.
+    private ulong knownTables;
 
     private LuaStack(LuaRuntime runtime, nint l)
     {
@@ -102,6 +106,8 @@ public unsafe ref struct LuaStack
         }
         LuaNative.SetTop(l, index);
         top = index;
+        int kept = index - bottom;
+        knownTables = kept >= 64 ? knownTables : knownTables & ((1UL << kept) - 1);
     }
 
     /// <summary>Drops the <paramref name="n"/> topmost values.</summary>
@@ -236,6 +242,15 @@ public unsafe ref struct LuaStack
         top--;
     }
 
+    /// <summary>Pushes table[<paramref name="n"/>] (nil when absent), without metamethods; returns the value's type.</summary>
+    public LuaType PushRawIndex(int table, long n)
+    {
+        CheckTable(table);
+        Room();
+        top++;
+        return (LuaType)LuaNative.RawGetI(l, table, n);
+    }
+
     /// <summary>Replaces the key on top with table[key] (nil when absent), without metamethods; returns the value's type.</summary>
     public LuaType RawGet(int table)
     {
@@ -261,7 +276,7 @@ public unsafe ref struct LuaStack
             throw new InvalidOperationException("Next needs a key pushed above the table");
         }
         Room();
-        if (LuaNative.Next(l, table) != 0)
+        if (LuaNative.NextInPlace(l, table) != 0)
         {
             top++;
             return true;
@@ -384,12 +399,21 @@ public unsafe ref struct LuaStack
         granted = top + want;
     }
 
-    private readonly void CheckTable(int index)
+    private void CheckTable(int index)
     {
         CheckIndex(index);
+        int bit = index - bottom - 1;
+        if (bit is >= 0 and < 64 && (knownTables & (1UL << bit)) != 0)
+        {
+            return;
+        }
         if (LuaNative.Type(l, index) != LuaNative.TypeTable)
         {
             throw new ArgumentException($"no table at index {index}", nameof(index));
+        }
+        if (bit is >= 0 and < 64)
+        {
+            knownTables |= 1UL << bit;
         }
     }
 

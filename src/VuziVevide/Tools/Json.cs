@@ -12,6 +12,7 @@ using HostEngine.Lua;
 namespace VuziVevide;
 
 /// <summary>The JSON reader and writer for script tables.</summary>
+[SkipLocalsInit]
 public static class Json
 {
     /// <summary>
@@ -35,12 +36,22 @@ public static class Json
         private const int HintDepths = 32;
         private const int HintCap = 1024;
 
+        // Member names repeat from one object to the next, so the Lua string of the name last
+        // seen at each depth and member number is kept in a table on the stack: a name equal to
+        // it is pushed from there instead of being converted and looked up again.
+        private const int NameDepths = 16;
+        private const int NamesPerObject = 16;
+
         private static readonly bool[] AsciiWordBreak = BuildWordBreaks();
 
         private readonly string json;
         private readonly int[] sizeHints = new int[HintDepths * 2];
         private char[]? chars;
         private int charCount;
+        private int stringStart;
+        private int[]? nameStarts;
+        private int[]? nameLengths;
+        private int names;
         private bool build;
         private int position;
 
@@ -91,6 +102,11 @@ public static class Json
                 if (chars is not null)
                     ArrayPool<char>.Shared.Return(chars);
                 chars = null;
+                if (nameStarts is not null)
+                    ArrayPool<int>.Shared.Return(nameStarts);
+                if (nameLengths is not null)
+                    ArrayPool<int>.Shared.Return(nameLengths);
+                nameStarts = nameLengths = null;
             }
         }
 
@@ -108,6 +124,10 @@ public static class Json
             var stack = LuaStack.Open(runtime);
             try
             {
+                names = stack.PushNewTable(NameDepths * NamesPerObject, 0);
+                nameStarts = ArrayPool<int>.Shared.Rent(NameDepths * NamesPerObject);
+                nameLengths = ArrayPool<int>.Shared.Rent(NameDepths * NamesPerObject);
+                nameLengths.AsSpan(0, NameDepths * NamesPerObject).Fill(-1);
                 return ParseByToken(ref stack, token, 0) ? stack.ToTable(stack.Top) : null;
             }
             finally
@@ -262,7 +282,7 @@ public static class Json
                 }
                 var name = ReadString();
                 if (build)
-                    stack.PushString(name);
+                    PushName(ref stack, name, depth, members);
                 if (NextToken() != TOKEN.COLON)
                     return Drop(ref stack, table);
                 position++;
@@ -311,19 +331,21 @@ public static class Json
         private ReadOnlySpan<char> ReadString()
         {
             position++;
+            stringStart = -1;
             if (AtEnd)
                 return default;
             var rest = json.AsSpan(position);
             var stop = rest.IndexOfAny('"', '\\');
+            if (stop >= 0 && rest[stop] == '"')
+            {
+                stringStart = position;
+                position += stop + 1;
+                return rest[..stop];
+            }
             if (stop < 0)
             {
                 position = json.Length;
                 return rest;
-            }
-            if (rest[stop] == '"')
-            {
-                position += stop + 1;
-                return rest[..stop];
             }
             charCount = 0;
             while (true)
@@ -367,6 +389,27 @@ public static class Json
             return chars.AsSpan(0, charCount);
         }
 
+        private void PushName(ref LuaStack stack, ReadOnlySpan<char> name, int depth, int member)
+        {
+            if (depth >= NameDepths || member >= NamesPerObject || stringStart < 0)
+            {
+                stack.PushString(name);
+                return;
+            }
+            var slot = (depth * NamesPerObject) + member;
+            var known = nameLengths![slot];
+            if (known == name.Length && json.AsSpan(nameStarts![slot], known).SequenceEqual(name))
+            {
+                stack.PushRawIndex(names, slot + 1);
+                return;
+            }
+            var pushed = stack.PushString(name);
+            stack.PushCopy(pushed);
+            stack.RawSetIndex(names, slot + 1);
+            nameStarts![slot] = stringStart;
+            nameLengths[slot] = name.Length;
+        }
+
         private void Append(char c) => Append(new ReadOnlySpan<char>(in c));
 
         private void Append(ReadOnlySpan<char> text)
@@ -405,6 +448,8 @@ public static class Json
             real = 0;
             if (word.Contains('.'))
             {
+                if (TryPlainDecimal(word, out real))
+                    return true;
                 if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out real))
                     real = 0;
                 return true;
@@ -413,6 +458,34 @@ public static class Json
                 integer = 0;
             return false;
         }
+
+        // Up to 15 digits around one point, no exponent: digits and the power of ten are both exact
+        // doubles, so one division rounds correctly and matches the general parse.
+        private static bool TryPlainDecimal(ReadOnlySpan<char> word, out double value)
+        {
+            value = 0;
+            var negative = word.Length > 0 && word[0] == '-';
+            var digits = negative ? word[1..] : word;
+            var point = digits.IndexOf('.');
+            if (point <= 0 || point == digits.Length - 1 || digits.Length > 16)
+                return false;
+            long mantissa = 0;
+            for (var i = 0; i < digits.Length; i++)
+            {
+                if (i == point)
+                    continue;
+                var d = digits[i] - '0';
+                if ((uint)d > 9)
+                    return false;
+                mantissa = (mantissa * 10) + d;
+            }
+            value = mantissa / PowersOfTen[digits.Length - point - 1];
+            if (negative)
+                value = -value;
+            return true;
+        }
+
+        private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16];
 
         // The common case (an optional minus and up to 18 digits) without the general number parse.
         private static bool TryPlainInteger(ReadOnlySpan<char> word, out long value)
@@ -442,7 +515,7 @@ public static class Json
 
         // Characters written as themselves: printable ASCII but the quote and the backslash.
         private static readonly SearchValues<char> PlainChars = SearchValues.Create(Plain());
-        private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(Encoding.ASCII.GetBytes(Plain()));
+        private static readonly bool[] PlainByte = BuildPlainBytes();
 
         // The growing output text. Everything outside printable ASCII is escaped, so one byte is one character.
         private byte[] builder = ArrayPool<byte>.Shared.Rent(16 * 1024);
@@ -459,6 +532,14 @@ public static class Json
             public nint Identity;
             public int Table;
             public bool IsArray;
+        }
+
+        private static bool[] BuildPlainBytes()
+        {
+            var plain = new bool[256];
+            foreach (var c in Plain())
+                plain[c] = true;
+            return plain;
         }
 
         private static string Plain()
@@ -731,28 +812,38 @@ public static class Json
         // Lua text is UTF-8; it is escaped as the UTF-16 characters it decodes to (bad bytes as U+FFFD).
         private void WriteString(ReadOnlySpan<byte> text)
         {
+            // Texts here are mostly short names, where a plain loop beats a vector search.
             Span<char> units = stackalloc char[2];
-            Append((byte)'"');
-            while (true)
+            Reserve(text.Length + 2);
+            builder[length++] = (byte)'"';
+            var plain = PlainByte;
+            var i = 0;
+            while (i < text.Length)
             {
-                var stop = text.IndexOfAnyExcept(PlainBytes);
-                var run = stop < 0 ? text.Length : stop;
-                Append(text[..run]);
-                if (stop < 0)
-                    break;
-                if (text[stop] < 0x80)
+                var b = text[i];
+                if (plain[b])
                 {
-                    WriteEscape((char)text[stop]);
-                    text = text[(stop + 1)..];
+                    builder[length++] = b;
+                    i++;
                     continue;
                 }
-                Rune.DecodeFromUtf8(text[stop..], out var rune, out var used);
-                var count = rune.EncodeToUtf16(units);
-                for (var i = 0; i < count; i++)
-                    WriteEscape(units[i]);
-                text = text[(stop + used)..];
+                if (b < 0x80)
+                {
+                    WriteEscape((char)b);
+                    i++;
+                }
+                else
+                {
+                    Rune.DecodeFromUtf8(text[i..], out var rune, out var used);
+                    var count = rune.EncodeToUtf16(units);
+                    for (var u = 0; u < count; u++)
+                        WriteEscape(units[u]);
+                    i += used;
+                }
+                // Escapes took more room than the one byte reserved for each.
+                Reserve(text.Length - i + 1);
             }
-            Append((byte)'"');
+            builder[length++] = (byte)'"';
         }
 
         private void WriteEscape(char c)
@@ -808,10 +899,15 @@ public static class Json
             length += bytes.Length;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Reserve(int n)
         {
-            if (length + n <= builder.Length)
-                return;
+            if (length + n > builder.Length)
+                Grow(n);
+        }
+
+        private void Grow(int n)
+        {
             var grown = ArrayPool<byte>.Shared.Rent(Math.Max(builder.Length * 2, length + n));
             builder.AsSpan(0, length).CopyTo(grown);
             ArrayPool<byte>.Shared.Return(builder);
