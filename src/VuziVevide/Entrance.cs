@@ -42,6 +42,11 @@ public sealed class Entrance : Behaviour
 
     private static string ToLua(bool v) => v ? "true" : "false";
 
+    /// <summary>Told the name of each step of the boot, frame, late and physics orders as it starts (diagnostics and tests).</summary>
+    internal static Action<string>? orderProbe;
+
+    private static void Step(string name) => orderProbe?.Invoke(name);
+
     protected override void Awake()
     {
         var t0 = Time.realtimeSinceStartup;
@@ -56,14 +61,22 @@ public sealed class Entrance : Behaviour
         Application.targetFrameRate = 60;
         try
         {
+            Step("BuglyManager.Init");
             BuglyManager.Init(androidBuglyAppID, androidBuglyAppKey);
+            Step("SdkManager.Init");
             SdkManager.Init();
+            Step("AudioManager.Init");
             AudioManager.Init();
+            Step("UIManager.Init");
             UIManager.Init();
+            Step("ScreenManager.Init");
             ScreenManager.Init();
+            Step("CameraManager.Init");
             CameraManager.Init();
+            Step("SceneManager.Init");
             SceneManager.Init();
             var settings = Settings;
+            Step("LuaManager.StartLua");
             LuaManager.StartLua(FirstModule, settings);
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "Game boot success: HostEngine takes {0:F2} seconds, Game takes {1:F2} seconds ", t0, Time.realtimeSinceStartup - t0));
         }
@@ -83,11 +96,17 @@ public sealed class Entrance : Behaviour
         // A failure ends this frame's order; the next frame starts again from the first call.
         try
         {
+            Step("ScreenManager.Update");
             ScreenManager.Update(dt);
+            Step("NetworkManager.Update");
             NetworkManager.Update();
+            Step("InputManager.Update");
             InputManager.Update(dt);
+            Step("LuaManager.Update");
             LuaManager.Update(dt);
+            Step("AudioManager.Update");
             AudioManager.Update(dt);
+            Step("UIManager.Update");
             UIManager.Update(dt);
         }
         catch (Exception e)
@@ -103,9 +122,13 @@ public sealed class Entrance : Behaviour
         var dt = Time.deltaTime;
         try
         {
+            Step("LuaManager.LateUpdate");
             LuaManager.LateUpdate(dt);
+            Step("UIManager.LateUpdate");
             UIManager.LateUpdate(dt);
+            Step("NetworkManager.Update");
             NetworkManager.Update();
+            Step("LuaManager.RefresLuaUI");
             LuaManager.RefresLuaUI(dt);
         }
         catch (Exception e)
@@ -120,6 +143,7 @@ public sealed class Entrance : Behaviour
             return;
         try
         {
+            Step("LuaManager.FixedUpdate");
             LuaManager.FixedUpdate(Time.fixedDeltaTime);
         }
         catch (Exception e)
@@ -127,6 +151,8 @@ public sealed class Entrance : Behaviour
             Debug.LogException(e);
         }
     }
+
+    internal static void ResetInstance() => Instance = null;
 
     protected override void OnDestroy()
     {

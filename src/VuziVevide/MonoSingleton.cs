@@ -22,6 +22,7 @@ public abstract partial class MonoSingleton<T> : Behaviour where T : MonoSinglet
         {
             if (instance is not null && !EngineObject.IsDestroyed(instance))
                 return instance;
+            instance = null;
             var name = ObjectName();
             var existing = SceneObjects.FindFirst<T>();
             if (existing is not null)
