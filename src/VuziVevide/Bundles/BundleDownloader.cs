@@ -388,14 +388,38 @@ public sealed class BundleDownloader
             yield break;
         }
 
-        try
+        // The install's steps run in order, a frame's worth at a time; writing the manifest and
+        // flushing it to disk runs off the main thread. Any failure ends the run there.
+        var slice = System.Diagnostics.Stopwatch.StartNew();
+        using (var steps = InstallSteps().GetEnumerator())
         {
-            Install();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail("BundleManager: the install failed: " + e.Message);
-            yield break;
+            while (true)
+            {
+                Task? wait;
+                try
+                {
+                    if (!steps.MoveNext())
+                        break;
+                    wait = steps.Current;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Fail("BundleManager: the install failed: " + e.Message);
+                    yield break;
+                }
+
+                if (wait is not null)
+                {
+                    while (!wait.IsCompleted)
+                        yield return null;
+                    slice.Restart();
+                }
+                else if (slice.Elapsed > InstallSlice)
+                {
+                    yield return null;
+                    slice.Restart();
+                }
+            }
         }
 
         state = State.Downloaded;
@@ -445,12 +469,16 @@ public sealed class BundleDownloader
         TryDelete(bundlesDownloadingPath + info.bundle);
     }
 
+    // Main-thread time the install may take in one frame before it goes on in the next.
+    private static readonly TimeSpan InstallSlice = TimeSpan.FromMilliseconds(2);
+
     /// <summary>
-    /// Puts the staged files in place. The old manifest goes first, so from then on until the new one
-    /// is renamed into place a start sees no patched version (the packaged content) rather than an
-    /// old manifest over a half-replaced folder.
+    /// Puts the staged files in place, one change per step (a step that hands back a task is done
+    /// when the task is). The old manifest goes first, so from then on until the new one is renamed
+    /// into place a start sees no patched version (the packaged content) rather than an old
+    /// manifest over a half-replaced folder. A failing step throws out of the enumeration.
     /// </summary>
-    private void Install()
+    private IEnumerable<Task?> InstallSteps()
     {
         var installed = bundlesPath!;
         var oldManifest = installed + ManifestName;
@@ -460,6 +488,7 @@ public sealed class BundleDownloader
             File.Delete(oldManifest);
             if (logBundle)
                 Debug.LogWarning("BundleManager: 删除文件 " + oldManifest);
+            yield return null;
         }
 
         var keep = new HashSet<string>(rersistentInfos.Select(static info => info.bundle), StringComparer.Ordinal);
@@ -471,6 +500,7 @@ public sealed class BundleDownloader
             File.Delete(file);
             if (logBundle)
                 Debug.LogWarning("BundleManager: 删除文件 " + file);
+            yield return null;
         }
 
         foreach (var info in moveInfos)
@@ -481,15 +511,21 @@ public sealed class BundleDownloader
             Step("move " + info.bundle);
             // One rename that replaces the old file: the final name never holds a partial file.
             File.Move(staged, installed + info.bundle, overwrite: true);
+            yield return null;
         }
 
         var temporary = installed + ManifestName + ".tmp";
+        var bytes = manifestBytes!;
         Step("write " + temporary);
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        var write = Task.Run(() =>
         {
-            stream.Write(manifestBytes);
+            using var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
             stream.Flush(flushToDisk: true);
-        }
+        });
+        yield return write;
+        if (write.Exception?.GetBaseException() is { } failure)
+            throw failure as IOException ?? new IOException(failure.Message, failure);
 
         Step("rename " + temporary);
         File.Move(temporary, installed + ManifestName, overwrite: true);
