@@ -37,6 +37,10 @@ public class PatchBench
     private readonly List<double> frameMs = [];
     private long peakGrowth;
     private int runs;
+    private (double ms, string when) slowest;
+    private double slowestWithoutGc;
+    private int framesWithGc;
+    private double idleMax;
 
     public sealed class FrameLoad : Behaviour
     {
@@ -120,6 +124,9 @@ public class PatchBench
                 "patch frames: {0} over {1} runs, median {2:0.000} ms, p99 {3:0.000} ms, max {4:0.000} ms (max/median {5:0.00}); peak working-set growth {6:0.0} MiB",
                 frameMs.Count, runs, frameMs[frameMs.Count / 2], frameMs[(int)(frameMs.Count * 0.99)], frameMs[^1],
                 frameMs[^1] / frameMs[frameMs.Count / 2], peakGrowth / (1024.0 * 1024.0)));
+            Console.WriteLine("patch frames: the slowest came in state " + slowest.when + string.Format(CultureInfo.InvariantCulture,
+                "; {0} frames saw a garbage collection; the slowest frame without one took {1:0.000} ms; the slowest of 2000 frames before each patch (no patch running) took {2:0.000} ms",
+                framesWithGc, slowestWithoutGc, idleMax));
         }
         engine.Dispose();
         client.Dispose();
@@ -153,9 +160,32 @@ public class PatchBench
         }
     }
 
+    // The same copy with each file flushed to disk before the next, as the patcher must (the files are
+    // renamed into place only once they are durable): the price of durability on this disk.
+    [Benchmark(Description = "HttpClient copy, each file flushed to disk")]
+    public void FlushedCopy()
+    {
+        foreach (var path in paths)
+        {
+            using var response = client.GetAsync(url + path, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+            response.EnsureSuccessStatusCode();
+            using var body = response.Content.ReadAsStream();
+            using var file = new FileStream(Path.Combine(copy, Path.GetFileName(path)), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            body.CopyTo(file);
+            file.Flush(flushToDisk: true);
+        }
+    }
+
     [Benchmark(Description = "patcher: check, download, verify, install, 200 files / 256 MiB")]
     public void Patcher()
     {
+        // The same frames without a patch: the noise floor of frame times on this machine.
+        for (var i = 0; i < 2000; i++)
+        {
+            var idle = Stopwatch.GetTimestamp();
+            Frame();
+            idleMax = Math.Max(idleMax, Stopwatch.GetElapsedTime(idle).TotalMilliseconds);
+        }
         var start = Environment.WorkingSet;
         var checkedOk = false;
         BundleManager.CheckVersion(url, "1.0.1", ok => checkedOk = ok);
@@ -167,9 +197,18 @@ public class PatchBench
         BundleManager.Download();
         while (!downloader.isDone)
         {
+            var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var frame = Stopwatch.GetTimestamp();
             Frame();
-            frameMs.Add(Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
+            var ms = Stopwatch.GetElapsedTime(frame).TotalMilliseconds;
+            frameMs.Add(ms);
+            var collected = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs;
+            if (collected > 0)
+                framesWithGc++;
+            else
+                slowestWithoutGc = Math.Max(slowestWithoutGc, ms);
+            if (ms > slowest.ms)
+                slowest = (ms, downloader.state + " after " + downloader.downloadedCount + " files" + (collected > 0 ? ", during a garbage collection" : ""));
             peakGrowth = Math.Max(peakGrowth, Environment.WorkingSet - start);
         }
         if (downloader.state != BundleDownloader.State.Downloaded)
