@@ -17,21 +17,22 @@ function Patch.ReadConfig()
     return config
 end
 
-local function restart()
+local function restart(version)
     local settings = {}
     for key, value in pairs(AppSettings or {}) do
         settings[key] = value
     end
     settings.patched = true
-    Debug.Log("Demo: patch installed, restarting the scripts on content " .. tostring(BundleManager.GetPatchVersion()))
+    Debug.Log("Demo: patch installed, restarting the scripts on content " .. version)
     VV.LuaManager.RestartLua("Startup", VV.Json.Serialize(settings))
 end
 
 -- Polls the download once a frame, logging every tenth of the way, and restarts when it is done.
-local function watch()
+local function watch(version)
     local reported = -1
     while not BundleManager.IsDone() do
-        local tenth = math.floor(BundleManager.GetProgress() * 10)
+        -- The last tenth is reported once the run is done (the files are verified and installed then).
+        local tenth = math.min(9, math.floor(BundleManager.GetProgress() * 10))
         if tenth > reported then
             reported = tenth
             Debug.Log(string.format("Demo: patch %d%% (%d/%d files, %d/%d bytes)", tenth * 10,
@@ -46,7 +47,7 @@ local function watch()
     end
     Debug.Log(string.format("Demo: patch 100%% (%d/%d files, %d bytes)", BundleManager.GetDownloadedCount(),
         BundleManager.GetTotalCount(), BundleManager.GetTotalSize()))
-    restart()
+    restart(version)
 end
 
 -- Entry: checks and patches once; `done(false)` when there is nothing to install (or no server).
@@ -76,7 +77,7 @@ function Patch.Run(done)
         end
         Debug.Log(string.format("Demo: patch to %s: %d files, %d bytes", version, BundleManager.GetTotalCount(), BundleManager.GetTotalSize()))
         BundleManager.Download()
-        VV.LuaManager.StartCoroutine(CS.HostEngine.Lua.LuaRoutine(watch))
+        VV.LuaManager.StartCoroutine(CS.HostEngine.Lua.LuaRoutine(function() watch(version) end))
         done(true)
     end)
 end
