@@ -137,23 +137,26 @@ public class DecipherBench
 
 public class MainThreadQueueBench
 {
-    private const int PerThread = 25_000;
+    private const int PerThread = 250_000;
     private static int ran;
     private static readonly Action Count = static () => ran++;
 
-    [Benchmark(Baseline = true)]
-    public int BareConcurrentQueue()
+    // Long-lived like the script host's queue, so both sides start with grown segments.
+    private static readonly ConcurrentQueue<Action> Bare = new();
+    private static readonly Action<Action> BareEnqueue = Bare.Enqueue;
+    private static readonly Action BareDrain = static () =>
     {
-        var queue = new ConcurrentQueue<Action>();
-        return Run(queue.Enqueue, () =>
-        {
-            while (queue.TryDequeue(out var a))
-                a();
-        });
-    }
+        while (Bare.TryDequeue(out var a))
+            a();
+    };
+    private static readonly Action<Action> HostEnqueue = LuaManager.AddMainThreadAction;
+    private static readonly Action HostDrain = static () => LuaManager.Update(0f);
+
+    [Benchmark(Baseline = true)]
+    public int BareConcurrentQueue() => Run(BareEnqueue, BareDrain);
 
     [Benchmark]
-    public int AddMainThreadActionAndDrain() => Run(LuaManager.AddMainThreadAction, static () => LuaManager.Update(0f));
+    public int AddMainThreadActionAndDrain() => Run(HostEnqueue, HostDrain);
 
     // Four producers enqueue while this thread drains until every action ran.
     private static int Run(Action<Action> enqueue, Action drain)
