@@ -205,11 +205,14 @@ public sealed class BundleDownloader
 
         // Each name becomes a file name in the data folder: refuse the whole manifest before any
         // file is looked at when one of them could reach elsewhere or collide with the layout.
-        foreach (var name in served.infos.Keys)
+        foreach (var info in served.infos.Values)
         {
-            if (!IsInstallableName(name))
+            var refusal = !IsInstallableName(info.bundle) ? "names a bundle \"" + info.bundle + "\" that cannot be a file name"
+                : info.length < 0 ? "gives the bundle " + info.bundle + " a negative length"
+                : null;
+            if (refusal is not null)
             {
-                Fail("BundleManager: the patch manifest " + bundlesUrl + ManifestName + "." + version + " names a bundle \"" + name + "\" that cannot be a file name; nothing was changed");
+                Fail("BundleManager: the patch manifest " + bundlesUrl + ManifestName + "." + version + " " + refusal + "; nothing was changed");
                 callback(false);
                 yield break;
             }

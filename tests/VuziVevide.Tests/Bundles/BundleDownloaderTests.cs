@@ -248,6 +248,7 @@ public sealed class BundleDownloaderTests
         { "an empty name", "1.0.2\n0123456789abcdef0123456789abcdef|10|\n", true },
         { "the name manifest", "1.0.2\n0123456789abcdef0123456789abcdef|10|manifest\n", true },
         { "the staging folder's name", "1.0.2\n0123456789abcdef0123456789abcdef|10|downloading\n", true },
+        { "a negative length", "1.0.2\n0123456789abcdef0123456789abcdef|-5|x\n", true },
         { "a name twice", "1.0.2\n0123456789abcdef0123456789abcdef|10|x\n0123456789abcdef0123456789abcdef|10|x\n", true },
     };
 
@@ -313,7 +314,10 @@ public sealed class BundleDownloaderTests
         for (var breakAt = 0; ; breakAt++)
         {
             await using var f = new PatchFixture();
-            f.Install("1.0.1", new Dictionary<string, byte[]> { ["extra1"] = Old1, ["extra2"] = Old1 });
+            // Several old files to delete, so that the folder's listing order cannot put the manifest first by chance.
+            var old = Enumerable.Range(0, 20).ToDictionary(i => "old" + i, _ => Old1);
+            old["extra1"] = Old1;
+            f.Install("1.0.1", old);
             f.Publish("1.0.2", new Dictionary<string, byte[]> { ["extra1"] = New1, ["extra3"] = New3 });
             var steps = new List<string>();
             BundleDownloader.installStep = step =>
@@ -332,7 +336,12 @@ public sealed class BundleDownloaderTests
                 // Every step passed: the run completed.
                 Assert.Equal(BundleDownloader.State.Downloaded, run.state);
                 Assert.Equal("1.0.2", version);
-                Assert.True(breakAt >= 6, "the install has at least six steps");
+                // The old manifest goes before any other file changes; the new one is the last change.
+                var manifest = Path.Combine(f.Installed, "manifest").Replace('\\', '/');
+                Assert.Equal("delete " + manifest, steps[0].Replace('\\', '/'));
+                Assert.StartsWith("write ", steps[^2], StringComparison.Ordinal);
+                Assert.Equal("rename " + manifest + ".tmp", steps[^1].Replace('\\', '/'));
+                Assert.Equal([.. Enumerable.Repeat("delete", 21), "move", "move", "write", "rename"], steps.Select(s => s.Split(' ')[0]));
                 return;
             }
 
