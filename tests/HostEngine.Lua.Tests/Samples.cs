@@ -102,6 +102,16 @@ public class SpecialThing : Thing
     public int Special() => 7;
 }
 
+/// <summary>A class with methods and nothing readable (its objects index their methods table directly).</summary>
+public class Tally
+{
+    private int total;
+
+    public void Add(int n) => total += n;
+
+    public int Total() => total;
+}
+
 public static class CounterExtensions
 {
     public static int Doubled(this Counter c) => c.count * 2;

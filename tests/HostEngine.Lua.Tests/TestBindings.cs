@@ -25,6 +25,7 @@ internal static class TestBindings
         b.Enum<Counter.Mode>();
         b.Class<Thing>().Constructors().Members(nameof(Thing.name), nameof(Thing.IsDestroyed), nameof(Thing.Destroy));
         b.Class<SpecialThing>().Constructors().Members(nameof(SpecialThing.Special));
+        b.Class<Tally>().Constructors().Members(nameof(Tally.Add), nameof(Tally.Total));
         b.Class<Point>().Constructors().Operators()
             .Members(nameof(Point.x), nameof(Point.y), nameof(Point.Length), nameof(Point.Scale));
         b.Class<Wait>().Constructors().Members(nameof(Wait.seconds));

@@ -25,6 +25,9 @@ internal abstract class BridgeFunction
     /// <summary>Results the function pushes at most; more than one needs the multi-result wrapper.</summary>
     public virtual int MaxResults => 1;
 
+    /// <summary>Whether a failure's message starts with <see cref="Name"/> (not for errors that name the member themselves).</summary>
+    public virtual bool NamesErrors => true;
+
     /// <summary>Runs the operation with its arguments on the stack of <paramref name="l"/>; returns how many results it pushed.</summary>
     public abstract int Invoke(nint l);
 }
@@ -35,14 +38,17 @@ internal sealed class DelegateFunction : BridgeFunction
     private readonly Func<nint, int> body;
     private readonly int maxResults;
 
-    public DelegateFunction(string name, Func<nint, int> body, int maxResults = 1)
+    public DelegateFunction(string name, Func<nint, int> body, int maxResults = 1, bool namesErrors = true)
         : base(name)
     {
         this.body = body;
         this.maxResults = maxResults;
+        NamesErrors = namesErrors;
     }
 
     public override int MaxResults => maxResults;
+
+    public override bool NamesErrors { get; }
 
     public override int Invoke(nint l) => body(l);
 }
@@ -54,9 +60,11 @@ internal static unsafe class Trampoline
 
     public static delegate* unmanaged<nint, int> DispatchPointer => &Dispatch;
 
+    public static delegate* unmanaged<nint, int, int> NativeDispatchPointer => &NativeDispatch;
+
     public static delegate* unmanaged<nint, int> CollectPointer => &Collect;
 
-    /// <summary>Entry for every bridged call. Catches everything; a failure comes back as (marker, message).</summary>
+    /// <summary>Entry of the Lua-wrapped bridge functions (id in upvalue 1). Catches everything; a failure comes back as (marker, message).</summary>
     [UnmanagedCallersOnly]
     private static int Dispatch(nint l)
     {
@@ -68,7 +76,7 @@ internal static unsafe class Trampoline
             rt = LuaRuntime.FromState(l);
             previous = rt.ActiveState;
             rt.ActiveState = l;
-            fn = rt.Functions[(int)LuaNative.ToIntegerX(l, LuaNative.UpvalueIndex(1), null)];
+            fn = rt.FunctionById((int)LuaNative.ToIntegerX(l, LuaNative.UpvalueIndex(1), null));
             int n = fn.Invoke(l);
             rt.ActiveState = previous;
             return n;
@@ -80,6 +88,36 @@ internal static unsafe class Trampoline
                 rt.ActiveState = previous;
             }
             return PushError(l, Describe(fn, ex));
+        }
+    }
+
+    /// <summary>
+    /// Entry from the native boundary, which passes the id. Catches everything; a failure comes
+    /// back as -1 with the message alone on the stack, and the native side raises it.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    private static int NativeDispatch(nint l, int id)
+    {
+        LuaRuntime? rt = null;
+        BridgeFunction? fn = null;
+        nint previous = 0;
+        try
+        {
+            rt = LuaRuntime.FromState(l);
+            previous = rt.ActiveState;
+            rt.ActiveState = l;
+            fn = rt.FunctionById(id);
+            int n = fn.Invoke(l);
+            rt.ActiveState = previous;
+            return n;
+        }
+        catch (Exception ex)
+        {
+            if (rt is not null)
+            {
+                rt.ActiveState = previous;
+            }
+            return PushNativeError(l, Describe(fn, ex));
         }
     }
 
@@ -109,7 +147,14 @@ internal static unsafe class Trampoline
             LuaScriptException s => s.LuaMessage,
             _ => ex.Message,
         };
-        return fn is null ? what : fn.Name + ": " + what;
+        return fn is null || !fn.NamesErrors ? what : fn.Name + ": " + what;
+    }
+
+    private static int PushNativeError(nint l, string message)
+    {
+        LuaNative.SetTop(l, 0);
+        LuaNative.PushString(l, message);
+        return -1;
     }
 
     private static int PushError(nint l, string message)

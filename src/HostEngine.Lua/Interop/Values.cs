@@ -167,6 +167,26 @@ internal static unsafe class Values
         throw Mismatch(l, idx, "string");
     }
 
+    /// <summary>A table key as Lua's tostring shows it, for messages.</summary>
+    public static string KeyText(nint l, int idx)
+    {
+        switch (LuaNative.Type(l, idx))
+        {
+            case LuaNative.TypeString:
+                return LuaNative.ToStringValue(l, idx);
+            case LuaNative.TypeNumber when LuaNative.IsInteger(l, idx) != 0:
+                return LuaNative.ToIntegerX(l, idx, null).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            case LuaNative.TypeNumber:
+                double d = LuaNative.ToNumber(l, idx);
+                string text = d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture);
+                return double.IsFinite(d) && d == Math.Floor(d) && !text.Contains('E') ? text + ".0" : text;
+            case LuaNative.TypeBoolean:
+                return LuaNative.ToBoolean(l, idx) != 0 ? "true" : "false";
+            default:
+                return TypeName(l, idx);
+        }
+    }
+
     public static LuaArgumentException Mismatch(nint l, int idx, string expected) =>
         new(idx, $"{expected} expected, got {TypeName(l, idx)}");
 
