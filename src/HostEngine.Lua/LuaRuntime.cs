@@ -18,7 +18,7 @@ public sealed unsafe class LuaRuntime : IDisposable
 {
     private static readonly object RuntimesLock = new();
     private static LuaRuntime?[] runtimes = new LuaRuntime?[4];
-    private static readonly void* ClassKey = NativeMemory.Alloc(1);
+    private static readonly void* ClassKey = NativeMemory.AllocZeroed(UserdataHeader.Size);
 
     private readonly List<Func<string, byte[]?>> loaders = new();
     private readonly Dictionary<BridgeFunction, int> functionIds = new(ReferenceEqualityComparer.Instance);
@@ -136,11 +136,11 @@ public sealed unsafe class LuaRuntime : IDisposable
         return id;
     }
 
-    internal static LuaRuntime FromState(nint l)
-    {
-        nint id = LuaNative.ExtraSpace(l);
-        return runtimes[id - 1] ?? throw new LuaBridgeException("the Lua runtime was disposed");
-    }
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static LuaRuntime FromState(nint l) => runtimes[LuaNative.ExtraSpace(l) - 1] ?? Disposed();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static LuaRuntime Disposed() => throw new LuaBridgeException("the Lua runtime was disposed");
 
     internal static void ReportInternalFault(Exception ex) =>
         Console.Error.WriteLine("Lua bridge fault: " + ex);

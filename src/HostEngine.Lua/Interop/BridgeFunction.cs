@@ -28,8 +28,8 @@ internal abstract class BridgeFunction
     /// <summary>Whether a failure's message starts with <see cref="Name"/> (not for errors that name the member themselves).</summary>
     public virtual bool NamesErrors => true;
 
-    /// <summary>Runs the operation with its arguments on the stack of <paramref name="l"/>; returns how many results it pushed.</summary>
-    public abstract int Invoke(nint l);
+    /// <summary>Runs the operation with its <paramref name="top"/> arguments on the stack of <paramref name="l"/>; returns how many results it pushed.</summary>
+    public abstract int Invoke(nint l, int top);
 }
 
 /// <summary>A bridge function backed by a plain delegate (host helpers, tests).</summary>
@@ -50,17 +50,17 @@ internal sealed class DelegateFunction : BridgeFunction
 
     public override bool NamesErrors { get; }
 
-    public override int Invoke(nint l) => body(l);
+    public override int Invoke(nint l, int top) => body(l);
 }
 
 internal static unsafe class Trampoline
 {
     /// <summary>The light userdata that marks "an error follows" in a bridge function's results.</summary>
-    public static readonly void* ErrorMarker = NativeMemory.Alloc(1);
+    public static readonly void* ErrorMarker = NativeMemory.AllocZeroed(UserdataHeader.Size);
 
     public static delegate* unmanaged<nint, int> DispatchPointer => &Dispatch;
 
-    public static delegate* unmanaged<nint, int, int> NativeDispatchPointer => &NativeDispatch;
+    public static delegate* unmanaged<nint, int, int, int> NativeDispatchPointer => &NativeDispatch;
 
     public static delegate* unmanaged<nint, int> CollectPointer => &Collect;
 
@@ -77,7 +77,7 @@ internal static unsafe class Trampoline
             previous = rt.ActiveState;
             rt.ActiveState = l;
             fn = rt.FunctionById((int)LuaNative.ToIntegerX(l, LuaNative.UpvalueIndex(1), null));
-            int n = fn.Invoke(l);
+            int n = fn.Invoke(l, LuaNative.GetTop(l));
             rt.ActiveState = previous;
             return n;
         }
@@ -92,11 +92,12 @@ internal static unsafe class Trampoline
     }
 
     /// <summary>
-    /// Entry from the native boundary, which passes the id. Catches everything; a failure comes
-    /// back as -1 with the message alone on the stack, and the native side raises it.
+    /// Entry from the native boundary, which passes the id and the argument count. Catches
+    /// everything; a failure comes back as -1 with the message alone on the stack, and the native
+    /// side raises it.
     /// </summary>
     [UnmanagedCallersOnly]
-    private static int NativeDispatch(nint l, int id)
+    private static int NativeDispatch(nint l, int id, int top)
     {
         LuaRuntime? rt = null;
         BridgeFunction? fn = null;
@@ -107,7 +108,7 @@ internal static unsafe class Trampoline
             previous = rt.ActiveState;
             rt.ActiveState = l;
             fn = rt.FunctionById(id);
-            int n = fn.Invoke(l);
+            int n = fn.Invoke(l, top);
             rt.ActiveState = previous;
             return n;
         }

@@ -101,5 +101,5 @@ internal sealed class LazyFunction : BridgeFunction
 
     public override int FirstArgument => first;
 
-    public override int Invoke(nint l) => (body ??= compile())(l);
+    public override int Invoke(nint l, int top) => (body ??= compile())(l);
 }

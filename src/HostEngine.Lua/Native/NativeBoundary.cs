@@ -23,12 +23,13 @@ internal unsafe struct BoundaryApi
     public nint Concat;
     public nint Where;
     public nint Error;
-    public delegate* unmanaged<nint, int, int> Dispatch;
+    public nint GetTop;
+    public delegate* unmanaged<nint, int, int, int> Dispatch;
 }
 
 internal static unsafe class NativeBoundary
 {
-    private const int Version = 1;
+    private const int Version = 2;
 
     /// <summary>The file the build writes the boundary to.</summary>
     public static readonly string FileName = OperatingSystem.IsMacOS() ? "libluaboundary.dylib" : "libluaboundary.so";
@@ -59,6 +60,7 @@ internal static unsafe class NativeBoundary
                 Concat = NativeLibrary.GetExport(lua, "lua_concat"),
                 Where = NativeLibrary.GetExport(lua, "luaL_where"),
                 Error = NativeLibrary.GetExport(lua, "lua_error"),
+                GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
                 Dispatch = Interop.Trampoline.NativeDispatchPointer,
             };
             var init = (delegate* unmanaged<BoundaryApi*, int>)NativeLibrary.GetExport(lib, "boundary_init");

@@ -16,7 +16,7 @@
 
 typedef struct lua_State lua_State;
 
-#define BOUNDARY_VERSION 1
+#define BOUNDARY_VERSION 2
 #define LUA_TNIL 0
 #define LUA_TNUMBER 3
 #define LUA_TFUNCTION 6
@@ -38,8 +38,10 @@ typedef struct
     void (*concat)(lua_State *L, int n);
     void (*where)(lua_State *L, int level);
     int (*error)(lua_State *L);
-    /* Managed: runs bridge function `id`; returns its result count, or -1 with the message on top. */
-    int (*dispatch)(lua_State *L, int id);
+    int (*gettop)(lua_State *L);
+    /* Managed: runs bridge function `id` on its `top` arguments; returns its result count, or -1
+       with the message on top. */
+    int (*dispatch)(lua_State *L, int id, int top);
 } BoundaryApi;
 
 /* The header every bridge userdata starts with (UserdataHeader on the managed side). */
@@ -86,7 +88,7 @@ static int finish(lua_State *L, int n)
 EXPORT int boundary_call(lua_State *L)
 {
     int id = (int)api.tointegerx(L, UPVALUE(1), 0);
-    return finish(L, api.dispatch(L, id));
+    return finish(L, api.dispatch(L, id, api.gettop(L)));
 }
 
 /*
@@ -150,5 +152,5 @@ EXPORT int boundary_index(lua_State *L)
         id = (int)api.tointegerx(L, UPVALUE(2), 0);
     }
     api.settop(L, 2);
-    return finish(L, api.dispatch(L, id));
+    return finish(L, api.dispatch(L, id, 2));
 }
