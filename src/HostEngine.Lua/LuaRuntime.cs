@@ -172,10 +172,20 @@ public sealed unsafe class LuaRuntime : IDisposable
             return ActiveState;
         }
         handler = StandingHandler;
+        ValidateStandingHandler();
         return state;
     }
 
     internal const int StandingHandler = 1;
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void ValidateStandingHandler()
+    {
+        LuaNative.PushRegistryRef(state, handlerRef);
+        bool standing = LuaNative.RawEqual(state, StandingHandler, -1) != 0;
+        LuaNative.Pop(state, 1);
+        System.Diagnostics.Debug.Assert(standing, "the traceback handler no longer stands at the bottom of the main stack");
+    }
 
     /// <summary>Adds a module loader: it gets the name given to <c>require</c> and returns the chunk's bytes, or null to let the next loader try.</summary>
     public void AddLoader(Func<string, byte[]?> loader)

@@ -51,8 +51,11 @@ public sealed class BoundaryTests : IDisposable
     public void The_native_boundary_is_built_where_a_c_compiler_is_found_and_then_used()
     {
         bool built = File.Exists(Path.Combine(AppContext.BaseDirectory, NativeBoundary.FileName));
+        // The build looks for "cc" on the PATH, or for the compiler the LuaBoundaryCompiler
+        // variable names (LuaBoundaryCompiler=none builds without the native boundary).
+        string cc = Environment.GetEnvironmentVariable("LuaBoundaryCompiler") ?? "cc";
         bool compiler = !OperatingSystem.IsWindows() && (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "cc")));
+            .Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, cc)));
         Assert.Equal(compiler, built);
         Assert.Equal(built, rt.UsesNativeBoundary);
         using var managed = TestBindings.Create(new LuaRuntimeOptions { ManagedBoundary = true });

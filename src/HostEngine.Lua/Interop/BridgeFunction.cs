@@ -5,9 +5,10 @@ using HostEngine.Lua.Native;
 namespace HostEngine.Lua.Interop;
 
 /// <summary>
-/// A C# operation that Lua calls. Lua sees a C closure over <see cref="Trampoline.Dispatch"/> with
-/// the function's id as its upvalue, wrapped in a small Lua function that raises the error the
-/// trampoline reports: a longjmp never starts inside a managed frame.
+/// A C# operation that Lua calls, by its id. With the native boundary, Lua sees a C closure of
+/// boundary.c that calls <see cref="Trampoline"/> and raises the error it reports once the managed
+/// frame has returned; without it, a C closure over the trampoline wrapped in a small Lua function
+/// that raises it. Either way a longjmp never starts inside a managed frame.
 /// </summary>
 internal abstract class BridgeFunction
 {
@@ -28,6 +29,28 @@ internal abstract class BridgeFunction
     /// <summary>Whether a failure's message starts with <see cref="Name"/> (not for errors that name the member themselves).</summary>
     public virtual bool NamesErrors => true;
 
+    /// <summary>
+    /// The compiled body once known, which the dispatcher calls directly (no overload choice, no
+    /// count check) when the stack holds <see cref="FastMinTop"/> to FastMinTop + FastSpan values.
+    /// </summary>
+    public Func<nint, int>? Fast { get; private set; }
+
+    public int FastMinTop { get; private set; }
+
+    public uint FastSpan { get; private set; }
+
+    protected void SetFast(Func<nint, int> body, int minTop, int maxTop)
+    {
+        FastMinTop = minTop;
+        FastSpan = (uint)(maxTop - minTop);
+        Fast = body;
+    }
+
+    /// <summary>Runs the dispatch through <see cref="Fast"/> when it applies, else through <see cref="Invoke"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Run(nint l, int top) =>
+        Fast is { } fast && (uint)(top - FastMinTop) <= FastSpan ? fast(l) : Invoke(l, top);
+
     /// <summary>Runs the operation with its <paramref name="top"/> arguments on the stack of <paramref name="l"/>; returns how many results it pushed.</summary>
     public abstract int Invoke(nint l, int top);
 }
@@ -44,6 +67,7 @@ internal sealed class DelegateFunction : BridgeFunction
         this.body = body;
         this.maxResults = maxResults;
         NamesErrors = namesErrors;
+        SetFast(body, 0, int.MaxValue);
     }
 
     public override int MaxResults => maxResults;
@@ -77,7 +101,7 @@ internal static unsafe class Trampoline
             previous = rt.ActiveState;
             rt.ActiveState = l;
             fn = rt.FunctionById((int)LuaNative.ToIntegerX(l, LuaNative.UpvalueIndex(1), null));
-            int n = fn.Invoke(l, LuaNative.GetTop(l));
+            int n = fn.Run(l, LuaNative.GetTop(l));
             rt.ActiveState = previous;
             return n;
         }
@@ -108,7 +132,7 @@ internal static unsafe class Trampoline
             previous = rt.ActiveState;
             rt.ActiveState = l;
             fn = rt.FunctionById(id);
-            int n = fn.Invoke(l, top);
+            int n = fn.Run(l, top);
             rt.ActiveState = previous;
             return n;
         }

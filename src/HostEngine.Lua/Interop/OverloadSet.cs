@@ -53,7 +53,12 @@ internal sealed class OverloadSet : BridgeFunction
         {
             if (given >= only.MinArguments && (given <= only.MaxArguments || IgnoreExtraArguments))
             {
-                return (only.Invoker ?? only.Compile())(l);
+                if (only.Invoker is null)
+                {
+                    int before = firstArgument - 1;
+                    SetFast(only.Compile(), before + only.MinArguments, before + only.MaxArguments);
+                }
+                return only.Invoker!(l);
             }
             throw new LuaBridgeException(given < only.MinArguments
                 ? $"expects at least {only.MinArguments} argument(s), got {Math.Max(given, 0)}"

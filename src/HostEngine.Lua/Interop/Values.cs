@@ -88,13 +88,12 @@ internal static unsafe class Values
 
     public static double ReadDouble(nint l, int idx)
     {
-        int isNum;
-        double d = LuaNative.ToNumberX(l, idx, &isNum);
-        if (isNum == 0 || LuaNative.Type(l, idx) != LuaNative.TypeNumber)
+        // Numbers only: lua_tonumberx alone would also take numeric strings.
+        if (LuaNative.Type(l, idx) != LuaNative.TypeNumber)
         {
             throw Mismatch(l, idx, "number");
         }
-        return d;
+        return LuaNative.ToNumberX(l, idx, null);
     }
 
     public static long ReadInt64(nint l, int idx, long min, long max)
