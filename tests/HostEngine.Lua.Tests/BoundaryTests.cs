@@ -26,6 +26,16 @@ public sealed class BoundaryTests : IDisposable
             return n
             """);
         Assert.Equal(1000L, caught[0]);
+        // Failing getters, raised from inside the objects' __index.
+        caught = LuaAssert.Runs(rt, """
+            local n, c = 0, CS.Samples.Counter(1)
+            for i = 1, 1000 do
+              local ok, err = pcall(function() return c.Broken end)
+              if not ok and err:find("Samples.Counter.Broken: broken getter", 1, true) then n = n + 1 end
+            end
+            return n
+            """);
+        Assert.Equal(1000L, caught[0]);
         // Lua errors raised inside nested calls: C# -> Lua -> C# -> Lua (error) -> back out to C#.
         var nested = (LuaFunction)rt.DoString("""
             return function(i)

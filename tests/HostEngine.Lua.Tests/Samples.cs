@@ -22,6 +22,8 @@ public class Counter
 
     public int Answer => 42;
 
+    public int Broken => throw new InvalidOperationException("broken getter");
+
     public int Add(int n) => count += n;
 
     public static int Twice(int x) => x * 2;

@@ -14,7 +14,7 @@ internal static class TestBindings
     {
         var b = new LuaBindings();
         b.Class<Counter>().Constructors()
-            .Members(nameof(Counter.count), nameof(Counter.Name), nameof(Counter.Answer), nameof(Counter.Add),
+            .Members(nameof(Counter.count), nameof(Counter.Name), nameof(Counter.Answer), nameof(Counter.Broken), nameof(Counter.Add),
                 nameof(Counter.Shared), nameof(Counter.StaticValue), nameof(Counter.Twice), nameof(Counter.Describe),
                 nameof(Counter.Greet), nameof(Counter.TryParse), nameof(Counter.Fail), nameof(Counter.Apply),
                 nameof(Counter.Keep), nameof(Counter.SameAsKept), nameof(Counter.TypeName), nameof(Counter.Sum),
