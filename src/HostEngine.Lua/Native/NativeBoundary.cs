@@ -12,7 +12,6 @@ internal unsafe struct BoundaryApi
 {
     public int Version;
     public int RegistryIndex;
-    public nint SetTop;
     public nint PushValue;
     public nint Rotate;
     public nint RawGet;
@@ -29,7 +28,7 @@ internal unsafe struct BoundaryApi
 
 internal static unsafe class NativeBoundary
 {
-    private const int Version = 2;
+    private const int Version = 3;
 
     /// <summary>The file the build writes the boundary to.</summary>
     public static readonly string FileName = OperatingSystem.IsMacOS() ? "libluaboundary.dylib" : "libluaboundary.so";
@@ -49,7 +48,6 @@ internal static unsafe class NativeBoundary
             {
                 Version = Version,
                 RegistryIndex = LuaNative.RegistryIndex,
-                SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
                 PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
                 Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
                 RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),

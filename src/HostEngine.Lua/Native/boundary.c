@@ -16,7 +16,7 @@
 
 typedef struct lua_State lua_State;
 
-#define BOUNDARY_VERSION 2
+#define BOUNDARY_VERSION 3
 #define LUA_TNIL 0
 #define LUA_TNUMBER 3
 #define LUA_TFUNCTION 6
@@ -27,7 +27,6 @@ typedef struct
 {
     int32_t version;
     int32_t registryIndex;
-    void (*settop)(lua_State *L, int idx);
     void (*pushvalue)(lua_State *L, int idx);
     void (*rotate)(lua_State *L, int idx, int n);
     int (*rawget)(lua_State *L, int idx);
@@ -151,6 +150,6 @@ EXPORT int boundary_index(lua_State *L)
     {
         id = (int)api.tointegerx(L, UPVALUE(2), 0);
     }
-    api.settop(L, 2);
-    return finish(L, api.dispatch(L, id, 2));
+    /* The stack is (object, key, entry): getters read the object, the reporter the key. */
+    return finish(L, api.dispatch(L, id, 3));
 }
