@@ -100,9 +100,6 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     internal RefTable Refs { get; }
 
-    /// <summary>Bridge functions by id (the id Lua holds in the function's upvalue).</summary>
-    internal IReadOnlyList<BridgeFunction> Functions => new ArraySegment<BridgeFunction>(functions, 0, functionCount);
-
     /// <summary>Whether Lua calls bridge functions through the native boundary (else through Lua wrappers).</summary>
     internal bool UsesNativeBoundary { get; }
 
@@ -117,6 +114,7 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     internal nint MainState => state;
 
+    /// <summary>A bridge function by the id Lua holds in its upvalue.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal BridgeFunction FunctionById(int id) => functions[id];
 
