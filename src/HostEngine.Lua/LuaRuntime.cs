@@ -3,6 +3,10 @@
 //
 // Threads: main thread only, except that dropped handles may be finalised on any thread (they
 // only enqueue their id; Tick releases them).
+//
+// Calls from Lua go through the native boundary (Native/boundary.c, built with the machine's C
+// compiler; LuaBoundaryCompiler=none builds without it) or, where it is missing, through small
+// Lua wrappers. Both raise a C# failure as a Lua error outside any managed frame.
 using System.Reflection;
 using System.Runtime.InteropServices;
 using HostEngine.Lua.Interop;
