@@ -62,6 +62,20 @@ public unsafe class BridgeBenchmarks
         LuaNative.RawSet(l, -3);
         LuaNative.SetMetatable(l, -2);
         SetGlobal(l, "rawObj");
+        // The raw floor for a class that also has readable members: its __index must be a function
+        // (a table cannot tell which object a missed key belongs to), here a raw C function that
+        // answers the method from a table in its upvalue.
+        LuaNative.NewUserdata(l, 16, 0);
+        LuaNative.NewTable(l);
+        LuaNative.PushString(l, "__index");
+        LuaNative.NewTable(l);
+        LuaNative.PushString(l, "Scale");
+        LuaNative.PushCClosure(l, &RawScale, 0);
+        LuaNative.RawSet(l, -3);
+        LuaNative.PushCClosure(l, &RawIndexMethod, 1);
+        LuaNative.RawSet(l, -3);
+        LuaNative.SetMetatable(l, -2);
+        SetGlobal(l, "rawIndexedObj");
         var v = (float*)LuaNative.NewUserdata(l, 12, 0);
         v[0] = 1.5f;
         LuaNative.NewTable(l);
@@ -77,6 +91,7 @@ public unsafe class BridgeBenchmarks
         Loop("instance", "local o = obj", "o:Scale(i)");
         Loop("instance_raw", "local o = rawObj", "o:Scale(i)");
         Loop("instance_methods", "local o = mobj", "o:Scale(i)");
+        Loop("instance_raw_index", "local o = rawIndexedObj", "o:Scale(i)");
         Loop("property", "local o = obj", "local x = o.Value");
         Loop("vector", "local v = vec", "local x = v.x");
         Loop("vector_raw", "local v = rawVec", "local x = v.x");
@@ -133,6 +148,14 @@ public unsafe class BridgeBenchmarks
     }
 
     [UnmanagedCallersOnly]
+    private static int RawIndexMethod(nint l)
+    {
+        LuaNative.PushValue(l, 2);
+        LuaNative.RawGet(l, LuaNative.UpvalueIndex(1));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
     private static int RawIndexX(nint l)
     {
         var p = (float*)LuaNative.ToUserdata(l, 1);
@@ -161,6 +184,12 @@ public unsafe class BridgeBenchmarks
 
     [BenchmarkCategory("Instance call"), Benchmark(OperationsPerInvoke = N)]
     public void InstanceNLua() => peer["instance"].Call();
+
+    [BenchmarkCategory("Instance call, class with readable members"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void InstanceRawIndexFunction() => ours["instance_raw_index"].Call();
+
+    [BenchmarkCategory("Instance call, class with readable members"), Benchmark(OperationsPerInvoke = N)]
+    public void InstanceBridgeWithMembers() => ours["instance"].Call();
 
     [BenchmarkCategory("Property read"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
     public void PropertyRaw() => ours["vector_raw"].Call();
