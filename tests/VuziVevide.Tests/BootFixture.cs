@@ -15,7 +15,7 @@ internal sealed class BootFixture : IDisposable
 
     private readonly Application.LogCallback onLog;
 
-    public BootFixture(IReadOnlyDictionary<string, string> modules, string? key = Key, bool sdk = true)
+    public BootFixture(IReadOnlyDictionary<string, string> modules, string? key = Key, bool sdk = true, IReadOnlyDictionary<string, string>? assets = null)
     {
         ResetStatics();
         Root = Path.Combine(Path.GetTempPath(), "vuzivevide-boot", Guid.NewGuid().ToString("N"));
@@ -25,6 +25,13 @@ internal sealed class BootFixture : IDisposable
         foreach (var (name, text) in modules)
         {
             var file = Path.Combine(source, "Lua", name + ".lua");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        // Other content by path below "Assets/" (templates, texts).
+        foreach (var (path, text) in assets ?? new Dictionary<string, string>())
+        {
+            var file = Path.Combine(source, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, text);
         }
@@ -114,6 +121,7 @@ internal sealed class BootFixture : IDisposable
         LuaManager.Reset();
         SdkManager.Reset();
         UIManager.Reset();
+        CameraManager.Reset();
         ScreenManager.Reset();
         BuglyManager.Reset();
         CrashReport.Reset();
