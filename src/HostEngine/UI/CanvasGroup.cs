@@ -134,6 +134,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
 
         Listeners.Clear();
         CanvasDrawer.MarkAllChanged();
+        CanvasDrawer.MarkRaycastsChanged();
     }
 
     private static void CollectBelow(Transform t, List<UIBehaviour> into)

@@ -41,9 +41,22 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
+    private bool raycastTargetValue = true;
+
     /// <summary>Whether UI raycasts hit this graphic.</summary>
     [SavedField]
-    public virtual bool raycastTarget { get; set; } = true;
+    public virtual bool raycastTarget
+    {
+        get => raycastTargetValue;
+        set
+        {
+            if (raycastTargetValue != value)
+            {
+                raycastTargetValue = value;
+                CanvasDrawer.MarkRaycastsChanged();
+            }
+        }
+    }
 
     /// <summary>Insets of the raycast area from the rectangle: left, bottom, right, top (negative grows it).</summary>
     [SavedField]

@@ -174,10 +174,15 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    private Vector2 laidOutSize = new(float.NaN, float.NaN);
+
     protected override void OnRectTransformDimensionsChange()
     {
-        if (!CanvasUpdateRegistry.IsRebuildingLayout())
+        // Only a new size re-lays the children; a move carries them along.
+        var size = rectTransform.rect.size;
+        if (size != laidOutSize && !CanvasUpdateRegistry.IsRebuildingLayout())
         {
+            laidOutSize = size;
             SetDirty();
         }
     }

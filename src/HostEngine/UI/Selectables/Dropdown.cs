@@ -4,9 +4,10 @@ namespace HostEngine;
 /// A choice among <see cref="options"/>: the caption shows the chosen one; a click opens a popup
 /// list over everything (its own sorting canvas, order 30000, above a screen-wide blocker that
 /// closes it when clicked outside); choosing an item sets <see cref="value"/> and closes the list.
-/// The list takes the place and size of <see cref="template"/> when one is set (else it opens below
-/// the control, up to <see cref="visibleItemCount"/> items high, scrolling beyond), and its items
-/// copy the look of <see cref="itemText"/> and <see cref="itemImage"/>.
+/// With a <see cref="template"/> holding an item toggle, the list is a copy of the template with
+/// one copy of the item per option; without one, a plain list opens below the control, up to
+/// <see cref="visibleItemCount"/> items high (scrolling beyond), its labels styled like
+/// <see cref="itemText"/>.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
@@ -205,7 +206,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
 
         blocker = CreateBlocker(rootCanvas);
-        list = CreateList();
+        list = CreateListFromTemplate() ?? CreateList();
         if (EventSystem.current is { } es && items.Count > 0)
         {
             es.SetSelectedGameObject(items[Math.Clamp(valueValue, 0, items.Count - 1)].gameObject);
@@ -259,6 +260,83 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         button.transition = Transition.None;
         button.onClick.AddListener(Hide);
         return go;
+    }
+
+    /// <summary>
+    /// The list as a copy of <see cref="template"/>: its first toggle is the item, copied once per
+    /// option (label from <see cref="itemText"/>'s copy, image from <see cref="itemImage"/>'s copy),
+    /// stacked downwards in the item's parent. Null when there is no template with a toggle.
+    /// </summary>
+    private GameObject? CreateListFromTemplate()
+    {
+        var itemInTemplate = template != null ? template.GetComponentInChildren<Toggle>(includeInactive: true) : null;
+        if (template == null || itemInTemplate == null || itemInTemplate.transform.parent is not RectTransform)
+        {
+            return null;
+        }
+
+        string itemPath = RelativePath(template, itemInTemplate.transform);
+        string? textPath = itemText != null && itemText.transform.IsChildOf(itemInTemplate.transform) ? RelativePath(itemInTemplate.transform, itemText.transform) : null;
+        string? imagePath = itemImage != null && itemImage.transform.IsChildOf(itemInTemplate.transform) ? RelativePath(itemInTemplate.transform, itemImage.transform) : null;
+        var go = Templates.Instantiate(template.gameObject, transform);
+        go.name = "Dropdown List";
+        var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = 30000;
+        if (go.GetComponent<GraphicRaycaster>() == null)
+        {
+            go.AddComponent<GraphicRaycaster>();
+        }
+
+        var itemPrototype = go.transform.Find(itemPath)!.GetComponent<Toggle>()!;
+        var prototypeRt = (RectTransform)itemPrototype.transform;
+        var content = (RectTransform)prototypeRt.parent!;
+        float height = prototypeRt.rect.height > 0 ? prototypeRt.rect.height : itemHeight;
+        items.Clear();
+        for (int i = 0; i < optionsValue.Count; i++)
+        {
+            var option = optionsValue[i];
+            var itemGo = Templates.Instantiate(itemPrototype.gameObject, content);
+            itemGo.name = $"Item {i}: {option.text}";
+            itemGo.SetActive(true);
+            var rt = (RectTransform)itemGo.transform;
+            rt.anchoredPosition = new Vector2(prototypeRt.anchoredPosition.x, prototypeRt.anchoredPosition.y - (i * height));
+            if (textPath != null && itemGo.transform.Find(textPath)?.GetComponent<Text>() is { } label)
+            {
+                label.text = option.text ?? string.Empty;
+            }
+
+            if (imagePath != null && itemGo.transform.Find(imagePath)?.GetComponent<Image>() is { } image)
+            {
+                image.sprite = option.image;
+                image.enabled = option.image != null;
+            }
+
+            var toggle = itemGo.GetComponent<Toggle>()!;
+            toggle.group = null;
+            toggle.SetIsOnWithoutNotify(i == valueValue);
+            int chosen = i;
+            toggle.onValueChanged.AddListener(_ => OnSelectItem(chosen));
+            items.Add(toggle);
+        }
+
+        itemPrototype.gameObject.SetActive(false);
+        var size = content.sizeDelta;
+        size.y = optionsValue.Count * height;
+        content.sizeDelta = size;
+        go.SetActive(true);
+        return go;
+    }
+
+    private static string RelativePath(Transform ancestor, Transform descendant)
+    {
+        var names = new List<string>();
+        for (var t = descendant; t != null && t != ancestor; t = t.parent)
+        {
+            names.Insert(0, t.name);
+        }
+
+        return string.Join('/', names);
     }
 
     private GameObject CreateList()

@@ -214,4 +214,27 @@ public sealed class EventSystemTests
             PhysicsRaycaster.hook = null;
         }
     }
+
+    [Fact]
+    public void Touches_press_drag_and_click_like_the_mouse()
+    {
+        var (s, a, b) = TwoNodes();
+        using var _ = s;
+        var p = UIScene.CentreOf(a);
+        s.Backend.AddTouch(new Touch { fingerId = 3, position = p, phase = TouchPhase.Began });
+        s.Step();
+        s.Backend.AddTouch(new Touch { fingerId = 3, position = p, phase = TouchPhase.Ended });
+        s.Step();
+        Assert.Equal(new[] { "A:enter", "A:down", "A:potential", "A:up", "A:click", "A:exit" }, EventRecorder.Log.Where(e => !e.EndsWith(":select", StringComparison.Ordinal)).ToArray());
+
+        EventRecorder.Log.Clear();
+        s.Backend.AddTouch(new Touch { fingerId = 4, position = p, phase = TouchPhase.Began });
+        s.Step();
+        s.Backend.AddTouch(new Touch { fingerId = 4, position = UIScene.CentreOf(b), phase = TouchPhase.Moved });
+        s.Step();
+        s.Backend.AddTouch(new Touch { fingerId = 4, position = UIScene.CentreOf(b), phase = TouchPhase.Ended });
+        s.Step();
+        Assert.Contains("B:drop(A)", EventRecorder.Log);
+        Assert.Contains("A:end", EventRecorder.Log);
+    }
 }

@@ -8,7 +8,10 @@ public sealed class DropdownAndInputTests
     {
         var img = s.Add<Image>("dropdown", pos, new Vector2(160, 30));
         var dd = img.gameObject.AddComponent<Dropdown>();
-        var caption = s.Add<Text>("Label", Vector2.zero, new Vector2(150, 30), img.transform);
+        var caption = s.Add<Text>("Label", Vector2.zero, new Vector2(-10, 0), img.transform);
+        caption.rectTransform.anchorMin = Vector2.zero;
+        caption.rectTransform.anchorMax = Vector2.one;
+        caption.alignment = TextAnchor.MiddleLeft;
         caption.fontSize = 14;
         caption.raycastTarget = false;
         dd.captionText = caption;
@@ -57,6 +60,44 @@ public sealed class DropdownAndInputTests
         Assert.Equal(new[] { 2, 3 }, seen);
         dd.ClearOptions();
         Assert.Equal(string.Empty, dd.captionText.text);
+    }
+
+    [Fact]
+    public void Dropdown_with_a_template_copies_it_and_its_item_per_option()
+    {
+        using var s = new UIScene();
+        var dd = MakeDropdown(s, new Vector2(0, 100));
+        var template = UIScene.Node("Template", dd.transform, new Vector2(0, -60), new Vector2(160, 90));
+        template.gameObject.AddComponent<Image>().color = Color.gray;
+        var content = UIScene.Node("Content", template, Vector2.zero, new Vector2(160, 30));
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = Vector2.one;
+        content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.zero;
+        content.sizeDelta = new Vector2(0, 30);
+        var item = UIScene.Node("Item", content, Vector2.zero, new Vector2(0, 30));
+        item.anchorMin = new Vector2(0, 1);
+        item.anchorMax = Vector2.one;
+        item.pivot = new Vector2(0.5f, 1);
+        item.anchoredPosition = Vector2.zero;
+        var toggle = item.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = item.gameObject.AddComponent<Image>();
+        var label = s.Add<Text>("Item Label", Vector2.zero, new Vector2(150, 30), item);
+        dd.itemText = label;
+        dd.template = template;
+        template.gameObject.SetActive(false);
+        s.Step();
+
+        s.Click(UIScene.CentreOf((RectTransform)dd.transform));
+        Assert.True(dd.IsExpanded);
+        Assert.False(template.gameObject.activeSelf);
+        Assert.Equal(new[] { "Alpha", "Beta", "伽马", "Delta" }, dd.shownItems.Select(t => t.transform.Find("Item Label")!.GetComponent<Text>()!.text).ToArray());
+        Assert.Equal(-60f, ((RectTransform)dd.shownItems[2].transform).anchoredPosition.y, 1);
+        Assert.Equal(120f, ((RectTransform)dd.shownItems[0].transform.parent!).sizeDelta.y, 1);
+
+        s.Click(UIScene.CentreOf((RectTransform)dd.shownItems[1].transform));
+        Assert.Equal(1, dd.value);
+        Assert.False(dd.IsExpanded);
     }
 
     internal static InputField MakeInput(UIScene s, Vector2 pos)

@@ -203,4 +203,35 @@ public sealed class SelectableTests
         bar.value = 0.4f;
         Assert.Equal(0.5f, bar.value, 3);
     }
+
+    [Theory]
+    [InlineData(RenderMode.ScreenSpaceCamera, false)]
+    [InlineData(RenderMode.ScreenSpaceCamera, true)]
+    [InlineData(RenderMode.WorldSpace, false)]
+    public void Buttons_on_camera_and_world_canvases_are_clicked_where_they_are_drawn(RenderMode mode, bool orthographic)
+    {
+        using var s = new UIScene();
+        var cam = new GameObject("UICamera").AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        s.Canvas.renderMode = mode;
+        s.Canvas.worldCamera = cam;
+        s.Canvas.planeDistance = 50;
+        if (mode == RenderMode.WorldSpace)
+        {
+            s.Root.position = new Vector3(0, 0, 10);
+            s.Root.sizeDelta = new Vector2(400, 300);
+            s.Root.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        }
+
+        var b = MakeButton(s, "b", new Vector2(60, 30));
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        s.Step();
+        var draw = s.Draws(RenderCommandKind.DrawTriangles).Single();
+        var centre = new Vector2(draw.Vertices!.Average(v => v.position.x), draw.Vertices!.Average(v => v.position.y));
+        s.Click(centre);
+        Assert.Equal(1, clicks);
+        s.Click(centre + new Vector2(0, 150));
+        Assert.Equal(1, clicks);
+    }
 }
