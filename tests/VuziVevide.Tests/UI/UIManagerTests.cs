@@ -212,11 +212,10 @@ public sealed class UIManagerTests
     public void IsPointerOverUI_sees_live_ui_layer_graphics_only()
     {
         using var f = Booted();
+        var system = EventSystem.current!.gameObject;
+        system.SetActive(false);
         Assert.False(UIManager.IsPointerOverUI(new Vector2(640f, 360f)));
-        var system = new GameObject("EventSystem");
-        system.AddComponent<EventSystem>();
-        system.AddComponent<StandaloneInputModule>();
-        UIManager.canvas!.gameObject.AddComponent<GraphicRaycaster>();
+        system.SetActive(true);
         var image = new GameObject("Hit", typeof(RectTransform)) { layer = 5 };
         image.transform.SetParent(UIManager.canvasTransform, false);
         ((RectTransform)image.transform).sizeDelta = new Vector2(100f, 100f);

@@ -10,3 +10,5 @@ if VV.SdkManager.hasSdk then
 else
     Debug.Log("Demo: running without SDK")
 end
+local DemoPanel = require "Demo/Panel"
+DemoPanel.Open()
