@@ -48,9 +48,13 @@ public sealed class DemoPanelTests : IDisposable
         Assert.Equal("DemoLayer", UIManager.GetLayer(10)!.name);
         Assert.True(Panel.gameObject.activeInHierarchy);
         var frame = Panel.GetWidget<Text>("Frame")!;
+        Assert.True(frame.transform.IsChildOf(Panel.transform), "the widget binding points outside the panel");
         Assert.Equal("帧 Frame: " + Time.frameCount, frame.text);
         f.Step(2);
         Assert.Equal("帧 Frame: " + Time.frameCount, frame.text);
+        // What is drawn, not only what is set: the last frame drew its own number.
+        var drawn = f.Backend.HeadlessRenderer.LastFrameCommands.Where(c => c.Kind == RenderCommandKind.DrawText).Select(c => c.Text).ToList();
+        Assert.True(drawn.Contains("帧 Frame: " + Time.frameCount), $"frame {Time.frameCount}: " + string.Join(" | ", drawn));
     }
 
     [Fact]

@@ -99,7 +99,9 @@ public sealed class UIManagerTests
         var controller = Assert.Single(panel.controllers);
         Assert.Equal((UIComponent.UI_ANIMATION, 1), (controller.name, controller.state));
         Assert.Equal(["show", "hide"], controller.states);
-        Assert.Equal("caption", panel.GetWidget<Text>("Caption")!.text);
+        var caption = panel.GetWidget<Text>("Caption")!;
+        Assert.Equal("caption", caption.text);
+        Assert.True(caption.transform.IsChildOf(panel.transform), "the designer binding points into the template, not the copy");
         var done = 0;
         panel.Show(true, () => done++);
         Assert.Equal(1, done);
