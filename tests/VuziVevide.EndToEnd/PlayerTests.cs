@@ -43,8 +43,48 @@ public sealed class PlayerTests
     {
         var result = await PlayerProcess.RunAsync(["--help"], Timeout);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--input-script", "--help" })
             Assert.Contains(option, result.Output);
+    }
+
+    [Fact]
+    public async Task A_scripted_click_on_the_demo_panel_button_runs_the_script_callback()
+    {
+        var data = PlayerProcess.TempDir();
+        var log = Path.Combine(data, "player.log");
+        var input = Path.Combine(data, "input.txt");
+        // The panel's "Click me" button sits at (340, 470) on the 1280×720 screen (origin bottom left);
+        // the name field at (610, 270).
+        await File.WriteAllTextAsync(input, """
+            # two clicks on the button, then a name typed into the text field
+            20 click 340 470
+            24 click 340 470
+            30 click 610 270
+            34 text 小明 Ming
+            36 keydown Return
+            37 keyup Return
+            """);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(
+            ["--headless", "--frames", "45", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        var written = await File.ReadAllTextAsync(log);
+        Assert.Contains("Demo: panel shown", written);
+        Assert.Contains("Demo: panel button clicked 1", written);
+        Assert.Contains("Demo: panel button clicked 2", written);
+        Assert.Contains("Demo: name 小明 Ming", written);
+        Assert.DoesNotContain("[error]", written);
+    }
+
+    [Fact]
+    public async Task A_malformed_input_script_names_its_line_and_exits_2()
+    {
+        var data = PlayerProcess.TempDir();
+        var input = Path.Combine(data, "input.txt");
+        await File.WriteAllTextAsync(input, "# fine\n10 move 1 2\n11 jump 3\n");
+        var result = await PlayerProcess.RunAsync(["--headless", "--frames", "5", "--input-script", input], Timeout);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("input.txt:3: unknown action \"jump\"", result.Error);
     }
 
     [SkippableFact]
