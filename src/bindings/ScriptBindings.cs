@@ -26,6 +26,7 @@ public static partial class ScriptBindings
         Platform(b);
         Shell(b);
         ShellUI(b);
+        ShellBundles(b);
         Delegates(b);
         return b;
     }
