@@ -140,6 +140,7 @@ internal sealed class BootFixture : IDisposable
         SdkManager.Reset();
         UIManager.Reset();
         CameraManager.Reset();
+        BundleManager.ResetDownloader();
         ScreenManager.Reset();
         BuglyManager.Reset();
         CrashReport.Reset();
