@@ -10,12 +10,15 @@ namespace VuziVevide;
 public sealed class UIFollow3D : Behaviour
 {
     /// <summary>The element that is moved (the component's own rectangle).</summary>
+    [SavedField]
     public RectTransform? rectTransform;
 
     /// <summary>The camera that sees the target.</summary>
+    [SavedField]
     public Camera? worldCamera;
 
     /// <summary>The 3D object followed.</summary>
+    [SavedField]
     public Transform? target;
 
     /// <summary>Follows <paramref name="target"/> as seen by <paramref name="camera"/> (the main camera when none).</summary>
