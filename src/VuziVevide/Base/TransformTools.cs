@@ -615,6 +615,26 @@ public static class TransformTools
         draw(new Vector3(point.x, point.y - 20f, 0f), new Vector3(point.x, point.y + 20f, 0f), color);
     }
 
+    // Scripts pass arguments one by one (the bridge has no parameter arrays): fixed counts up to six.
+
+    /// <summary>As <see cref="Format(string, object?[])"/> with one argument.</summary>
+    public static string Format(string format, object? a) => Format(format, [a]);
+
+    /// <summary>As <see cref="Format(string, object?[])"/> with two arguments.</summary>
+    public static string Format(string format, object? a, object? b) => Format(format, [a, b]);
+
+    /// <summary>As <see cref="Format(string, object?[])"/> with three arguments.</summary>
+    public static string Format(string format, object? a, object? b, object? c) => Format(format, [a, b, c]);
+
+    /// <summary>As <see cref="Format(string, object?[])"/> with four arguments.</summary>
+    public static string Format(string format, object? a, object? b, object? c, object? d) => Format(format, [a, b, c, d]);
+
+    /// <summary>As <see cref="Format(string, object?[])"/> with five arguments.</summary>
+    public static string Format(string format, object? a, object? b, object? c, object? d, object? e) => Format(format, [a, b, c, d, e]);
+
+    /// <summary>As <see cref="Format(string, object?[])"/> with six arguments.</summary>
+    public static string Format(string format, object? a, object? b, object? c, object? d, object? e, object? g) => Format(format, [a, b, c, d, e, g]);
+
     /// <summary>Composite formatting that never throws: on failure logs "Format string error: {0}, {1}" and returns <paramref name="format"/>.</summary>
     public static string Format(string format, params object?[] args)
     {

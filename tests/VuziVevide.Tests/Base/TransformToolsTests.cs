@@ -311,4 +311,36 @@ public sealed class TransformToolsTests : IDisposable
         Assert.False(TransformTools.IsChildOfUiComponent(s.gameObject, stranger));
         Assert.False(TransformTools.IsChildOfUiComponent(stranger, s.gameObject));
     }
+
+    [Fact]
+    public void Scripts_call_the_helpers_as_methods_of_transforms()
+    {
+        using var rt = new HostEngine.Lua.LuaRuntime(VuziVevide.Bindings.ScriptBindings.Create());
+        var parent = Rect("parent", null, new Vector2(400f, 300f));
+        var r = Rect("r", parent, new Vector2(10f, 10f));
+        rt.SetGlobal("parent", parent);
+        rt.SetGlobal("r", r);
+        rt.DoString("""
+            local TT = CS.VuziVevide.TransformTools
+            r:SetWidth(100)
+            r:SetHeight(40)
+            assert(r:GetWidth() == 100 and r:GetSize().y == 40)
+            r:SetLocalScale(2)
+            assert(r.localScale.x == 2)
+            r:SetLocalScale(0.5)
+            r:SetAnchor(CS.HostEngine.TextAnchor.UpperLeft)
+            assert(r.pivot.y == 1)
+            r:SetAsStretch(CS.VuziVevide.StretchType.Lower)
+            assert(r.anchorMax.x == 1 and r:GetHeight() == 40)
+            r:SetAsStretch()
+            assert(r:GetWidth() == 400)
+            assert(parent:GetChildByName("r") == r)
+            assert(TT.Find(parent, "r") == r)
+            assert(TT.Format("{0}-{1}", 1, "a") == "1-a")
+            local lb, rt = TT.GetChildrenLBRT(parent)
+            assert(lb.x == -200 and rt.y == 150)
+            local q = parent:GetLookRotation(r)
+            assert(q.w == 1)
+            """);
+    }
 }
