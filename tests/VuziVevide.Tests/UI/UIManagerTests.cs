@@ -229,6 +229,27 @@ public sealed class UIManagerTests
         image.layer = 0;
         Assert.False(UIManager.IsPointerOverUI(new Vector2(640f, 360f)));
         Assert.Same(record, UIManager.eventData);
+
+        // A 3D object hit by a physics raycaster is not UI.
+        var cube = new GameObject("Cube") { layer = 0 };
+        GameObject.Find("Main Camera")!.AddComponent<PhysicsRaycaster>();
+        PhysicsRaycaster.hook = new OneHit(cube);
+        try
+        {
+            Assert.False(UIManager.IsPointerOverUI(new Vector2(10f, 10f)));
+            cube.layer = 5;
+            Assert.True(UIManager.IsPointerOverUI(new Vector2(10f, 10f)));
+        }
+        finally
+        {
+            PhysicsRaycaster.hook = null;
+        }
+    }
+
+    private sealed class OneHit(GameObject target) : IPhysicsRaycastHook
+    {
+        public void RaycastAll(Ray ray, float maxDistance, int layerMask, List<PhysicsRaycastHit> hits) =>
+            hits.Add(new PhysicsRaycastHit(target, 1f, ray.origin + ray.direction, Vector3.up));
     }
 
     [Fact]
