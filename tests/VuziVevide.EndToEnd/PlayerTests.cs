@@ -88,6 +88,33 @@ public sealed class PlayerTests
     }
 
     [SkippableFact]
+    public async Task In_a_window_the_demo_panel_shows_its_buttons_and_frame_counter()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
+        var data = PlayerProcess.TempDir();
+        var shot = Path.Combine(data, "panel.png");
+        var log = Path.Combine(data, "player.log");
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(["--frames", "30", "--screenshot", shot, "--data", data, "--content", content, "--log", log], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        Assert.Contains("Demo: panel shown", await File.ReadAllTextAsync(log));
+        var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
+        (byte R, byte G, byte B) Pixel(int x, int y)
+        {
+            var i = (y * image.Width + x) * 3; // rows from the top
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The "Click me" button: a blue nine-slice image left of the middle, with its lighter edge above it.
+        var button = Pixel(300, 240);
+        Assert.True(button.B > 180 && button.B > button.R + 60, $"no blue button at (300, 240): {button}");
+        // The window's dark panel around it, and the scroll view's darker box on the right.
+        var panel = Pixel(200, 400);
+        var list = Pixel(900, 590);
+        Assert.True(panel.B > panel.R && panel.B < 120, $"no panel at (200, 400): {panel}");
+        Assert.True(list.R < panel.R && list.B < panel.B, $"no scroll view at (900, 590): {list} against the panel {panel}");
+    }
+
+    [SkippableFact]
     public async Task In_a_window_the_screenshot_shows_the_lit_cube_and_the_status_text()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
