@@ -3,9 +3,15 @@ using HostEngine.Raylib;
 
 namespace VuziVevide.Player;
 
-/// <summary>Picks the backend: headless when asked, else the desktop window drawing with the chosen font.</summary>
+/// <summary>
+/// Picks the backend: headless when asked, else the desktop window drawing with the chosen font;
+/// with an input script, its events go on top of the backend's own input.
+/// </summary>
 internal static class Backends
 {
-    public static IPlatformBackend Create(PlayerOptions options, Font font) =>
-        options.Headless ? new HeadlessBackend() : new RaylibBackend(font);
+    public static IPlatformBackend Create(PlayerOptions options, Font font)
+    {
+        IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(font);
+        return options.Input is { } script ? new ScriptedInputBackend(backend, script) : backend;
+    }
 }

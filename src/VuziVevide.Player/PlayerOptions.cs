@@ -20,6 +20,8 @@ internal sealed record PlayerOptions
     public string CrashKey { get; init; } = string.Empty;
     public bool AllowBinaryChunks { get; init; }
     public string? SdkEventFile { get; init; }
+    public string? InputScriptFile { get; init; }
+    public InputScript? Input { get; init; }
 
     /// <summary>The SDK answer file: the one given, else "sdk.json" in the content folder.</summary>
     public string SdkPath => SdkFile ?? Path.Combine(ContentDir, "sdk.json");
@@ -44,6 +46,11 @@ internal sealed record PlayerOptions
                               let the module loader run precompiled Lua chunks (default: source text only)
           --sdk-event FILE    SDK events: each line appended to FILE (one JSON text per line) is raised
                               as one event to the scripts; lines already there are raised at start
+          --input-script FILE
+                              timed input events applied on top of the polled input, one per line:
+                              "<frame> move X Y", "<frame> down|up BUTTON", "<frame> click X Y",
+                              "<frame> keydown|keyup KEY", "<frame> text TEXT", "<frame> scroll DX DY"
+                              (frames from 1, pixels with the origin at the bottom left; meant for --headless)
           --help              show this text
 
         Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display available.
@@ -92,6 +99,7 @@ internal sealed record PlayerOptions
                 "--crash-key" => o with { CrashKey = Value() },
                 "--allow-binary-chunks" => NoValue(o with { AllowBinaryChunks = true }, inline, arg),
                 "--sdk-event" => o with { SdkEventFile = Path.GetFullPath(Value()) },
+                "--input-script" => o with { InputScriptFile = Path.GetFullPath(Value()) },
                 "--help" or "-h" => NoValue(o with { Help = true }, inline, arg),
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };
@@ -100,6 +108,12 @@ internal sealed record PlayerOptions
             throw new UsageException($"--content: folder \"{o.ContentDir}\" does not exist");
         if (o.SdkFile is not null && !File.Exists(o.SdkFile))
             throw new UsageException($"--sdk: file \"{o.SdkFile}\" does not exist");
+        if (o.InputScriptFile is not null)
+        {
+            if (!File.Exists(o.InputScriptFile))
+                throw new UsageException($"--input-script: file \"{o.InputScriptFile}\" does not exist");
+            o = o with { Input = InputScript.Load(o.InputScriptFile) };
+        }
         return o;
     }
 

@@ -5,7 +5,8 @@ namespace VuziVevide.Player;
 
 /// <summary>
 /// The start scene "Entrance": the default camera and light, the root UI canvas (layer 5, "UI")
-/// with its scaler and camera, a small lit cube, and the object that carries the boot component.
+/// with its scaler, camera and UI raycaster, the UI event system, a small lit cube, and the object
+/// that carries the boot component.
 /// The camera, light and canvas are kept across scene changes, as the shell expects them to outlive
 /// the scenes the scripts open.
 /// </summary>
@@ -75,7 +76,14 @@ internal static class StartScene
         scaler.referenceResolution = new Vector2(1280f, 720f);
         scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
         scaler.matchWidthOrHeight = 0.5f;
+        canvasObject.AddComponent<GraphicRaycaster>();
         EngineObject.DontDestroyOnLoad(canvasObject);
         EngineObject.DontDestroyOnLoad(uiCameraObject);
+
+        // Pointer, keyboard and selection events for the UI, from the backend's input snapshot.
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
+        EngineObject.DontDestroyOnLoad(events);
     }
 }

@@ -25,6 +25,7 @@ public static partial class ScriptBindings
         EngineRoutines(b);
         Platform(b);
         Shell(b);
+        ShellUI(b);
         ShellBundles(b);
         Delegates(b);
         return b;

@@ -43,8 +43,75 @@ public sealed class PlayerTests
     {
         var result = await PlayerProcess.RunAsync(["--help"], Timeout);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--input-script", "--help" })
             Assert.Contains(option, result.Output);
+    }
+
+    [Fact]
+    public async Task A_scripted_click_on_the_demo_panel_button_runs_the_script_callback()
+    {
+        var data = PlayerProcess.TempDir();
+        var log = Path.Combine(data, "player.log");
+        var input = Path.Combine(data, "input.txt");
+        // The panel's "Click me" button sits at (340, 470) on the 1280×720 screen (origin bottom left);
+        // the name field at (610, 270).
+        await File.WriteAllTextAsync(input, """
+            # two clicks on the button, then a name typed into the text field
+            20 click 340 470
+            24 click 340 470
+            30 click 610 270
+            34 text 小明 Ming
+            36 keydown Return
+            37 keyup Return
+            """);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(
+            ["--headless", "--frames", "45", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        var written = await File.ReadAllTextAsync(log);
+        Assert.Contains("Demo: panel shown", written);
+        Assert.Contains("Demo: panel button clicked 1", written);
+        Assert.Contains("Demo: panel button clicked 2", written);
+        Assert.Contains("Demo: name 小明 Ming", written);
+        Assert.DoesNotContain("[error]", written);
+    }
+
+    [Fact]
+    public async Task A_malformed_input_script_names_its_line_and_exits_2()
+    {
+        var data = PlayerProcess.TempDir();
+        var input = Path.Combine(data, "input.txt");
+        await File.WriteAllTextAsync(input, "# fine\n10 move 1 2\n11 jump 3\n");
+        var result = await PlayerProcess.RunAsync(["--headless", "--frames", "5", "--input-script", input], Timeout);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("input.txt:3: unknown action \"jump\"", result.Error);
+    }
+
+    [SkippableFact]
+    public async Task In_a_window_the_demo_panel_shows_its_buttons_and_frame_counter()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
+        var data = PlayerProcess.TempDir();
+        var shot = Path.Combine(data, "panel.png");
+        var log = Path.Combine(data, "player.log");
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(["--frames", "30", "--screenshot", shot, "--data", data, "--content", content, "--log", log], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        Assert.Contains("Demo: panel shown", await File.ReadAllTextAsync(log));
+        var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
+        (byte R, byte G, byte B) Pixel(int x, int y)
+        {
+            var i = (y * image.Width + x) * 3; // rows from the top
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The "Click me" button: a blue nine-slice image left of the middle, with its lighter edge above it.
+        var button = Pixel(300, 240);
+        Assert.True(button.B > 180 && button.B > button.R + 60, $"no blue button at (300, 240): {button}");
+        // The window's dark panel around it, and the scroll view's darker box on the right.
+        var panel = Pixel(200, 400);
+        var list = Pixel(900, 590);
+        Assert.True(panel.B > panel.R && panel.B < 120, $"no panel at (200, 400): {panel}");
+        Assert.True(list.R < panel.R && list.B < panel.B, $"no scroll view at (900, 590): {list} against the panel {panel}");
     }
 
     [SkippableFact]

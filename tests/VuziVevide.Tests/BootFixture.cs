@@ -15,16 +15,33 @@ internal sealed class BootFixture : IDisposable
 
     private readonly Application.LogCallback onLog;
 
-    public BootFixture(IReadOnlyDictionary<string, string> modules, string? key = Key, bool sdk = true)
+    public BootFixture(IReadOnlyDictionary<string, string> modules, string? key = Key, bool sdk = true, IReadOnlyDictionary<string, string>? assets = null, string? contentFolder = null)
     {
         ResetStatics();
         Root = Path.Combine(Path.GetTempPath(), "vuzivevide-boot", Guid.NewGuid().ToString("N"));
         Packaged = Path.Combine(Root, "packaged");
         Data = Path.Combine(Root, "data");
         var source = Path.Combine(Root, "src", "Assets");
+        // A whole content folder first (the demo's), then the modules and assets given.
+        if (contentFolder is not null)
+        {
+            foreach (var file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(source, Path.GetRelativePath(contentFolder, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
         foreach (var (name, text) in modules)
         {
             var file = Path.Combine(source, "Lua", name + ".lua");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        // Other content by path below "Assets/" (templates, texts).
+        foreach (var (path, text) in assets ?? new Dictionary<string, string>())
+        {
+            var file = Path.Combine(source, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, text);
         }
@@ -37,7 +54,8 @@ internal sealed class BootFixture : IDisposable
         if (sdk)
             File.WriteAllText(Path.Combine(Packaged, "sdk.json"), $$"""{"name":"Test","channel":"tests","url":"http://127.0.0.1:1","key":"{{key ?? ""}}"}""");
         Clock = new ManualClock();
-        Engine = Engine.Create(new HeadlessBackend(Clock), new EngineOptions { packagedDataPath = Packaged, persistentDataPath = Data });
+        Backend = new HeadlessBackend(Clock);
+        Engine = Engine.Create(Backend, new EngineOptions { packagedDataPath = Packaged, persistentDataPath = Data });
         onLog = (condition, _, type) => Log.Add((type, condition));
         Application.logMessageReceived += onLog;
         Activity = NativeSdk.Install(Engine, Path.Combine(Packaged, "sdk.json"), Path.Combine(Root, "events.jsonl"));
@@ -53,6 +71,9 @@ internal sealed class BootFixture : IDisposable
     public string Data { get; }
 
     public ManualClock Clock { get; }
+
+    /// <summary>The headless backend: tests feed input through it.</summary>
+    public HeadlessBackend Backend { get; }
 
     public Engine Engine { get; }
 
@@ -77,6 +98,10 @@ internal sealed class BootFixture : IDisposable
                 var c = new GameObject("Canvas", typeof(RectTransform)) { layer = 5 };
                 c.AddComponent<Canvas>();
                 c.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280f, 720f);
+                c.AddComponent<GraphicRaycaster>();
+                var events = new GameObject("EventSystem");
+                events.AddComponent<EventSystem>();
+                events.AddComponent<StandaloneInputModule>();
             }
             var boot = new GameObject("Entrance");
             boot.SetActive(false);
@@ -114,6 +139,8 @@ internal sealed class BootFixture : IDisposable
         LuaManager.Reset();
         SdkManager.Reset();
         UIManager.Reset();
+        CameraManager.Reset();
+        BundleManager.ResetDownloader();
         ScreenManager.Reset();
         BuglyManager.Reset();
         CrashReport.Reset();

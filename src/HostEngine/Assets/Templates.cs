@@ -134,6 +134,13 @@ public static class Templates
         return go;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> StructsWithReferences = new();
+
+    // Whether a saved value type has a field that may hold an object of the tree (vectors and colours do not).
+    private static bool HoldsReferences(Type type) =>
+        StructsWithReferences.GetOrAdd(type, static t => !t.IsPrimitive && !t.IsEnum && TemplateDocument.StructFields(t).Any(f =>
+            f.FieldType != typeof(string) && (!f.FieldType.IsValueType || (f.FieldType != t && HoldsReferences(f.FieldType)))));
+
     private static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
@@ -152,6 +159,12 @@ public static class Templates
                 foreach (var item in list)
                     fresh.Add(Remap(item, map));
                 return fresh;
+            case ValueType when HoldsReferences(value.GetType()):
+                // A saved record (a name and a component, say): its references point into the copy too.
+                // The value is a boxed copy already, so its fields are rewritten in place.
+                foreach (var field in TemplateDocument.StructFields(value.GetType()))
+                    field.SetValue(value, Remap(field.GetValue(value), map));
+                return value;
             default:
                 return value;
         }

@@ -199,7 +199,7 @@ public static class LuaManager
     public static LuaTable? CreateTable() => luaEnv?.CreateTable();
 
     /// <summary>The script object of a UI component from the "CreateLuaUI" callback; none when it is not registered.</summary>
-    public static LuaTable? CreateLuaUI(object panel) => createLuaUI?.CallTable(panel);
+    public static LuaTable? CreateLuaUI(UIComponent panel) => createLuaUI?.CallTable(panel);
 
     /// <summary>The scripts' "FixedUpdate" with the fixed step length.</summary>
     public static void FixedUpdate(float deltaTime) => fixedUpdate?.Call(deltaTime);

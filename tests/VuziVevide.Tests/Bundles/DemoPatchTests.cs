@@ -47,7 +47,7 @@ public sealed class DemoPatchTests
             ["Demo/Patch"] = File.ReadAllText(Path.Combine(lua, "Demo", "Patch.lua")),
             ["Startup"] = startup.Contains("Demo/Patch", StringComparison.Ordinal) ? startup : startup + "\n" + StartupLines,
         };
-        using var boot = new BootFixture(modules);
+        using var boot = new BootFixture(modules, contentFolder: Path.Combine(Repository(), "samples", "Demo", "Assets"));
         BundleManager.ResetDownloader();
         var source = Path.Combine(boot.Root, "src", "Assets");
         var config = Path.Combine(source, "Arts", "Others", "Config.txt");

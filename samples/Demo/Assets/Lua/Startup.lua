@@ -16,3 +16,5 @@ end
 local Patch = require "Demo/Patch"
 Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
 Patch.Run()
+local DemoPanel = require "Demo/Panel"
+DemoPanel.Open()
