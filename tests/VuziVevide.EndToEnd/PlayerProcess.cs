@@ -98,6 +98,22 @@ internal static class PlayerProcess
         return new Result(process.ExitCode, output.ToString(), error.ToString());
     }
 
+    /// <summary>
+    /// Runs the Player in a window. A virtual display that is still starting answers "no display"
+    /// (exit code 3); that one case is tried again a few times before it counts.
+    /// </summary>
+    public static async Task<Result> RunWindowAsync(IEnumerable<string> args, TimeSpan timeout)
+    {
+        var list = args.ToList();
+        var result = await RunAsync(list, timeout);
+        for (var attempt = 0; attempt < 3 && result.ExitCode == 3; attempt++)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            result = await RunAsync(list, timeout);
+        }
+        return result;
+    }
+
     public static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "vv-e2e", Guid.NewGuid().ToString("N"));

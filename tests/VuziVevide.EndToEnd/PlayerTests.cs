@@ -95,7 +95,7 @@ public sealed class PlayerTests
         var shot = Path.Combine(data, "panel.png");
         var log = Path.Combine(data, "player.log");
         var content = await PlayerProcess.DemoContent;
-        var result = await PlayerProcess.RunAsync(["--frames", "30", "--screenshot", shot, "--data", data, "--content", content, "--log", log], Timeout);
+        var result = await PlayerProcess.RunWindowAsync(["--frames", "30", "--screenshot", shot, "--data", data, "--content", content, "--log", log], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
         Assert.Contains("Demo: panel shown", await File.ReadAllTextAsync(log));
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
@@ -120,7 +120,7 @@ public sealed class PlayerTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
         var data = PlayerProcess.TempDir();
         var shot = Path.Combine(data, "out.png");
-        var result = await PlayerProcess.RunAsync(["--frames", "30", "--screenshot", shot, "--data", data], Timeout);
+        var result = await PlayerProcess.RunWindowAsync(["--frames", "30", "--screenshot", shot, "--data", data], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
         Assert.True(File.Exists(shot), "no screenshot written\n" + result.All);
 

@@ -2,7 +2,7 @@ namespace HostEngine;
 
 /// <summary>
 /// Character advances for text layout, measured through the running renderer's
-/// <see cref="IRenderer.MeasureText"/> one codepoint at a time and cached. Without a renderer (no
+/// <see cref="IRenderer.MeasureText"/> one codepoint at a time (inter-character spacing included) and cached. Without a renderer (no
 /// engine yet) it answers the headless renderer's deterministic widths: half the size for narrow
 /// characters, the full size for wide East Asian ones. Kerning is not applied.
 /// </summary>
@@ -29,7 +29,10 @@ internal static class TextMetrics
         var key = (handle.Id, size, codepoint);
         if (!Widths.TryGetValue(key, out float width))
         {
-            width = renderer.MeasureText(handle, char.ConvertFromUtf32(codepoint), size).x;
+            // A renderer may put spacing between characters: the advance inside a run is what a
+            // second copy of the character adds, not the width of the character alone.
+            var one = char.ConvertFromUtf32(codepoint);
+            width = renderer.MeasureText(handle, one + one, size).x - renderer.MeasureText(handle, one, size).x;
             Widths[key] = width;
         }
 
