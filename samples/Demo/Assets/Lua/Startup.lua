@@ -11,10 +11,13 @@ else
     Debug.Log("Demo: running without SDK")
 end
 
--- Content patching: asks the content server of the SDK answer for a newer version, downloads it
--- and restarts the scripts on it (nothing happens when no server answers).
-local Patch = require "Demo/Patch"
-Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
-Patch.Run()
+-- The demo panel shows what the other demos log.
 local DemoPanel = require "Demo/Panel"
 DemoPanel.Open()
+
+-- Content patching: asks the content server of the SDK answer for a newer version, downloads it
+-- and restarts the scripts on it (nothing happens when no server answers); the panel's bar shows it.
+local Patch = require "Demo/Patch"
+Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
+Patch.onProgress = DemoPanel.SetPatchProgress
+Patch.Run()

@@ -8,6 +8,15 @@ local BundleManager = VV.BundleManager
 
 local Patch = {}
 
+-- Optional: called with (fraction 0..1, text) as the run goes, for a progress bar.
+Patch.onProgress = nil
+
+local function report(fraction, text)
+    if Patch.onProgress then
+        Patch.onProgress(fraction, text)
+    end
+end
+
 -- "key=value" lines of the demo's Config.txt.
 function Patch.ReadConfig()
     local config = {}
@@ -32,7 +41,9 @@ local function watch(version)
     local reported = -1
     while not BundleManager.IsDone() do
         -- The last tenth is reported once the run is done (the files are verified and installed then).
-        local tenth = math.min(9, math.floor(BundleManager.GetProgress() * 10))
+        local progress = BundleManager.GetProgress()
+        report(progress, string.format("%d / %d", BundleManager.GetDownloadedCount(), BundleManager.GetTotalCount()))
+        local tenth = math.min(9, math.floor(progress * 10))
         if tenth > reported then
             reported = tenth
             Debug.Log(string.format("Demo: patch %d%% (%d/%d files, %d/%d bytes)", tenth * 10,
@@ -43,10 +54,12 @@ local function watch(version)
     end
     if BundleManager.IsError() then
         Debug.LogWarning("Demo: patch failed: " .. tostring(BundleManager.Error()))
+        report(BundleManager.GetProgress(), "failed")
         return
     end
     Debug.Log(string.format("Demo: patch 100%% (%d/%d files, %d bytes)", BundleManager.GetDownloadedCount(),
         BundleManager.GetTotalCount(), BundleManager.GetTotalSize()))
+    report(1, "installed " .. version)
     restart(version)
 end
 
@@ -54,6 +67,7 @@ end
 function Patch.Run(done)
     done = done or function() end
     if AppSettings and AppSettings.patched then
+        report(1, "patched to " .. tostring(BundleManager.GetPatchVersion()))
         done(false)
         return
     end
@@ -69,8 +83,10 @@ function Patch.Run(done)
         if not ok then
             if BundleManager.IsError() then
                 Debug.LogWarning("Demo: patch check failed: " .. tostring(BundleManager.Error()))
+                report(0, "no content server")
             else
                 Debug.Log("Demo: content " .. tostring(BundleManager.GetPatchVersion()) .. " is up to date")
+                report(1, "up to date " .. tostring(BundleManager.GetPatchVersion()))
             end
             done(false)
             return
