@@ -40,7 +40,8 @@ public class PatchBench
     private (double ms, string when) slowest;
     private double slowestWithoutGc;
     private int framesWithGc;
-    private double idleMax;
+    private readonly List<double> idleMs = [];
+    private readonly List<(double check, double fetch, double install)> phases = [];
 
     public sealed class FrameLoad : Behaviour
     {
@@ -118,15 +119,21 @@ public class PatchBench
     public void Cleanup()
     {
         frameMs.Sort();
+        idleMs.Sort();
         if (frameMs.Count > 0)
         {
+            var median = frameMs[frameMs.Count / 2];
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "patch frames: {0} over {1} runs, median {2:0.000} ms, p99 {3:0.000} ms, max {4:0.000} ms (max/median {5:0.00}); peak working-set growth {6:0.0} MiB",
-                frameMs.Count, runs, frameMs[frameMs.Count / 2], frameMs[(int)(frameMs.Count * 0.99)], frameMs[^1],
-                frameMs[^1] / frameMs[frameMs.Count / 2], peakGrowth / (1024.0 * 1024.0)));
+                "patch frames: {0} over {1} runs, {2}; peak working-set growth {3:0.0} MiB",
+                frameMs.Count, runs, Spread(frameMs, median), peakGrowth / (1024.0 * 1024.0)));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "idle frames (no patch, same run): {0}, {1}", idleMs.Count, Spread(idleMs, median)));
             Console.WriteLine("patch frames: the slowest came in state " + slowest.when + string.Format(CultureInfo.InvariantCulture,
-                "; {0} frames saw a garbage collection; the slowest frame without one took {1:0.000} ms; the slowest of 2000 frames before each patch (no patch running) took {2:0.000} ms",
-                framesWithGc, slowestWithoutGc, idleMax));
+                "; {0} frames saw a garbage collection; the slowest frame without one took {1:0.000} ms",
+                framesWithGc, slowestWithoutGc));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "patch phases (mean of {0} runs): check {1:0.0} ms, download and verify {2:0.0} ms, install {3:0.0} ms",
+                phases.Count, phases.Average(p => p.check), phases.Average(p => p.fetch), phases.Average(p => p.install)));
         }
         engine.Dispose();
         client.Dispose();
@@ -134,7 +141,22 @@ public class PatchBench
         Directory.Delete(root, recursive: true);
     }
 
-    [IterationSetup]
+    // The same frames without a patch before each patch run, outside the timed part: the noise
+    // floor of frame times on this machine.
+    [IterationSetup(Target = nameof(Patcher))]
+    public void ClearAndIdle()
+    {
+        Clear();
+        for (var i = 0; i < 2000; i++)
+        {
+            var idle = Stopwatch.GetTimestamp();
+            Frame();
+            var ms = Stopwatch.GetElapsedTime(idle).TotalMilliseconds;
+            idleMs.Add(ms);
+        }
+    }
+
+    [IterationSetup(Targets = [nameof(PlainCopy), nameof(FlushedCopy), nameof(FlushedCopyInFlight), nameof(DiskFloor)])]
     public void Clear()
     {
         foreach (var folder in new[] { Path.Combine(data, "bundles"), copy })
@@ -176,17 +198,37 @@ public class PatchBench
         }
     }
 
+    [Benchmark(Description = "HttpClient copy, each file flushed, 4 in flight")]
+    public void FlushedCopyInFlight()
+    {
+        Parallel.ForEachAsync(paths, new ParallelOptions { MaxDegreeOfParallelism = 4 }, async (path, cancel) =>
+        {
+            using var response = await client.GetAsync(url + path, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var file = new FileStream(Path.Combine(copy, Path.GetFileName(path)), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            await body.CopyToAsync(file, cancel).ConfigureAwait(false);
+            file.Flush(flushToDisk: true);
+        }).GetAwaiter().GetResult();
+    }
+
+    // No network: the same number of bytes written to one file and flushed to disk once, the least
+    // time this disk takes to make 256 MiB durable, which the patcher cannot beat.
+    [Benchmark(Description = "disk floor: 256 MiB written, flushed once, no network")]
+    public void DiskFloor()
+    {
+        var chunk = new byte[1 << 20];
+        using var file = new FileStream(Path.Combine(copy, "floor"), FileMode.Create, FileAccess.Write, FileShare.None, 0);
+        for (long written = 0; written < TotalBytes; written += chunk.Length)
+            file.Write(chunk);
+        file.Flush(flushToDisk: true);
+    }
+
     [Benchmark(Description = "patcher: check, download, verify, install, 200 files / 256 MiB")]
     public void Patcher()
     {
-        // The same frames without a patch: the noise floor of frame times on this machine.
-        for (var i = 0; i < 2000; i++)
-        {
-            var idle = Stopwatch.GetTimestamp();
-            Frame();
-            idleMax = Math.Max(idleMax, Stopwatch.GetElapsedTime(idle).TotalMilliseconds);
-        }
         var start = Environment.WorkingSet;
+        var begin = Stopwatch.GetTimestamp();
         var checkedOk = false;
         BundleManager.CheckVersion(url, "1.0.1", ok => checkedOk = ok);
         var downloader = BundleManager.downloader!;
@@ -194,9 +236,13 @@ public class PatchBench
             Frame();
         if (!checkedOk)
             throw new InvalidOperationException("the check failed: " + downloader.error);
+        var checkedAt = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
         BundleManager.Download();
+        var fetchedAt = 0d;
         while (!downloader.isDone)
         {
+            if (fetchedAt == 0 && downloader.downloadedCount == downloader.downloadInfos.Count)
+                fetchedAt = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
             var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var frame = Stopwatch.GetTimestamp();
             Frame();
@@ -214,7 +260,14 @@ public class PatchBench
         if (downloader.state != BundleDownloader.State.Downloaded)
             throw new InvalidOperationException("the patch failed: " + downloader.error);
         runs++;
+        phases.Add((checkedAt, fetchedAt - checkedAt, Stopwatch.GetElapsedTime(begin).TotalMilliseconds - fetchedAt));
     }
+
+    // Median, tail and maximum of sorted frame times, and how many exceed twice the patch run's median.
+    private static string Spread(List<double> sorted, double patchMedian) => string.Format(CultureInfo.InvariantCulture,
+        "median {0:0.000} ms, p99 {1:0.000} ms, p99.9 {2:0.000} ms, max {3:0.000} ms (max/median {4:0.00}), {5} over 2× the patch median",
+        sorted[sorted.Count / 2], sorted[(int)(sorted.Count * 0.99)], sorted[(int)(sorted.Count * 0.999)], sorted[^1],
+        sorted[^1] / sorted[sorted.Count / 2], sorted.Count(ms => ms > 2 * patchMedian));
 
     private void Frame()
     {

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace HostEngine;
 
 /// <summary>
@@ -5,12 +7,16 @@ namespace HostEngine;
 /// temporary file beside <see cref="path"/>, which is flushed to disk and renamed to
 /// <see cref="path"/> only once the whole body arrived, so a failed or interrupted download never
 /// leaves a file under that name with wrong content, and the file that was there stays untouched.
-/// Missing folders of the path are created.
+/// Missing folders of the path are created. With <see cref="hashAlgorithm"/> set, the bytes are
+/// hashed as they are written, so the caller can check the file without reading it again.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
     private FileStream? stream;
     private string? temporaryPath;
+    private IncrementalHash? hasher;
+    private byte[]? computed;
+    private byte[]? published;
 
     /// <summary>A handler writing to <paramref name="path"/> (replacing any file there on success).</summary>
     public DownloadHandlerFile(string path)
@@ -22,16 +28,33 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>The file the body ends up in.</summary>
     public string path { get; }
 
+    /// <summary>
+    /// When set (before the request is sent), the hash of every byte written into the file is
+    /// computed on the way and offered as <see cref="hash"/> once the request succeeded.
+    /// </summary>
+    public HashAlgorithmName? hashAlgorithm { get; set; }
+
+    /// <summary>The hash of the file's bytes (see <see cref="hashAlgorithm"/>) once the request succeeded; otherwise none.</summary>
+    public byte[]? hash => published;
+
     internal override void Begin(long? contentLength)
     {
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
+        if (hashAlgorithm is { } algorithm)
+            hasher = IncrementalHash.CreateHash(algorithm);
         temporaryPath = Path.Combine(folder, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
-        stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+        // Unbuffered and synchronous: the body arrives in large chunks on an I/O thread already,
+        // and each chunk goes to the file in one write without a hop through the thread pool.
+        stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
     }
 
-    internal override ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancellation) =>
-        stream!.WriteAsync(chunk, cancellation);
+    internal override ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancellation)
+    {
+        stream!.Write(chunk.Span);
+        hasher?.AppendData(chunk.Span);
+        return ValueTask.CompletedTask;
+    }
 
     internal override void End()
     {
@@ -39,6 +62,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
         stream!.Flush(flushToDisk: true);
         stream.Dispose();
         stream = null;
+        computed = hasher?.GetHashAndReset();
+        hasher?.Dispose();
+        hasher = null;
         File.Move(temporaryPath!, path, overwrite: true);
         temporaryPath = null;
     }
@@ -54,6 +80,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             // A full disk can fail the final flush too; the file is deleted below either way.
         }
         stream = null;
+        hasher?.Dispose();
+        hasher = null;
         if (temporaryPath is null)
             return;
         try
@@ -66,4 +94,6 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
         temporaryPath = null;
     }
+
+    internal override void Publish() => published = computed;
 }

@@ -1,11 +1,12 @@
 // One patch run: compares the content server's manifest of a version with the packaged manifest
-// and the files already installed or staged, fetches the differing bundle files one after another
-// into a staging folder, verifies each (length and MD5, off the main thread), and installs them
-// into the data folder's bundle folder. The installed manifest is the commit point: the old one is
+// and the files already installed or staged, fetches the differing bundle files into a staging
+// folder (a few at a time), verifies each (length, and the MD5 of the bytes as they were written),
+// and installs them into the data folder's bundle folder. The installed manifest is the commit point: the old one is
 // deleted before any other file of the folder changes and the new one is written last (temporary
 // name, flushed, renamed), so every start sees either a complete patched version or the packaged
 // content. Routines run as CoroutineTasks on the script host, so a script restart stops them.
 using System.Globalization;
+using System.Security.Cryptography;
 using HostEngine;
 
 namespace VuziVevide;
@@ -303,15 +304,18 @@ public sealed class BundleDownloader
         return file.Exists && file.Length == info.length && ResourceManager.GetMD5(path) == info.sum;
     }
 
-    /// <summary>Why a staged file is not the entry's file, or none when it is (length first, then MD5).</summary>
-    private static string? Verify(string path, Manifest.Info info)
+    /// <summary>
+    /// Why a staged file is not the entry's file, or none when it is: its length on disk, then the
+    /// MD5 of the bytes that were written into it.
+    /// </summary>
+    private static string? Verify(string path, byte[]? md5, Manifest.Info info)
     {
         var file = new FileInfo(path);
         if (!file.Exists)
             return "BundleManager: " + info.bundle + " is missing after its download";
         if (file.Length != info.length)
             return string.Format(CultureInfo.InvariantCulture, "BundleManager: {0} arrived with {1} bytes, the manifest says {2}", info.bundle, file.Length, info.length);
-        var sum = ResourceManager.GetMD5(path);
+        var sum = md5 is null ? "none" : Convert.ToHexStringLower(md5);
         return sum == info.sum ? null : "BundleManager: " + info.bundle + " arrived with MD5 " + sum + ", the manifest says " + info.sum;
     }
 
@@ -344,45 +348,51 @@ public sealed class BundleDownloader
         }
 
         fetched = 0;
-        // A file counts once its length and MD5 were checked; that check of one file runs off the
-        // main thread while the next file downloads.
-        var checks = new List<(Manifest.Info info, Task<string?> check)>();
-        foreach (var info in downloadInfos)
+        // A few files are in flight at once, so one file's flush to disk and the wait for the next
+        // frame to see it complete hide behind the other files' transfers. Each file is hashed as
+        // it streams into its staged file, so checking it needs no second read.
+        var running = new List<(Manifest.Info info, WebRequest request, DownloadHandlerFile handler)>(inFlightLimit);
+        var next = 0;
+        try
         {
-            var path = bundlesDownloadingPath + info.bundle;
-            using (var request = WebRequest.GetFile(bundlesUrl + info.bundle + "." + info.sum, path))
+            while (true)
             {
-                request.timeout = timeoutValue;
-                // A body longer than the entry is not the entry's file: stop reading it at once.
-                request.maxBodyLength = info.length;
-                request.SendWebRequest();
-                if (logBundle)
-                    Debug.LogWarning("BundleManager: 文件下载开始 " + info.bundle);
-                while (!request.isDone)
+                while (running.Count < inFlightLimit && next < downloadInfos.Count)
+                    running.Add(Start(downloadInfos[next++]));
+
+                var ended = false;
+                for (var i = 0; i < running.Count; i++)
                 {
-                    progress = Ratio(request.downloadProgress * info.length + fetched);
-                    Collect(checks);
-                    yield return null;
+                    var (info, request, handler) = running[i];
+                    if (!request.isDone)
+                        continue;
+                    running.RemoveAt(i--);
+                    ended = true;
+                    if (request.result == WebRequestResult.Success)
+                        Staged(info, handler);
+                    else
+                        FileFailed(info, request.error);
+                    request.Dispose();
                 }
 
-                if (request.result == WebRequestResult.Success)
-                {
-                    fetched += info.length;
-                    progress = Ratio(fetched);
-                    checks.Add((info, Task.Run(() => Verify(path, info))));
-                }
-                else
-                {
-                    FileFailed(info, request.error);
-                }
+                if (running.Count == 0 && next == downloadInfos.Count)
+                    break;
+                // Slots freed this frame are filled at once; otherwise wait for the next frame.
+                if (ended && next < downloadInfos.Count)
+                    continue;
+                var inFlight = 0d;
+                foreach (var (info, request, _) in running)
+                    inFlight += request.downloadProgress * (double)info.length;
+                progress = Ratio(inFlight + fetched);
+                yield return null;
             }
         }
-
-        while (checks.Count > 0)
+        finally
         {
-            Collect(checks);
-            if (checks.Count > 0)
-                yield return null;
+            // A run stopped mid-way (a script restart) aborts what is still in flight; the handlers
+            // delete their temporary files.
+            foreach (var (_, request, _) in running)
+                request.Dispose();
         }
 
         if (!string.IsNullOrEmpty(error))
@@ -391,38 +401,24 @@ public sealed class BundleDownloader
             yield break;
         }
 
-        // The install's steps run in order, a frame's worth at a time; writing the manifest and
-        // flushing it to disk runs off the main thread. Any failure ends the run there.
-        var slice = System.Diagnostics.Stopwatch.StartNew();
-        using (var steps = InstallSteps().GetEnumerator())
+        // The install's steps run in order on a worker thread (renames, deletions and the flush of
+        // the new manifest take no main-thread time); their log lines are written here, on the main
+        // thread, as they come.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var log = logBundle;
+        var install = Task.Run(() => Install(log ? lines : null));
+        while (!install.IsCompleted)
         {
-            while (true)
-            {
-                Task? wait;
-                try
-                {
-                    if (!steps.MoveNext())
-                        break;
-                    wait = steps.Current;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Fail("BundleManager: the install failed: " + e.Message);
-                    yield break;
-                }
-
-                if (wait is not null)
-                {
-                    while (!wait.IsCompleted)
-                        yield return null;
-                    slice.Restart();
-                }
-                else if (slice.Elapsed > InstallSlice)
-                {
-                    yield return null;
-                    slice.Restart();
-                }
-            }
+            WriteLines(lines);
+            yield return null;
+        }
+        WriteLines(lines);
+        if (install.Exception?.GetBaseException() is { } failure)
+        {
+            if (failure is not (IOException or UnauthorizedAccessException))
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+            Fail("BundleManager: the install failed: " + failure.Message);
+            yield break;
         }
 
         state = State.Downloaded;
@@ -438,30 +434,58 @@ public sealed class BundleDownloader
         }
     }
 
-    private float Ratio(double bytes) => totalSize > 0 ? (float)Math.Clamp(bytes / totalSize, 0d, 1d) : 0f;
+    // Requests in flight at once: enough to hide one file's flush and completion behind the
+    // others' transfers, few enough to keep memory and the server's load small.
+    internal static int inFlightLimit = 4;
 
-    private void Collect(List<(Manifest.Info info, Task<string?> check)> checks)
+    private (Manifest.Info info, WebRequest request, DownloadHandlerFile handler) Start(Manifest.Info info)
     {
-        for (var i = 0; i < checks.Count; i++)
+        var handler = new DownloadHandlerFile(bundlesDownloadingPath + info.bundle) { hashAlgorithm = HashAlgorithmName.MD5 };
+        var request = new WebRequest(bundlesUrl + info.bundle + "." + info.sum, handler)
         {
-            var (info, check) = checks[i];
-            if (!check.IsCompleted)
-                continue;
-            checks.RemoveAt(i--);
-            var failure = check.IsFaulted ? "BundleManager: " + info.bundle + " could not be checked: " + check.Exception!.GetBaseException().Message : check.GetAwaiter().GetResult();
-            if (failure is null)
-            {
-                downloadedCount += 1;
-                downloadedSize += info.length;
-                if (logBundle)
-                    Debug.LogWarning("BundleManager: 文件下载完成 " + info.bundle);
-            }
-            else
-            {
-                FileFailed(info, failure);
-            }
-        }
+            timeout = timeoutValue,
+            // A body longer than the entry is not the entry's file: stop reading it at once.
+            maxBodyLength = info.length,
+        };
+        request.SendWebRequest();
+        if (logBundle)
+            Debug.LogWarning("BundleManager: 文件下载开始 " + info.bundle);
+        return (info, request, handler);
     }
+
+    /// <summary>A file arrived: it counts once its length and the MD5 of the bytes written into it match the entry.</summary>
+    private void Staged(Manifest.Info info, DownloadHandlerFile handler)
+    {
+        string? failure;
+        try
+        {
+            failure = Verify(handler.path, handler.hash, info);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = "BundleManager: " + info.bundle + " could not be checked: " + e.Message;
+        }
+
+        if (failure is not null)
+        {
+            FileFailed(info, failure);
+            return;
+        }
+        fetched += info.length;
+        progress = Ratio(fetched);
+        downloadedCount += 1;
+        downloadedSize += info.length;
+        if (logBundle)
+            Debug.LogWarning("BundleManager: 文件下载完成 " + info.bundle);
+    }
+
+    private static void WriteLines(System.Collections.Concurrent.ConcurrentQueue<string> lines)
+    {
+        while (lines.TryDequeue(out var line))
+            Debug.LogWarning(line);
+    }
+
+    private float Ratio(double bytes) => totalSize > 0 ? (float)Math.Clamp(bytes / totalSize, 0d, 1d) : 0f;
 
     private void FileFailed(Manifest.Info info, string? text)
     {
@@ -472,16 +496,13 @@ public sealed class BundleDownloader
         TryDelete(bundlesDownloadingPath + info.bundle);
     }
 
-    // Main-thread time the install may take in one frame before it goes on in the next.
-    private static readonly TimeSpan InstallSlice = TimeSpan.FromMilliseconds(2);
-
     /// <summary>
-    /// Puts the staged files in place, one change per step (a step that hands back a task is done
-    /// when the task is). The old manifest goes first, so from then on until the new one is renamed
-    /// into place a start sees no patched version (the packaged content) rather than an old
-    /// manifest over a half-replaced folder. A failing step throws out of the enumeration.
+    /// Worker thread: puts the staged files in place, in order, announcing each change to
+    /// <see cref="installStep"/> first. The old manifest goes first, so from then on until the new
+    /// one is renamed into place a start sees no patched version (the packaged content) rather than
+    /// an old manifest over a half-replaced folder. A failing step throws and ends the install there.
     /// </summary>
-    private IEnumerable<Task?> InstallSteps()
+    private void Install(System.Collections.Concurrent.ConcurrentQueue<string>? log)
     {
         var installed = bundlesPath!;
         var oldManifest = installed + ManifestName;
@@ -489,9 +510,7 @@ public sealed class BundleDownloader
         {
             Step("delete " + oldManifest);
             File.Delete(oldManifest);
-            if (logBundle)
-                Debug.LogWarning("BundleManager: 删除文件 " + oldManifest);
-            yield return null;
+            log?.Enqueue("BundleManager: 删除文件 " + oldManifest);
         }
 
         var keep = new HashSet<string>(rersistentInfos.Select(static info => info.bundle), StringComparer.Ordinal);
@@ -501,9 +520,7 @@ public sealed class BundleDownloader
                 continue;
             Step("delete " + file);
             File.Delete(file);
-            if (logBundle)
-                Debug.LogWarning("BundleManager: 删除文件 " + file);
-            yield return null;
+            log?.Enqueue("BundleManager: 删除文件 " + file);
         }
 
         foreach (var info in moveInfos)
@@ -514,21 +531,15 @@ public sealed class BundleDownloader
             Step("move " + info.bundle);
             // One rename that replaces the old file: the final name never holds a partial file.
             File.Move(staged, installed + info.bundle, overwrite: true);
-            yield return null;
         }
 
         var temporary = installed + ManifestName + ".tmp";
-        var bytes = manifestBytes!;
         Step("write " + temporary);
-        var write = Task.Run(() =>
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            using var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
-            stream.Write(bytes);
+            stream.Write(manifestBytes!);
             stream.Flush(flushToDisk: true);
-        });
-        yield return write;
-        if (write.Exception?.GetBaseException() is { } failure)
-            throw failure as IOException ?? new IOException(failure.Message, failure);
+        }
 
         Step("rename " + temporary);
         File.Move(temporary, installed + ManifestName, overwrite: true);

@@ -100,6 +100,22 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(body, File.ReadAllBytes(path));
         Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
         Assert.Null(request.downloadHandler!.data);
+        Assert.Null(((DownloadHandlerFile)request.downloadHandler).hash);
+    }
+
+    [Fact]
+    public async Task A_file_download_with_a_hash_algorithm_offers_the_hash_of_the_written_bytes()
+    {
+        var body = Noise(300_000);
+        server.Answer("/hashed", 200, body);
+        var handler = new DownloadHandlerFile(Path.Combine(fx.DataPath, "hashed.bin")) { hashAlgorithm = System.Security.Cryptography.HashAlgorithmName.SHA256 };
+        using var request = new WebRequest(server.Url("/hashed"), handler);
+
+        await Send(request);
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(handler.path)), handler.hash);
+        Assert.Equal(System.Security.Cryptography.SHA256.HashData(body), handler.hash);
     }
 
     public static TheoryData<string, WebRequestResult, string> BrokenBodies => new()
