@@ -1,0 +1,84 @@
+using HostEngine.Lua;
+
+namespace VuziVevide;
+
+/// <summary>
+/// The layout of one changed-data id: a single primitive (<see cref="code"/>) or a struct
+/// (<see cref="coder"/>). Decode-only on the client: data values travel from server to client.
+/// </summary>
+public sealed class DataCoder : IBinaryCoder
+{
+    /// <summary>Compiles a data definition: "code" for a primitive value, else "fields" for a struct, else nothing.</summary>
+    public DataCoder(LuaTable definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        if (NetworkManager.IsCode(definition))
+        {
+            code = (Code)definition.Get<int>("code");
+        }
+        else if (NetworkManager.IsFields(definition))
+        {
+            using LuaTable fields = definition.Get<LuaTable>("fields");
+            coder = new StructCoder(fields);
+        }
+    }
+
+    /// <summary>The value's code when it is a primitive.</summary>
+    public Code? code { get; }
+
+    /// <summary>The struct coder when the value is a struct.</summary>
+    public IBinaryCoder? coder { get; }
+
+    /// <summary>Not supported: data values are only decoded.</summary>
+    public void Encode(ProtocolWriter writer, object? obj) =>
+        throw new NotSupportedException("data values travel from server to client only; DataCoder does not encode");
+
+    /// <summary>Reads the value (a primitive in its script form, a struct table), or nothing without consuming bytes when the definition has neither.</summary>
+    public object? Decode(ProtocolReader reader)
+    {
+        if (code is { } c)
+        {
+            return NetworkManager.Decode(reader, c);
+        }
+        return coder?.Decode(reader);
+    }
+
+    /// <summary>Reads the value straight into <paramref name="item"/> under "value" (left unset when the definition has neither).</summary>
+    internal void DecodeInto(ProtocolReader reader, LuaTable item)
+    {
+        if (code is { } c)
+        {
+            NetworkManager.DecodeField(reader, item, new NetworkManager.NameKey("value"), c);
+        }
+        else if (coder?.Decode(reader) is LuaTable value)
+        {
+            item.Set("value", value);
+            value.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Writes the "value" of a changed-data item table. Only the development server sends data
+    /// values; it uses this so both sides share the one layout.
+    /// </summary>
+    public void EncodeItem(ProtocolWriter writer, LuaTable item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (code is { } c)
+        {
+            NetworkManager.EncodeField(writer, item, new NetworkManager.NameKey("value"), c);
+        }
+        else if (coder is not null)
+        {
+            item.TryGet("value", out LuaTable? value);
+            try
+            {
+                coder.Encode(writer, value);
+            }
+            finally
+            {
+                value?.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,167 @@
+// Frames outgoing messages straight into pooled 1024-byte segments: the frame is never assembled
+// in one contiguous buffer. The first four bytes of the first segment are reserved at BeginSend
+// and receive the frame length at EndSend. Main thread only (one stream per session).
+namespace VuziVevide;
+
+/// <summary>
+/// A write-only stream that turns one frame at a time into a queue of pooled segments:
+/// <see cref="BeginSend"/>, writes through <see cref="writer"/>, <see cref="EndSend"/>, then
+/// <see cref="TryDequeue"/> until it returns false. Not thread-safe.
+/// </summary>
+public sealed class SendStream : Stream
+{
+    private readonly Queue<Segment> segments = new();
+    private byte[]? head;
+    private Segment? tail;
+    private int size;
+
+    /// <summary>Creates an idle stream with its writer.</summary>
+    public SendStream()
+    {
+        writer = new ProtocolWriter(this);
+    }
+
+    /// <summary>The little-endian writer that writes into this stream.</summary>
+    public ProtocolWriter writer { get; }
+
+    /// <summary>Bytes of the current frame so far, the 4 length bytes included.</summary>
+    public int frameSize => size;
+
+    /// <inheritdoc/>
+    public override bool CanRead => false;
+
+    /// <inheritdoc/>
+    public override bool CanSeek => false;
+
+    /// <inheritdoc/>
+    public override bool CanWrite => true;
+
+    /// <summary>Not supported.</summary>
+    public override long Length => throw new NotImplementedException();
+
+    /// <summary>Not supported.</summary>
+    public override long Position
+    {
+        get => throw new NotImplementedException();
+        set => throw new NotImplementedException();
+    }
+
+    /// <summary>
+    /// Starts a frame. Whatever an earlier frame left without <see cref="EndSend"/> (a failed
+    /// encode) is discarded and its buffers go back to the pool, so no half frame is ever sent.
+    /// </summary>
+    public void BeginSend()
+    {
+        DiscardAll();
+        size = 4;
+        var first = new Segment(4);
+        tail = first;
+        head = first.bytes;
+    }
+
+    /// <summary>Finishes the frame: writes its length into the first segment and queues the last one.</summary>
+    public void EndSend()
+    {
+        if (head is null)
+        {
+            throw new InvalidOperationException("EndSend without BeginSend");
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, size);
+        head = null;
+        if (tail is { } t)
+        {
+            segments.Enqueue(t);
+            tail = null;
+        }
+    }
+
+    /// <summary>Takes the oldest finished segment; false (and an empty segment) when none is left.</summary>
+    public bool TryDequeue(out Segment segment)
+    {
+        if (head is null && segments.TryDequeue(out segment))
+        {
+            return true;
+        }
+        segment = default;
+        return false;
+    }
+
+    /// <summary>Gives back every buffer the stream holds.</summary>
+    public void Destroy() => DiscardAll();
+
+    /// <inheritdoc/>
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        Write(buffer.AsSpan(offset, count));
+    }
+
+    /// <summary>Appends bytes to the current frame, filling segments and queueing each one as it becomes full.</summary>
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        if (head is null)
+        {
+            throw new InvalidOperationException("write outside BeginSend/EndSend");
+        }
+        while (buffer.Length > 0)
+        {
+            Segment current = tail ?? new Segment(0);
+            int space = current.capacity - current.size;
+            if (buffer.Length < space)
+            {
+                buffer.CopyTo(current.bytes.AsSpan(current.size));
+                current.size += buffer.Length;
+                tail = current;
+                size += buffer.Length;
+                return;
+            }
+            buffer[..space].CopyTo(current.bytes.AsSpan(current.size));
+            current.size = current.capacity;
+            segments.Enqueue(current);
+            tail = null;
+            size += space;
+            buffer = buffer[space..];
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void WriteByte(byte value)
+    {
+        Span<byte> one = [value];
+        Write(one);
+    }
+
+    /// <summary>Nothing to flush: segments are taken with <see cref="TryDequeue"/>.</summary>
+    public override void Flush() => throw new NotImplementedException();
+
+    /// <summary>Not supported.</summary>
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotImplementedException();
+
+    /// <summary>Not supported.</summary>
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();
+
+    /// <summary>Not supported.</summary>
+    public override void SetLength(long value) => throw new NotImplementedException();
+
+    /// <inheritdoc/>
+    protected override void Dispose(bool disposing)
+    {
+        DiscardAll();
+        base.Dispose(disposing);
+    }
+
+    private void DiscardAll()
+    {
+        while (segments.TryDequeue(out Segment s))
+        {
+            s.Return();
+        }
+        if (tail is { } t)
+        {
+            t.Return();
+            tail = null;
+        }
+        head = null;
+        size = 0;
+    }
+}
