@@ -29,6 +29,9 @@ public sealed class ProtocolWriter
         stream.Write(b);
     }
 
+    /// <summary>Writes raw bytes (no prefix).</summary>
+    public void Write(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
+
     /// <summary>Writes a boolean as 0xFF (true) or 0x00.</summary>
     public void Write(bool value) => Write(value ? (byte)0xFF : (byte)0x00);
 
