@@ -16,6 +16,10 @@ internal sealed record PlayerOptions
     public int Height { get; init; } = 720;
     public string? LogFile { get; init; }
     public bool Help { get; init; }
+    public string CrashId { get; init; } = string.Empty;
+    public string CrashKey { get; init; } = string.Empty;
+    public bool AllowBinaryChunks { get; init; }
+    public string? SdkEventFile { get; init; }
 
     /// <summary>The SDK answer file: the one given, else "sdk.json" in the content folder.</summary>
     public string SdkPath => SdkFile ?? Path.Combine(ContentDir, "sdk.json");
@@ -33,6 +37,13 @@ internal sealed record PlayerOptions
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --log FILE          also write the log to FILE
+          --crash-id ID       crash-report application id (default empty: crash reporting off)
+          --crash-key KEY     crash-report application key (default empty: crash reporting off);
+                              reports are JSON files in the data folder's crash-reports/
+          --allow-binary-chunks
+                              let the module loader run precompiled Lua chunks (default: source text only)
+          --sdk-event FILE    SDK events: each line appended to FILE (one JSON text per line) is raised
+                              as one event to the scripts; lines already there are raised at start
           --help              show this text
 
         Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display available.
@@ -77,6 +88,10 @@ internal sealed record PlayerOptions
                 "--width" => o with { Width = Number(64, 16384) },
                 "--height" => o with { Height = Number(64, 16384) },
                 "--log" => o with { LogFile = Path.GetFullPath(Value()) },
+                "--crash-id" => o with { CrashId = Value() },
+                "--crash-key" => o with { CrashKey = Value() },
+                "--allow-binary-chunks" => NoValue(o with { AllowBinaryChunks = true }, inline, arg),
+                "--sdk-event" => o with { SdkEventFile = Path.GetFullPath(Value()) },
                 "--help" or "-h" => NoValue(o with { Help = true }, inline, arg),
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };

@@ -64,7 +64,12 @@ namespace VuziVevide.Player
                 Application.Quit();
             };
 
-            StartScene.Register();
+            // The desktop stand-in of the native SDK layer, and what the script host builds runtimes from.
+            NativeSdk.Install(engine, options.SdkPath, options.SdkEventFile);
+            LuaManager.bindings = VuziVevide.Bindings.ScriptBindings.Shared;
+            LuaManager.allowBinaryChunks = options.AllowBinaryChunks;
+
+            StartScene.Register(options);
             Scenes.LoadScene(StartScene.Name);
             engine.Run(options.Frames);
 

@@ -1,4 +1,5 @@
 using HostEngine;
+using VuziVevide;
 
 namespace VuziVevide.Player;
 
@@ -13,9 +14,10 @@ internal static class StartScene
     public const string Name = "Entrance";
     public const int UILayer = 5;
 
-    public static void Register() => Scenes.Register(Name, Build);
+    /// <summary>Registers the scene; its boot component gets the crash-report id and key of <paramref name="options"/>.</summary>
+    public static void Register(PlayerOptions options) => Scenes.Register(Name, scene => Build(options));
 
-    private static void Build(Scene scene)
+    private static void Build(PlayerOptions options)
     {
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
@@ -42,7 +44,15 @@ internal static class StartScene
 
         BuildCanvas();
 
-        new GameObject("Entrance").AddComponent<BootPlaceholder>();
+        new GameObject("Status").AddComponent<StatusOverlay>();
+
+        // Last: the boot component starts the managers at once, and they look for the canvas and camera above.
+        var boot = new GameObject("Entrance");
+        boot.SetActive(false);
+        var entrance = boot.AddComponent<Entrance>();
+        entrance.androidBuglyAppID = options.CrashId;
+        entrance.androidBuglyAppKey = options.CrashKey;
+        boot.SetActive(true);
     }
 
     private static void BuildCanvas()

@@ -24,6 +24,7 @@ public static partial class ScriptBindings
         EngineInput(b);
         EngineRoutines(b);
         Platform(b);
+        Shell(b);
         ShellNetwork(b);
         Delegates(b);
         return b;

@@ -35,6 +35,35 @@ internal static class PlayerProcess
         }
     }
 
+    /// <summary>
+    /// The demo content built by the content tool into a fresh folder, with the desktop SDK answer
+    /// beside it, as run.sh does; built once per test run.
+    /// </summary>
+    public static Task<string> DemoContent => demoContent.Value;
+
+    private static readonly Lazy<Task<string>> demoContent = new(BuildDemoContentAsync);
+
+    private static async Task<string> BuildDemoContentAsync()
+    {
+        var config = PlayerDll.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        var vv = Path.Combine(RepoRoot, "tools", "vv", "bin", config, "net10.0", "vv.dll");
+        var demo = Path.Combine(RepoRoot, "samples", "Demo");
+        var sdk = await File.ReadAllTextAsync(Path.Combine(demo, "sdk.json"));
+        var key = System.Text.Json.JsonDocument.Parse(sdk).RootElement.GetProperty("key").GetString()!;
+        var content = Path.Combine(TempDir(), "content");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { vv, "build", Path.Combine(demo, "Assets"), "--out", content, "--key", key, "--version", "1.0.0" })
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("vv did not start");
+        var error = process.StandardError.ReadToEndAsync();
+        _ = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException("vv build of the demo failed: " + await error);
+        File.Copy(Path.Combine(demo, "sdk.json"), Path.Combine(content, "sdk.json"));
+        return content;
+    }
+
     public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")

@@ -11,10 +11,18 @@ public sealed class PlayerTests
     {
         var data = PlayerProcess.TempDir();
         var log = Path.Combine(data, "player.log");
-        var result = await PlayerProcess.RunAsync(["--headless", "--frames", "120", "--data", data, "--log", log], Timeout);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(["--headless", "--frames", "120", "--content", content, "--data", data, "--log", log], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
-        Assert.Contains("start scene \"Entrance\" is ready", result.Output);
-        Assert.Contains("start scene \"Entrance\" is ready", await File.ReadAllTextAsync(log));
+        var written = await File.ReadAllTextAsync(log);
+        foreach (var text in new[] { result.Output, written })
+        {
+            Assert.Contains("Game boot success", text);
+            // The demo scripts log every 60th frame from their RefresLuaUI callback: both lines prove the loop drives them.
+            Assert.Contains("Demo: frame 60: Update 60, LateUpdate 60, RefresLuaUI 60", text);
+            Assert.Contains("Demo: frame 120: Update 120, LateUpdate 120, RefresLuaUI 120", text);
+        }
+        Assert.DoesNotContain("VnpEZW1vSzE=", result.All);
     }
 
     [Theory]
@@ -35,7 +43,7 @@ public sealed class PlayerTests
     {
         var result = await PlayerProcess.RunAsync(["--help"], Timeout);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--help" })
             Assert.Contains(option, result.Output);
     }
 

@@ -30,7 +30,7 @@ public static class BundleManager
     internal static event Action<string>? bundleOpened;
 
     /// <summary>Whether verbose content tracing is on; the settings manager points this at its switch.</summary>
-    internal static Func<bool> logBundle = static () => false;
+    internal static Func<bool> logBundle = static () => SettingManager.logBundle;
 
     /// <summary>The downloaded manifest's version when it is not empty, otherwise the packaged one's.</summary>
     public static string? GetPatchVersion() =>

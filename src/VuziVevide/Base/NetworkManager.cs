@@ -4,7 +4,6 @@
 //
 // Depends on: the script host's runtime (tables are created in it) and main-thread queue, and the
 // boot component, on which the time-out sweep runs so that a script restart does not stop it.
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using HostEngine;
@@ -18,20 +17,19 @@ namespace VuziVevide;
 /// </summary>
 public static partial class NetworkManager
 {
-    private static readonly ConcurrentQueue<Action> fallbackQueue = new();
     private static TimeoutManager? timeoutManagerValue;
     private static Behaviour? sweepHost;
     private static Action? disconnectedListener;
     private static Action<int, LuaTable?, LuaTable?>? notifyListener;
 
     /// <summary>The runtime decoded tables are created in: the script host's (none during a restart).</summary>
-    internal static Func<LuaRuntime?> runtimeSource = static () => null;
+    internal static Func<LuaRuntime?> runtimeSource = static () => LuaManager.runtime;
 
     /// <summary>Hands work from I/O threads to the main thread: the script host's main-thread queue.</summary>
-    internal static Action<Action> mainThreadQueue = fallbackQueue.Enqueue;
+    internal static Action<Action> mainThreadQueue = LuaManager.AddMainThreadAction;
 
     /// <summary>The long-lived component the time-out sweep runs on: the boot component.</summary>
-    internal static Func<Behaviour?> routineHost = static () => null;
+    internal static Func<Behaviour?> routineHost = static () => Entrance.Instance;
 
     /// <summary>Script-facing. Verbose connection and byte-count warnings; off by default.</summary>
     public static bool logNetwork { get; set; }
@@ -145,7 +143,6 @@ public static partial class NetworkManager
     public static void Update()
     {
         EnsureSweep();
-        DrainFallbackQueue();
         if (session is not { } current)
         {
             return;
@@ -233,14 +230,6 @@ public static partial class NetworkManager
         {
             sweepHost = host;
             host.StartCoroutine(timeoutManager.Execute());
-        }
-    }
-
-    private static void DrainFallbackQueue()
-    {
-        while (fallbackQueue.TryDequeue(out Action? action))
-        {
-            action();
         }
     }
 }

@@ -152,8 +152,9 @@ internal sealed class NetFixture : IDisposable
                 // Callbacks into a test that already ended.
             }
         }
-        NetworkManager.runtimeSource = static () => null;
-        NetworkManager.routineHost = static () => null;
+        NetworkManager.runtimeSource = static () => LuaManager.runtime;
+        NetworkManager.mainThreadQueue = LuaManager.AddMainThreadAction;
+        NetworkManager.routineHost = static () => Entrance.Instance;
         Engine.Dispose();
         Lua.Dispose();
     }

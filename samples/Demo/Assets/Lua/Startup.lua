@@ -1,4 +1,12 @@
--- First game module of the demo: reports the content version it runs on.
+-- First game module of the demo: reports what it runs on and asks the SDK one question; the
+-- answer comes back a frame later through HostCallbacks.OnSdkResponse.
 local Debug = CS.HostEngine.Debug
-local version = CS.VuziVevide.BundleManager.GetPatchVersion()
+local VV = CS.VuziVevide
+local version = VV.BundleManager.GetPatchVersion()
 Debug.Log("Demo: Startup running on content " .. tostring(version))
+if VV.SdkManager.hasSdk then
+    Debug.Log("Demo: SDK application " .. tostring(VV.SdkManager.name) .. " on channel " .. tostring(VV.SdkManager.channel))
+    VV.SdkManager.Call(VV.Json.Serialize({ method = "hello", from = "Startup" }))
+else
+    Debug.Log("Demo: running without SDK")
+end

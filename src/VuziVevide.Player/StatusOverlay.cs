@@ -4,17 +4,12 @@ using HostEngine;
 namespace VuziVevide.Player;
 
 /// <summary>
-/// Stands where the boot component will be: logs one line when created and draws a short status
-/// text over the scene every frame.
+/// Draws a short status text over the scene every frame (frame count, backend, whether the boot
+/// component is in charge), so a user sees the loop running before the scripts draw anything.
 /// </summary>
-[ExecutionOrder(-1000)]
-internal sealed class BootPlaceholder : Behaviour, IOverlayDrawer
+internal sealed class StatusOverlay : Behaviour, IOverlayDrawer
 {
-    public const string ReadyLine = "VuziVevide Player: start scene \"Entrance\" is ready; the boot component is not installed in this build";
-
     public int overlayOrder => 1000;
-
-    protected override void Awake() => Debug.Log(ReadyLine);
 
     protected override void OnEnable() => OverlayDrawers.Add(this);
 
@@ -24,8 +19,9 @@ internal sealed class BootPlaceholder : Behaviour, IOverlayDrawer
     {
         var font = Fonts.defaultFont.GetHandle(renderer);
         var size = Math.Max(16f, Screen.height / 30f);
+        var scripts = LuaManager.runtime is null ? "scripts not running" : "scripts running";
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"VuziVevide  启动场景已就绪 · start scene ready\nframe {Time.frameCount} · {Engine.Current?.Backend.Name}");
+            $"VuziVevide  启动场景已就绪 · start scene ready\nframe {Time.frameCount} · {Engine.Current?.Backend.Name} · {scripts}");
         var extent = renderer.MeasureText(font, text, size);
         var margin = size * 0.6f;
         var top = Screen.height - margin;

@@ -1,0 +1,15 @@
+namespace HostEngine;
+
+/// <summary>How a material's stencil reference is compared with the stored stencil value.</summary>
+public enum CompareFunction
+{
+    Disabled = 0,
+    Never = 1,
+    Less = 2,
+    Equal = 3,
+    LessEqual = 4,
+    Greater = 5,
+    NotEqual = 6,
+    GreaterEqual = 7,
+    Always = 8,
+}

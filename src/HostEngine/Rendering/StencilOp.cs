@@ -1,0 +1,14 @@
+namespace HostEngine;
+
+/// <summary>What a stencil-writing material does to the stencil value where it passes the test.</summary>
+public enum StencilOp
+{
+    Keep = 0,
+    Zero = 1,
+    Replace = 2,
+    IncrementSaturate = 3,
+    DecrementSaturate = 4,
+    Invert = 5,
+    IncrementWrap = 6,
+    DecrementWrap = 7,
+}

@@ -1,0 +1,109 @@
+namespace HostEngine;
+
+/// <summary>
+/// Raycasts the graphics of the canvas on its node: a graphic is hit when it is a raycast target,
+/// the point lies in its rectangle, and no mask or canvas group above refuses the point. Hits come
+/// out topmost first. Belongs on a canvas's scene object.
+/// </summary>
+public class GraphicRaycaster : BaseRaycaster
+{
+    public enum BlockingObjects
+    {
+        None = 0,
+        TwoD = 1,
+        ThreeD = 2,
+        All = 3,
+    }
+
+    private static readonly List<Graphic> Graphics = [];
+    private static readonly List<(Graphic Graphic, int Depth)> Hits = [];
+    private Canvas? canvasValue;
+
+    /// <summary>Whether graphics facing away from the camera are skipped.</summary>
+    public bool ignoreReversedGraphics { get; set; } = true;
+
+    /// <summary>Kept for templates; blocking by physics objects needs the physics raycast hook.</summary>
+    public BlockingObjects blockingObjects { get; set; } = BlockingObjects.None;
+
+    public int blockingMask { get; set; } = -1;
+
+    private Canvas? canvas => canvasValue != null && !EngineObject.IsDestroyed(canvasValue) ? canvasValue : canvasValue = GetComponent<Canvas>();
+
+    public override Camera? eventCamera => canvas is { } c ? CanvasDrawer.EventCameraOf(c) : null;
+
+    public override int renderOrderPriority => canvas is { } c ? CanvasDrawer.DrawOrderOf(c) : int.MinValue;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        ArgumentNullException.ThrowIfNull(resultAppendList);
+        var c = canvas;
+        if (c == null || !c.isActiveAndEnabled)
+        {
+            return;
+        }
+
+        var cam = CanvasDrawer.EventCameraOf(c);
+        var pos = eventData.position;
+        if (cam != null && !cam.pixelRect.Contains(pos))
+        {
+            return;
+        }
+
+        CanvasDrawer.CollectGraphics(c, Graphics);
+        Hits.Clear();
+        for (int i = 0; i < Graphics.Count; i++)
+        {
+            var g = Graphics[i];
+            if (!g.raycastTarget || g.canvasRenderer.cull)
+            {
+                continue;
+            }
+
+            if (g.Raycast(pos, cam))
+            {
+                Hits.Add((g, i));
+            }
+        }
+
+        // Topmost (drawn last) first.
+        Hits.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        var ray = RectTransformUtility.ScreenPointToRay(cam, pos);
+        foreach (var (g, depth) in Hits)
+        {
+            var t = g.transform;
+            var forward = t.rotation * Vector3.forward;
+            if (ignoreReversedGraphics && cam != null && Vector3.Dot(cam.transform.rotation * Vector3.forward, forward) <= 0)
+            {
+                continue;
+            }
+
+            float distance = 0f;
+            if (cam != null)
+            {
+                float denominator = Vector3.Dot(forward, ray.direction);
+                distance = MathF.Abs(denominator) < 1e-8f ? 0f : Vector3.Dot(forward, t.position - ray.origin) / denominator;
+                if (distance < 0)
+                {
+                    continue;
+                }
+            }
+
+            resultAppendList.Add(new RaycastResult
+            {
+                gameObject = g.gameObject,
+                module = this,
+                distance = distance,
+                screenPosition = pos,
+                worldPosition = ray.GetPoint(distance),
+                worldNormal = -forward,
+                index = resultAppendList.Count,
+                depth = depth,
+                sortingOrder = c.sortingOrder,
+            });
+        }
+
+        Hits.Clear();
+        Graphics.Clear();
+    }
+}

@@ -1,0 +1,7 @@
+namespace HostEngine;
+
+/// <summary>Receives losing the selection.</summary>
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

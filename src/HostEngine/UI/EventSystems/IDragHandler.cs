@@ -1,0 +1,7 @@
+namespace HostEngine;
+
+/// <summary>Receives every pointer move of a drag.</summary>
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

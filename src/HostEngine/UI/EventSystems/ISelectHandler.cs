@@ -1,0 +1,7 @@
+namespace HostEngine;
+
+/// <summary>Receives becoming the event system's selected object.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

@@ -1,0 +1,58 @@
+namespace HostEngine;
+
+/// <summary>
+/// Raycasts 3D objects through the camera on its node for the event system, using the installed
+/// physics <see cref="hook"/>; without a hook it finds nothing.
+/// </summary>
+public class PhysicsRaycaster : BaseRaycaster
+{
+    private static readonly List<PhysicsRaycastHit> Scratch = [];
+    private Camera? cameraValue;
+
+    /// <summary>The physics system's ray casts, or none until one is installed.</summary>
+    public static IPhysicsRaycastHook? hook { get; set; }
+
+    /// <summary>Layers that receive events.</summary>
+    public int eventMask { get; set; } = -1;
+
+    /// <summary>At most this many hits per ray (0: no limit).</summary>
+    public int maxRayIntersections { get; set; }
+
+    public override Camera? eventCamera => cameraValue != null && !EngineObject.IsDestroyed(cameraValue) ? cameraValue : cameraValue = GetComponent<Camera>();
+
+    public override int sortOrderPriority => int.MinValue;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        ArgumentNullException.ThrowIfNull(resultAppendList);
+        var cam = eventCamera;
+        var h = hook;
+        if (cam == null || h == null || !cam.pixelRect.Contains(eventData.position))
+        {
+            return;
+        }
+
+        var ray = cam.ScreenPointToRay(eventData.position);
+        Scratch.Clear();
+        h.RaycastAll(ray, cam.farClipPlane - cam.nearClipPlane, eventMask & cam.cullingMask, Scratch);
+        Scratch.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        int count = maxRayIntersections > 0 ? Math.Min(maxRayIntersections, Scratch.Count) : Scratch.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var hit = Scratch[i];
+            resultAppendList.Add(new RaycastResult
+            {
+                gameObject = hit.gameObject,
+                module = this,
+                distance = hit.distance,
+                worldPosition = hit.point,
+                worldNormal = hit.normal,
+                screenPosition = eventData.position,
+                index = resultAppendList.Count,
+            });
+        }
+
+        Scratch.Clear();
+    }
+}

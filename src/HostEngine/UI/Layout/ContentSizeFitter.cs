@@ -1,0 +1,84 @@
+namespace HostEngine;
+
+/// <summary>Sizes its own rectangle to its minimum or preferred layout size along each axis it fits.</summary>
+public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
+{
+    public enum FitMode
+    {
+        Unconstrained = 0,
+        MinSize = 1,
+        PreferredSize = 2,
+    }
+
+    private FitMode horizontal;
+    private FitMode vertical;
+
+    public FitMode horizontalFit
+    {
+        get => horizontal;
+        set
+        {
+            if (horizontal != value)
+            {
+                horizontal = value;
+                SetDirty();
+            }
+        }
+    }
+
+    public FitMode verticalFit
+    {
+        get => vertical;
+        set
+        {
+            if (vertical != value)
+            {
+                vertical = value;
+                SetDirty();
+            }
+        }
+    }
+
+    public virtual void SetLayoutHorizontal() => Fit(0, horizontal);
+
+    public virtual void SetLayoutVertical() => Fit(1, vertical);
+
+    private void Fit(int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained || transform is not RectTransform rt)
+        {
+            return;
+        }
+
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
+    }
+
+    protected void SetDirty()
+    {
+        if (IsActive() && transform is RectTransform rt)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        SetDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        SetDirty();
+    }
+
+    protected override void OnRectTransformDimensionsChange()
+    {
+        if (!CanvasUpdateRegistry.IsRebuildingLayout())
+        {
+            SetDirty();
+        }
+    }
+}

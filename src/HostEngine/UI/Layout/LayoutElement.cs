@@ -1,0 +1,105 @@
+namespace HostEngine;
+
+/// <summary>
+/// Overrides the layout sizes of its node (−1 leaves a size to the node's other elements), or takes
+/// the node out of layout altogether (<see cref="ignoreLayout"/>). Wins over graphics' sizes by its
+/// priority of 1.
+/// </summary>
+public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
+{
+    private bool ignore;
+    private float minW = -1;
+    private float minH = -1;
+    private float prefW = -1;
+    private float prefH = -1;
+    private float flexW = -1;
+    private float flexH = -1;
+    private int priority = 1;
+
+    public virtual bool ignoreLayout
+    {
+        get => ignore;
+        set => Set(ref ignore, value);
+    }
+
+    public virtual float minWidth
+    {
+        get => minW;
+        set => Set(ref minW, value);
+    }
+
+    public virtual float minHeight
+    {
+        get => minH;
+        set => Set(ref minH, value);
+    }
+
+    public virtual float preferredWidth
+    {
+        get => prefW;
+        set => Set(ref prefW, value);
+    }
+
+    public virtual float preferredHeight
+    {
+        get => prefH;
+        set => Set(ref prefH, value);
+    }
+
+    public virtual float flexibleWidth
+    {
+        get => flexW;
+        set => Set(ref flexW, value);
+    }
+
+    public virtual float flexibleHeight
+    {
+        get => flexH;
+        set => Set(ref flexH, value);
+    }
+
+    public virtual int layoutPriority
+    {
+        get => priority;
+        set => Set(ref priority, value);
+    }
+
+    public virtual void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public virtual void CalculateLayoutInputVertical()
+    {
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        SetDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        SetDirty();
+    }
+
+    private void SetDirty()
+    {
+        if (transform is RectTransform rt)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        SetDirty();
+    }
+}

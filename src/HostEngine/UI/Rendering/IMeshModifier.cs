@@ -1,0 +1,10 @@
+namespace HostEngine;
+
+/// <summary>
+/// A component that changes the mesh a graphic on the same scene object builds. Called (in
+/// component order) whenever the graphic's mesh is rebuilt, with the mesh being built.
+/// </summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(VertexHelper vh);
+}
