@@ -94,7 +94,7 @@ public static partial class NetworkManager
                     LuaTable? reused = runtimeSource()?.CreateTable(0, 1) ?? request.Runtime.CreateTable(0, 1);
                     reused.Set("errorCode", 2L);
                     stale.OnResponse(reused, null);
-                    reused.Dispose();
+                    ReleaseAfter(stale.callback, reused);
                 }
                 sources[rpcId] = new Source(this, rpcId, (ushort)msgId, callback);
                 IBinaryCoder body = coder.request ?? throw new InvalidOperationException("the message has no request layout");
@@ -245,8 +245,8 @@ public static partial class NetworkManager
                     PostLog(LogType.Warning, $"网络会话[{name}]: 发起连接失败 {e.Message}");
                 }
                 PostLog(LogType.Error, $"网络会话[{name}]: 异常 {e.Message}");
-                sessionState = SessionState.Disconnected;
                 Post(() => callback?.Invoke(false));
+                sessionState = SessionState.Disconnected;
             }
         }
 
@@ -422,8 +422,9 @@ public static partial class NetworkManager
             if (receiveSAEA.SocketError != SocketError.Success || received == 0)
             {
                 BufferPool.Return(buffer);
-                sessionState = SessionState.Disconnected;
+                // Logged before the state changes, so the line precedes the loss handling on the main thread.
                 PostLog(LogType.Error, $"网络会话[{name}]: SocketError {receiveSAEA.SocketError}");
+                sessionState = SessionState.Disconnected;
                 return false;
             }
             if (logNetwork)
@@ -551,21 +552,24 @@ public static partial class NetworkManager
         {
             public void Run()
             {
+                Delegate? receiver = null;
                 try
                 {
                     if (source is not null)
                     {
+                        receiver = source.callback;
                         source.OnResponse(body, changed);
                     }
                     else if ((body is not null || changed is not null) && NotifyListener is { } listener)
                     {
+                        receiver = listener;
                         listener(eventId, body, changed);
                     }
                 }
                 finally
                 {
-                    body?.Dispose();
-                    changed?.Dispose();
+                    ReleaseAfter(receiver, body);
+                    ReleaseAfter(receiver, changed);
                 }
             }
         }

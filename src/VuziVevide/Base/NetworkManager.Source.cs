@@ -15,7 +15,6 @@ public static partial class NetworkManager
     /// </summary>
     public sealed class Source
     {
-        private readonly Action<LuaTable?, LuaTable?>? callback;
 
         /// <summary>Records the call and registers it with the time-out manager.</summary>
         public Source(Session session, ushort rpcId, ushort msgId, Action<LuaTable?, LuaTable?>? callback)
@@ -27,6 +26,9 @@ public static partial class NetworkManager
             stamp = Stopwatch.GetTimestamp();
             timeoutManager.Add(this);
         }
+
+        /// <summary>The script's callback (response, changedDatas).</summary>
+        internal Action<LuaTable?, LuaTable?>? callback { get; }
 
         /// <summary>The owning session; cleared once a response was delivered (a cleared source ignores everything).</summary>
         public Session? session { get; private set; }

@@ -157,7 +157,7 @@ public static partial class NetworkManager
                     LuaTable? lost = runtime?.CreateTable(0, 1);
                     lost?.Set("errorCode", 2L);
                     source.OnResponse(lost, null);
-                    lost?.Dispose();
+                    ReleaseAfter(source.callback, lost);
                 }
                 current.sources.Clear();
                 session = null;
@@ -195,6 +195,15 @@ public static partial class NetworkManager
             current.sources.Clear();
             current.Disconnect();
             session = null;
+        }
+    }
+
+    /// <summary>Releases a table handed to <paramref name="receiver"/> when that was a script function (it kept the table on its own stack); a C# receiver may hold the handle on.</summary>
+    internal static void ReleaseAfter(Delegate? receiver, LuaTable? table)
+    {
+        if (receiver is null || receiver.Target is LuaFunction)
+        {
+            table?.Dispose();
         }
     }
 
