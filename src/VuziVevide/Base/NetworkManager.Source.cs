@@ -56,7 +56,7 @@ public static partial class NetworkManager
             {
                 TimeSpan elapsed = Stopwatch.GetElapsedTime(stamp);
                 string text = elapsed.ToString("c", CultureInfo.InvariantCulture);
-                Console.WriteLine("耗时 " + text);
+                standardOutput().WriteLine("耗时 " + text);
                 Debug.Log(string.Format(CultureInfo.InvariantCulture, "消息[{0}]: 耗时 {1}", msgId, text));
                 timeoutManager.Remove(this);
                 owner.RemoveSource(this);
