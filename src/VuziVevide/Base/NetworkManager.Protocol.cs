@@ -164,7 +164,12 @@ public static partial class NetworkManager
     public static object Get(LuaTable? table, object key, Code code)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return key is string s ? GetBoxed(table, new NameKey(s), code) : GetBoxed(table, new IndexKey(Convert.ToInt64(key, CultureInfo.InvariantCulture)), code);
+        if (table is null)
+        {
+            return key is string s0 ? GetBoxed(false, default, new NameKey(s0), code) : GetBoxed(false, default, new IndexKey(Convert.ToInt64(key, CultureInfo.InvariantCulture)), code);
+        }
+        using LuaTableView view = table.OpenView();
+        return key is string s ? GetBoxed(true, view, new NameKey(s), code) : GetBoxed(true, view, new IndexKey(Convert.ToInt64(key, CultureInfo.InvariantCulture)), code);
     }
 
     /// <summary>Stores a decoded value of <paramref name="code"/> under <paramref name="key"/> in its script form; codes outside 0–15 store nothing.</summary>
@@ -172,13 +177,14 @@ public static partial class NetworkManager
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(key);
+        using LuaTableView view = table.OpenView();
         if (key is string s)
         {
-            SetBoxed(table, new NameKey(s), code, value);
+            SetBoxed(view, new NameKey(s), code, value);
         }
         else
         {
-            SetBoxed(table, new IndexKey(Convert.ToInt64(key, CultureInfo.InvariantCulture)), code, value);
+            SetBoxed(view, new IndexKey(Convert.ToInt64(key, CultureInfo.InvariantCulture)), code, value);
         }
     }
 
@@ -220,33 +226,33 @@ public static partial class NetworkManager
         new(string.Format(CultureInfo.InvariantCulture, "不支持的类型: {0}", (int)code));
 
     /// <summary>Reads a field of <paramref name="table"/> and writes it as <paramref name="code"/> (the default when absent or unreadable).</summary>
-    internal static void EncodeField<TKey>(ProtocolWriter writer, LuaTable? table, TKey key, Code code)
+    internal static void EncodeField<TKey>(ProtocolWriter writer, bool present, in LuaTableView table, TKey key, Code code)
         where TKey : struct, IFieldKey
     {
         switch (code)
         {
-            case Code.Boolean: writer.Write(Read(table, key, false)); break;
-            case Code.Int16: writer.Write((short)ReadInteger(table, key, short.MinValue, short.MaxValue)); break;
-            case Code.UInt16: writer.Write((ushort)ReadInteger(table, key, ushort.MinValue, ushort.MaxValue)); break;
-            case Code.Int32: writer.Write((int)ReadInteger(table, key, int.MinValue, int.MaxValue)); break;
-            case Code.UInt32: writer.Write((uint)ReadInteger(table, key, uint.MinValue, uint.MaxValue)); break;
-            case Code.Int64: writer.Write(Read(table, key, 0L)); break;
-            case Code.UInt64: writer.Write(Read(table, key, 0UL)); break;
-            case Code.Single: writer.Write((float)Read(table, key, 0d)); break;
-            case Code.Double: writer.Write(Read(table, key, 0d)); break;
-            case Code.DateTime: writer.Write(Read(table, key, DateTime.MinValue)); break;
-            case Code.String: writer.Write(Read<string, TKey>(table, key, string.Empty) ?? string.Empty); break;
-            case Code.Color: writer.Write(Read(table, key, new Color(1, 1, 1, 1))); break;
-            case Code.Vector2i: writer.Write(Read(table, key, default(Vector2Int))); break;
-            case Code.Vector2f: writer.Write(Read(table, key, default(Vector2))); break;
-            case Code.Vector3i: writer.Write(Read(table, key, default(Vector3Int))); break;
-            case Code.Vector3f: writer.Write(Read(table, key, default(Vector3))); break;
+            case Code.Boolean: writer.Write(Read(present, table, key, false)); break;
+            case Code.Int16: writer.Write((short)ReadInteger(present, table, key, short.MinValue, short.MaxValue)); break;
+            case Code.UInt16: writer.Write((ushort)ReadInteger(present, table, key, ushort.MinValue, ushort.MaxValue)); break;
+            case Code.Int32: writer.Write((int)ReadInteger(present, table, key, int.MinValue, int.MaxValue)); break;
+            case Code.UInt32: writer.Write((uint)ReadInteger(present, table, key, uint.MinValue, uint.MaxValue)); break;
+            case Code.Int64: writer.Write(Read(present, table, key, 0L)); break;
+            case Code.UInt64: writer.Write(Read(present, table, key, 0UL)); break;
+            case Code.Single: writer.Write((float)Read(present, table, key, 0d)); break;
+            case Code.Double: writer.Write(Read(present, table, key, 0d)); break;
+            case Code.DateTime: writer.Write(Read(present, table, key, DateTime.MinValue)); break;
+            case Code.String: writer.Write(Read<string, TKey>(present, table, key, string.Empty) ?? string.Empty); break;
+            case Code.Color: writer.Write(Read(present, table, key, new Color(1, 1, 1, 1))); break;
+            case Code.Vector2i: writer.Write(Read(present, table, key, default(Vector2Int))); break;
+            case Code.Vector2f: writer.Write(Read(present, table, key, default(Vector2))); break;
+            case Code.Vector3i: writer.Write(Read(present, table, key, default(Vector3Int))); break;
+            case Code.Vector3f: writer.Write(Read(present, table, key, default(Vector3))); break;
             default: throw Unsupported(code);
         }
     }
 
     /// <summary>Reads one value of <paramref name="code"/> and stores it under <paramref name="key"/> in its script form.</summary>
-    internal static void DecodeField<TKey>(ProtocolReader reader, LuaTable table, TKey key, Code code)
+    internal static void DecodeField<TKey>(ProtocolReader reader, in LuaTableView table, TKey key, Code code)
         where TKey : struct, IFieldKey
     {
         switch (code)
@@ -262,7 +268,20 @@ public static partial class NetworkManager
             case Code.Single: key.Set(table, (double)reader.ReadSingle()); break;
             case Code.Double: key.Set(table, reader.ReadDouble()); break;
             case Code.DateTime: key.Set(table, reader.ReadDateTime()); break;
-            case Code.String: key.Set(table, reader.ReadString()); break;
+            case Code.String:
+                byte[]? rented = null;
+                try
+                {
+                    key.SetUtf8(table, reader.ReadStringBytes(ref rented));
+                }
+                finally
+                {
+                    if (rented is not null)
+                    {
+                        System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+                    }
+                }
+                break;
             case Code.Color: key.Set(table, reader.ReadColor()); break;
             case Code.Vector2i: key.Set(table, reader.ReadVector2Int()); break;
             case Code.Vector2f: key.Set(table, reader.ReadVector2()); break;
@@ -272,29 +291,29 @@ public static partial class NetworkManager
         }
     }
 
-    private static object GetBoxed<TKey>(LuaTable? table, TKey key, Code code)
+    private static object GetBoxed<TKey>(bool present, in LuaTableView table, TKey key, Code code)
         where TKey : struct, IFieldKey => code switch
         {
-            Code.Boolean => Read(table, key, false),
-            Code.Int16 => (short)ReadInteger(table, key, short.MinValue, short.MaxValue),
-            Code.UInt16 => (ushort)ReadInteger(table, key, ushort.MinValue, ushort.MaxValue),
-            Code.Int32 => (int)ReadInteger(table, key, int.MinValue, int.MaxValue),
-            Code.UInt32 => (uint)ReadInteger(table, key, uint.MinValue, uint.MaxValue),
-            Code.Int64 => Read(table, key, 0L),
-            Code.UInt64 => Read(table, key, 0UL),
-            Code.Single => (float)Read(table, key, 0d),
-            Code.Double => Read(table, key, 0d),
-            Code.DateTime => Read(table, key, DateTime.MinValue),
-            Code.String => Read<string, TKey>(table, key, string.Empty) ?? string.Empty,
-            Code.Color => Read(table, key, new Color(1, 1, 1, 1)),
-            Code.Vector2i => Read(table, key, default(Vector2Int)),
-            Code.Vector2f => Read(table, key, default(Vector2)),
-            Code.Vector3i => Read(table, key, default(Vector3Int)),
-            Code.Vector3f => Read(table, key, default(Vector3)),
+            Code.Boolean => Read(present, table, key, false),
+            Code.Int16 => (short)ReadInteger(present, table, key, short.MinValue, short.MaxValue),
+            Code.UInt16 => (ushort)ReadInteger(present, table, key, ushort.MinValue, ushort.MaxValue),
+            Code.Int32 => (int)ReadInteger(present, table, key, int.MinValue, int.MaxValue),
+            Code.UInt32 => (uint)ReadInteger(present, table, key, uint.MinValue, uint.MaxValue),
+            Code.Int64 => Read(present, table, key, 0L),
+            Code.UInt64 => Read(present, table, key, 0UL),
+            Code.Single => (float)Read(present, table, key, 0d),
+            Code.Double => Read(present, table, key, 0d),
+            Code.DateTime => Read(present, table, key, DateTime.MinValue),
+            Code.String => Read<string, TKey>(present, table, key, string.Empty) ?? string.Empty,
+            Code.Color => Read(present, table, key, new Color(1, 1, 1, 1)),
+            Code.Vector2i => Read(present, table, key, default(Vector2Int)),
+            Code.Vector2f => Read(present, table, key, default(Vector2)),
+            Code.Vector3i => Read(present, table, key, default(Vector3Int)),
+            Code.Vector3f => Read(present, table, key, default(Vector3)),
             _ => throw Unsupported(code),
         };
 
-    private static void SetBoxed<TKey>(LuaTable table, TKey key, Code code, object? value)
+    private static void SetBoxed<TKey>(in LuaTableView table, TKey key, Code code, object? value)
         where TKey : struct, IFieldKey
     {
         switch (code)
@@ -319,10 +338,10 @@ public static partial class NetworkManager
         ? v
         : throw new InvalidOperationException($"{code} value expected, got {value?.GetType().Name ?? "nothing"}");
 
-    private static T Read<T, TKey>(LuaTable? table, TKey key, T fallback)
+    private static T Read<T, TKey>(bool present, in LuaTableView table, TKey key, T fallback)
         where TKey : struct, IFieldKey
     {
-        if (table is null)
+        if (!present)
         {
             LogField(key, "the table is absent");
             return fallback;
@@ -338,10 +357,10 @@ public static partial class NetworkManager
         }
     }
 
-    private static long ReadInteger<TKey>(LuaTable? table, TKey key, long min, long max)
+    private static long ReadInteger<TKey>(bool present, in LuaTableView table, TKey key, long min, long max)
         where TKey : struct, IFieldKey
     {
-        long v = Read(table, key, 0L);
+        long v = Read(present, table, key, 0L);
         if (v < min || v > max)
         {
             LogField(key, string.Create(CultureInfo.InvariantCulture, $"integer {v} out of range [{min}, {max}]"));
@@ -358,19 +377,46 @@ public static partial class NetworkManager
     {
         string Text { get; }
 
-        bool TryGet<T>(LuaTable table, out T value);
+        bool TryGet<T>(in LuaTableView table, out T value);
 
-        void Set<T>(LuaTable table, T value);
+        void Set<T>(in LuaTableView table, T value);
+
+        void SetUtf8(in LuaTableView table, ReadOnlySpan<byte> text);
+
+        bool TryOpen(in LuaTableView table, out LuaTableView child);
+
+        void SetTable(in LuaTableView table, ref LuaTableView child);
     }
 
-    /// <summary>A struct field's name.</summary>
-    internal readonly struct NameKey(string name) : IFieldKey
+    /// <summary>A struct field's name, kept as UTF-8 so it is not encoded again for every access.</summary>
+    internal readonly struct NameKey : IFieldKey
     {
+        private readonly string name;
+        private readonly byte[] utf8;
+
+        public NameKey(string name)
+        {
+            this.name = name;
+            utf8 = System.Text.Encoding.UTF8.GetBytes(name);
+        }
+
+        public NameKey(string name, byte[] utf8)
+        {
+            this.name = name;
+            this.utf8 = utf8;
+        }
+
         public string Text => name;
 
-        public bool TryGet<T>(LuaTable table, out T value) => table.TryGet(name, out value);
+        public bool TryGet<T>(in LuaTableView table, out T value) => table.TryGet(utf8, out value);
 
-        public void Set<T>(LuaTable table, T value) => table.Set(name, value);
+        public void Set<T>(in LuaTableView table, T value) => table.Set(utf8, value);
+
+        public void SetUtf8(in LuaTableView table, ReadOnlySpan<byte> text) => table.SetUtf8(utf8, text);
+
+        public bool TryOpen(in LuaTableView table, out LuaTableView child) => table.TryOpen(utf8, out child);
+
+        public void SetTable(in LuaTableView table, ref LuaTableView child) => table.SetTable(utf8, ref child);
     }
 
     /// <summary>An array element's index (1-based).</summary>
@@ -378,8 +424,14 @@ public static partial class NetworkManager
     {
         public string Text => index.ToString(CultureInfo.InvariantCulture);
 
-        public bool TryGet<T>(LuaTable table, out T value) => table.TryGet(index, out value);
+        public bool TryGet<T>(in LuaTableView table, out T value) => table.TryGet(index, out value);
 
-        public void Set<T>(LuaTable table, T value) => table.Set(index, value);
+        public void Set<T>(in LuaTableView table, T value) => table.Set(index, value);
+
+        public void SetUtf8(in LuaTableView table, ReadOnlySpan<byte> text) => table.SetUtf8(index, text);
+
+        public bool TryOpen(in LuaTableView table, out LuaTableView child) => table.TryOpen(index, out child);
+
+        public void SetTable(in LuaTableView table, ref LuaTableView child) => table.SetTable(index, ref child);
     }
 }

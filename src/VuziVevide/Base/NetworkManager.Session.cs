@@ -18,6 +18,8 @@ public static partial class NetworkManager
     /// <summary>A TCP session with the game server. Created by <see cref="NetworkManager.Connect"/>; never reconnected.</summary>
     public sealed class Session
     {
+        private static readonly byte[] IdKey = "id"u8.ToArray();
+        private static readonly byte[] ValueKey = "value"u8.ToArray();
         private readonly Socket socket;
         private readonly SendStream sendStream = new();
         private readonly ReceiveStream receiveStream = new();
@@ -514,7 +516,8 @@ public static partial class NetworkManager
                 return null;
             }
             ProtocolReader reader = receiveStream.reader;
-            LuaTable list = reader.CreateTable();
+            LuaRuntime runtime = reader.runtime ?? throw new InvalidOperationException("no script runtime to decode into");
+            using LuaTableView list = runtime.CreateTableView();
             long index = 1;
             while (receiveStream.CanReceive())
             {
@@ -525,19 +528,26 @@ public static partial class NetworkManager
                     receiveStream.SkipFrame();
                     break;
                 }
-                using LuaTable item = reader.CreateTable(0, 2);
-                item.Set("id", (long)id);
-                if (coder is DataCoder data)
+                LuaTableView item = list.CreateTable(0, 2);
+                try
                 {
-                    data.DecodeInto(reader, item);
+                    item.Set(IdKey, (long)id);
+                    if (coder is DataCoder data)
+                    {
+                        data.DecodeInto(reader, item);
+                    }
+                    else if (coder.Decode(reader) is { } value)
+                    {
+                        item.Set(ValueKey, value);
+                    }
+                    list.SetTable(index++, ref item);
                 }
-                else if (coder.Decode(reader) is { } value)
+                finally
                 {
-                    item.Set("value", value);
+                    item.Dispose();
                 }
-                list.Set(index++, item);
             }
-            return list;
+            return list.ToTable();
         }
 
         private enum SendProgress

@@ -50,7 +50,31 @@ public sealed class ArrayCoder : IBinaryCoder
     public void Encode(ProtocolWriter writer, object? obj)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        if (obj is not LuaTable table)
+        if (obj is LuaTable table)
+        {
+            using LuaTableView view = table.OpenView();
+            EncodeView(writer, true, view);
+        }
+        else
+        {
+            EncodeView(writer, false, default);
+        }
+    }
+
+    /// <summary>Reads the count (checked against the bytes left in the frame) and the elements into a new sequence.</summary>
+    public object? Decode(ProtocolReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        LuaRuntime runtime = reader.runtime ?? throw new InvalidOperationException("no script runtime to decode into");
+        int count = reader.ReadCount(elementMinSize);
+        using LuaTableView view = runtime.CreateTableView(count, 0);
+        DecodeElements(reader, view, count);
+        return view.ToTable();
+    }
+
+    internal void EncodeView(ProtocolWriter writer, bool present, in LuaTableView table)
+    {
+        if (!present)
         {
             writer.Write((ushort)0);
             return;
@@ -63,40 +87,63 @@ public sealed class ArrayCoder : IBinaryCoder
         writer.Write((ushort)n);
         for (long i = 1; i <= n; i++)
         {
+            var key = new NetworkManager.IndexKey(i);
             if (coder is null)
             {
-                NetworkManager.EncodeField(writer, table, new NetworkManager.IndexKey(i), code);
-                continue;
+                NetworkManager.EncodeField(writer, true, table, key, code);
             }
-            table.TryGet(i, out LuaTable? element);
-            try
+            else if (key.TryOpen(table, out LuaTableView element))
             {
-                coder.Encode(writer, element);
+                using (element)
+                {
+                    StructCoder.EncodeChild(coder, writer, true, element);
+                }
             }
-            finally
+            else
             {
-                element?.Dispose();
+                StructCoder.EncodeChild(coder, writer, false, default);
             }
         }
     }
 
-    /// <summary>Reads the count (checked against the bytes left in the frame) and the elements into a new sequence.</summary>
-    public object? Decode(ProtocolReader reader)
+    /// <summary>Reads the array into a new sequence stored under <paramref name="key"/> of <paramref name="parent"/>.</summary>
+    internal void DecodeField<TKey>(ProtocolReader reader, in LuaTableView parent, TKey key)
+        where TKey : struct, NetworkManager.IFieldKey
     {
-        ArgumentNullException.ThrowIfNull(reader);
         int count = reader.ReadCount(elementMinSize);
-        LuaTable table = reader.CreateTable(count, 0);
+        LuaTableView child = parent.CreateTable(count, 0);
+        try
+        {
+            DecodeElements(reader, child, count);
+            key.SetTable(parent, ref child);
+        }
+        finally
+        {
+            child.Dispose();
+        }
+    }
+
+    private void DecodeElements(ProtocolReader reader, in LuaTableView table, int count)
+    {
         for (long i = 1; i <= count; i++)
         {
-            if (coder is null)
+            var key = new NetworkManager.IndexKey(i);
+            switch (coder)
             {
-                NetworkManager.DecodeField(reader, table, new NetworkManager.IndexKey(i), code);
-                continue;
+                case null:
+                    NetworkManager.DecodeField(reader, table, key, code);
+                    break;
+                case StructCoder s:
+                    s.DecodeField(reader, table, key);
+                    break;
+                default:
+                    if (coder.Decode(reader) is LuaTable other)
+                    {
+                        key.Set(table, other);
+                        other.Dispose();
+                    }
+                    break;
             }
-            object? element = coder.Decode(reader);
-            table.Set(i, element as LuaTable);
-            (element as LuaTable)?.Dispose();
         }
-        return table;
     }
 }

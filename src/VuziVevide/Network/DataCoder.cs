@@ -43,17 +43,16 @@ public sealed class DataCoder : IBinaryCoder
         return coder?.Decode(reader);
     }
 
-    /// <summary>Reads the value straight into <paramref name="item"/> under "value" (left unset when the definition has neither).</summary>
-    internal void DecodeInto(ProtocolReader reader, LuaTable item)
+    /// <summary>Reads the value straight into the item table under "value" (left unset when the definition has neither).</summary>
+    internal void DecodeInto(ProtocolReader reader, in LuaTableView item)
     {
         if (code is { } c)
         {
-            NetworkManager.DecodeField(reader, item, new NetworkManager.NameKey("value"), c);
+            NetworkManager.DecodeField(reader, item, ValueKey, c);
         }
-        else if (coder?.Decode(reader) is LuaTable value)
+        else if (coder is StructCoder s)
         {
-            item.Set("value", value);
-            value.Dispose();
+            s.DecodeField(reader, item, ValueKey);
         }
     }
 
@@ -64,21 +63,26 @@ public sealed class DataCoder : IBinaryCoder
     public void EncodeItem(ProtocolWriter writer, LuaTable item)
     {
         ArgumentNullException.ThrowIfNull(item);
+        using LuaTableView view = item.OpenView();
         if (code is { } c)
         {
-            NetworkManager.EncodeField(writer, item, new NetworkManager.NameKey("value"), c);
+            NetworkManager.EncodeField(writer, true, view, ValueKey, c);
         }
         else if (coder is not null)
         {
-            item.TryGet("value", out LuaTable? value);
-            try
+            if (ValueKey.TryOpen(view, out LuaTableView value))
             {
-                coder.Encode(writer, value);
+                using (value)
+                {
+                    StructCoder.EncodeChild(coder, writer, true, value);
+                }
             }
-            finally
+            else
             {
-                value?.Dispose();
+                StructCoder.EncodeChild(coder, writer, false, default);
             }
         }
     }
+
+    private static readonly NetworkManager.NameKey ValueKey = new("value");
 }

@@ -18,5 +18,9 @@ public readonly struct NamedCoder
         this.name = name;
         this.code = code;
         this.coder = coder;
+        key = new NetworkManager.NameKey(name);
     }
+
+    /// <summary>The name as a prepared key.</summary>
+    internal readonly NetworkManager.NameKey key;
 }

@@ -148,6 +148,31 @@ public sealed class ProtocolReader
         }
     }
 
+    /// <summary>
+    /// Reads a string's UTF-8 bytes (checked like <see cref="ReadString"/>): in place when they lie
+    /// in one segment, else copied into an array rented from the shared pool and left in
+    /// <paramref name="rented"/> for the caller to return.
+    /// </summary>
+    internal ReadOnlySpan<byte> ReadStringBytes(ref byte[]? rented)
+    {
+        int length = ReadLength();
+        if (length == 0)
+        {
+            return default;
+        }
+        if (length > stream.remaining)
+        {
+            throw new ProtocolViolationException($"string of {length} bytes with {stream.remaining} left in the frame");
+        }
+        if (stream.TryReadInPlace(length, out ReadOnlySpan<byte> inPlace))
+        {
+            return inPlace;
+        }
+        rented = ArrayPool<byte>.Shared.Rent(length);
+        stream.ReadBytes(rented.AsSpan(0, length));
+        return rented.AsSpan(0, length);
+    }
+
     /// <summary>Reads an element count and checks that <paramref name="minElementSize"/> bytes per element fit in the rest of the frame.</summary>
     public int ReadCount(int minElementSize)
     {

@@ -40,27 +40,14 @@ public sealed class StructCoder : IBinaryCoder
     /// <inheritdoc/>
     public void Encode(ProtocolWriter writer, object? obj)
     {
-        var table = obj as LuaTable;
-        foreach (NamedCoder c in coders)
+        if (obj is LuaTable table)
         {
-            if (c.coder is null)
-            {
-                NetworkManager.EncodeField(writer, table, new NetworkManager.NameKey(c.name), c.code);
-                continue;
-            }
-            if (table is null)
-            {
-                throw new InvalidOperationException($"{c.name}: the enclosing struct is absent");
-            }
-            table.TryGet(c.name, out LuaTable? child);
-            try
-            {
-                c.coder.Encode(writer, child);
-            }
-            finally
-            {
-                child?.Dispose();
-            }
+            using LuaTableView view = table.OpenView();
+            EncodeView(writer, true, view);
+        }
+        else
+        {
+            EncodeView(writer, false, default);
         }
     }
 
@@ -70,19 +57,98 @@ public sealed class StructCoder : IBinaryCoder
     /// <summary>Reads the struct into a new table of the reader's runtime.</summary>
     public LuaTable DecodeTable(ProtocolReader reader)
     {
-        LuaTable table = reader.CreateTable(0, coders.Length);
+        ArgumentNullException.ThrowIfNull(reader);
+        LuaRuntime runtime = reader.runtime ?? throw new InvalidOperationException("no script runtime to decode into");
+        using LuaTableView view = runtime.CreateTableView(0, coders.Length);
+        DecodeView(reader, view);
+        return view.ToTable();
+    }
+
+    /// <summary>Writes the fields of the table on the stack (<paramref name="present"/> false: an absent struct).</summary>
+    internal void EncodeView(ProtocolWriter writer, bool present, in LuaTableView table)
+    {
         foreach (NamedCoder c in coders)
         {
             if (c.coder is null)
             {
-                NetworkManager.DecodeField(reader, table, new NetworkManager.NameKey(c.name), c.code);
+                NetworkManager.EncodeField(writer, present, table, c.key, c.code);
                 continue;
             }
-            object? value = c.coder.Decode(reader);
-            table.Set(c.name, value as LuaTable);
-            (value as LuaTable)?.Dispose();
+            if (!present)
+            {
+                throw new InvalidOperationException($"{c.name}: the enclosing struct is absent");
+            }
+            if (c.key.TryOpen(table, out LuaTableView child))
+            {
+                using (child)
+                {
+                    EncodeChild(c.coder, writer, true, child);
+                }
+            }
+            else
+            {
+                EncodeChild(c.coder, writer, false, default);
+            }
         }
-        return table;
+    }
+
+    /// <summary>Reads the fields into the table on the stack.</summary>
+    internal void DecodeView(ProtocolReader reader, in LuaTableView table)
+    {
+        foreach (NamedCoder c in coders)
+        {
+            switch (c.coder)
+            {
+                case null:
+                    NetworkManager.DecodeField(reader, table, c.key, c.code);
+                    break;
+                case StructCoder nested:
+                    nested.DecodeField(reader, table, c.key);
+                    break;
+                case ArrayCoder array:
+                    array.DecodeField(reader, table, c.key);
+                    break;
+                default:
+                    if (c.coder.Decode(reader) is LuaTable other)
+                    {
+                        c.key.Set(table, other);
+                        other.Dispose();
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Reads a nested struct into a new table stored under <paramref name="key"/> of <paramref name="parent"/>.</summary>
+    internal void DecodeField<TKey>(ProtocolReader reader, in LuaTableView parent, TKey key)
+        where TKey : struct, NetworkManager.IFieldKey
+    {
+        LuaTableView child = parent.CreateTable(0, coders.Length);
+        try
+        {
+            DecodeView(reader, child);
+            key.SetTable(parent, ref child);
+        }
+        finally
+        {
+            child.Dispose();
+        }
+    }
+
+    internal static void EncodeChild(IBinaryCoder coder, ProtocolWriter writer, bool present, in LuaTableView child)
+    {
+        switch (coder)
+        {
+            case StructCoder s:
+                s.EncodeView(writer, present, child);
+                break;
+            case ArrayCoder a:
+                a.EncodeView(writer, present, child);
+                break;
+            default:
+                coder.Encode(writer, present ? child.ToTable() : null);
+                break;
+        }
     }
 
     private static NamedCoder[] Compile(LuaTable fields)
