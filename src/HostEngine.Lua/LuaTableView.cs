@@ -34,33 +34,41 @@ public ref struct LuaTableView
     public readonly bool TryGet<T>(string key, out T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Room();
         LuaNative.PushString(l, key);
-        LuaNative.RawGet(l, index);
-        return Take(out value);
+        return Take(LuaNative.RawGet(l, index), out value);
     }
 
     /// <summary>Reads the UTF-8 key <paramref name="key"/>; false when absent, and a value of another type throws.</summary>
     public readonly bool TryGet<T>(ReadOnlySpan<byte> key, out T value)
     {
-        Room();
         LuaNative.PushBytes(l, key);
-        LuaNative.RawGet(l, index);
-        return Take(out value);
+        return Take(LuaNative.RawGet(l, index), out value);
     }
 
     /// <summary>Reads integer key <paramref name="key"/>; false when absent, and a value of another type throws.</summary>
-    public readonly bool TryGet<T>(long key, out T value)
+    public readonly bool TryGet<T>(long key, out T value) => Take(LuaNative.RawGetI(l, index, key), out value);
+
+    /// <summary>
+    /// Hands the UTF-8 bytes of the string under <paramref name="key"/> to <paramref name="action"/>
+    /// while the value is held (no C# string is made); false when absent; another type throws.
+    /// </summary>
+    public readonly bool TryGetUtf8<TState>(ReadOnlySpan<byte> key, TState state, System.Buffers.ReadOnlySpanAction<byte, TState> action)
     {
-        Room();
-        LuaNative.RawGetI(l, index, key);
-        return Take(out value);
+        ArgumentNullException.ThrowIfNull(action);
+        LuaNative.PushBytes(l, key);
+        return Utf8(LuaNative.RawGet(l, index), state, action);
+    }
+
+    /// <summary>As <see cref="TryGetUtf8{TState}(ReadOnlySpan{byte}, TState, System.Buffers.ReadOnlySpanAction{byte, TState})"/> for an integer key.</summary>
+    public readonly bool TryGetUtf8<TState>(long key, TState state, System.Buffers.ReadOnlySpanAction<byte, TState> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Utf8(LuaNative.RawGetI(l, index, key), state, action);
     }
 
     /// <summary>Opens the table under the UTF-8 key <paramref name="key"/> as a child view; false (nothing pushed) when absent; another type throws.</summary>
     public readonly bool TryOpen(ReadOnlySpan<byte> key, out LuaTableView child)
     {
-        Room();
         LuaNative.PushBytes(l, key);
         LuaNative.RawGet(l, index);
         return Open(out child);
@@ -69,7 +77,6 @@ public ref struct LuaTableView
     /// <summary>Opens the table under integer key <paramref name="key"/> as a child view; false when absent; another type throws.</summary>
     public readonly bool TryOpen(long key, out LuaTableView child)
     {
-        Room();
         LuaNative.RawGetI(l, index, key);
         return Open(out child);
     }
@@ -77,7 +84,6 @@ public ref struct LuaTableView
     /// <summary>Stores <paramref name="value"/> under the UTF-8 key <paramref name="key"/>.</summary>
     public readonly void Set<T>(ReadOnlySpan<byte> key, T value)
     {
-        Room();
         LuaNative.PushBytes(l, key);
         Values.Push(l, value);
         LuaNative.RawSet(l, index);
@@ -86,7 +92,6 @@ public ref struct LuaTableView
     /// <summary>Stores <paramref name="value"/> under integer key <paramref name="key"/>.</summary>
     public readonly void Set<T>(long key, T value)
     {
-        Room();
         Values.Push(l, value);
         LuaNative.RawSetI(l, index, key);
     }
@@ -94,7 +99,6 @@ public ref struct LuaTableView
     /// <summary>Stores a string given as UTF-8 bytes (no intermediate C# string) under the UTF-8 key <paramref name="key"/>.</summary>
     public readonly void SetUtf8(ReadOnlySpan<byte> key, ReadOnlySpan<byte> text)
     {
-        Room();
         LuaNative.PushBytes(l, key);
         LuaNative.PushBytes(l, text);
         LuaNative.RawSet(l, index);
@@ -103,7 +107,6 @@ public ref struct LuaTableView
     /// <summary>Stores a string given as UTF-8 bytes under integer key <paramref name="key"/>.</summary>
     public readonly void SetUtf8(long key, ReadOnlySpan<byte> text)
     {
-        Room();
         LuaNative.PushBytes(l, text);
         LuaNative.RawSetI(l, index, key);
     }
@@ -111,8 +114,8 @@ public ref struct LuaTableView
     /// <summary>A new empty table pushed as a child view; store it with <see cref="SetTable(ReadOnlySpan{byte}, ref LuaTableView)"/> or dispose it.</summary>
     public readonly LuaTableView CreateTable(int sequenceHint = 0, int fieldHint = 0)
     {
-        Room();
         LuaNative.CreateTable(l, sequenceHint, fieldHint);
+        Room();
         return new LuaTableView(runtime, l, LuaNative.GetTop(l));
     }
 
@@ -153,9 +156,10 @@ public ref struct LuaTableView
         return new LuaTableView(runtime, l, LuaNative.GetTop(l));
     }
 
+    // Every view keeps room for a few more slots: accesses push at most two, a child view one more.
     private readonly void Room()
     {
-        if (LuaNative.CheckStack(l, 4) == 0)
+        if (LuaNative.CheckStack(l, 8) == 0)
         {
             throw new LuaBridgeException("Lua stack overflow (tables nested too deep)");
         }
@@ -174,6 +178,7 @@ public ref struct LuaTableView
         int t = LuaNative.Type(l, -1);
         if (t == LuaNative.TypeTable)
         {
+            Room();
             child = new LuaTableView(runtime, l, LuaNative.GetTop(l));
             return true;
         }
@@ -183,14 +188,37 @@ public ref struct LuaTableView
         return t == LuaNative.TypeNil ? false : throw new LuaBridgeException($"table expected, got {type}");
     }
 
-    private readonly bool Take<T>(out T value)
+    private readonly unsafe bool Take<T>(int type, out T value)
     {
         try
         {
-            if (LuaNative.Type(l, -1) == LuaNative.TypeNil)
+            if (type == LuaNative.TypeNil)
             {
                 value = default!;
                 return false;
+            }
+            // The common kinds read with one call, the type being known from the get.
+            if (typeof(T) == typeof(long) && type == LuaNative.TypeNumber)
+            {
+                int isInteger;
+                long v = LuaNative.ToIntegerX(l, -1, &isInteger);
+                if (isInteger != 0)
+                {
+                    value = System.Runtime.CompilerServices.Unsafe.As<long, T>(ref v);
+                    return true;
+                }
+            }
+            else if (typeof(T) == typeof(double) && type == LuaNative.TypeNumber)
+            {
+                double v = LuaNative.ToNumberX(l, -1, null);
+                value = System.Runtime.CompilerServices.Unsafe.As<double, T>(ref v);
+                return true;
+            }
+            else if (typeof(T) == typeof(bool) && type == LuaNative.TypeBoolean)
+            {
+                bool v = LuaNative.ToBoolean(l, -1) != 0;
+                value = System.Runtime.CompilerServices.Unsafe.As<bool, T>(ref v);
+                return true;
             }
             value = Values.Read<T>(l, -1);
             return true;
@@ -198,6 +226,27 @@ public ref struct LuaTableView
         catch (LuaArgumentException e)
         {
             throw new LuaBridgeException(e.Message);
+        }
+        finally
+        {
+            LuaNative.Pop(l, 1);
+        }
+    }
+
+    private readonly bool Utf8<TState>(int type, TState state, System.Buffers.ReadOnlySpanAction<byte, TState> action)
+    {
+        try
+        {
+            if (type == LuaNative.TypeNil)
+            {
+                return false;
+            }
+            if (type != LuaNative.TypeString)
+            {
+                throw new LuaBridgeException($"string expected, got {Values.TypeName(l, -1)}");
+            }
+            action(LuaNative.ToBytes(l, -1), state);
+            return true;
         }
         finally
         {

@@ -241,7 +241,7 @@ public static partial class NetworkManager
             case Code.Single: writer.Write((float)Read(present, table, key, 0d)); break;
             case Code.Double: writer.Write(Read(present, table, key, 0d)); break;
             case Code.DateTime: writer.Write(Read(present, table, key, DateTime.MinValue)); break;
-            case Code.String: writer.Write(Read<string, TKey>(present, table, key, string.Empty) ?? string.Empty); break;
+            case Code.String: EncodeString(writer, present, table, key); break;
             case Code.Color: writer.Write(Read(present, table, key, new Color(1, 1, 1, 1))); break;
             case Code.Vector2i: writer.Write(Read(present, table, key, default(Vector2Int))); break;
             case Code.Vector2f: writer.Write(Read(present, table, key, default(Vector2))); break;
@@ -249,6 +249,30 @@ public static partial class NetworkManager
             case Code.Vector3f: writer.Write(Read(present, table, key, default(Vector3))); break;
             default: throw Unsupported(code);
         }
+    }
+
+    /// <summary>Copies a string field's UTF-8 bytes from Lua to the wire without making a C# string; absent or unreadable sends "".</summary>
+    private static void EncodeString<TKey>(ProtocolWriter writer, bool present, in LuaTableView table, TKey key)
+        where TKey : struct, IFieldKey
+    {
+        if (!present)
+        {
+            LogField(key, "the table is absent");
+            writer.Write((byte)0);
+            return;
+        }
+        try
+        {
+            if (key.TryGetUtf8(table, writer, static (bytes, w) => w.WriteUtf8(bytes)))
+            {
+                return;
+            }
+        }
+        catch (LuaBridgeException e)
+        {
+            LogField(key, e.Message);
+        }
+        writer.Write((byte)0);
     }
 
     /// <summary>Reads one value of <paramref name="code"/> and stores it under <paramref name="key"/> in its script form.</summary>
@@ -385,6 +409,8 @@ public static partial class NetworkManager
 
         bool TryOpen(in LuaTableView table, out LuaTableView child);
 
+        bool TryGetUtf8(in LuaTableView table, ProtocolWriter writer, System.Buffers.ReadOnlySpanAction<byte, ProtocolWriter> action);
+
         void SetTable(in LuaTableView table, ref LuaTableView child);
     }
 
@@ -416,6 +442,8 @@ public static partial class NetworkManager
 
         public bool TryOpen(in LuaTableView table, out LuaTableView child) => table.TryOpen(utf8, out child);
 
+        public bool TryGetUtf8(in LuaTableView table, ProtocolWriter writer, System.Buffers.ReadOnlySpanAction<byte, ProtocolWriter> action) => table.TryGetUtf8(utf8, writer, action);
+
         public void SetTable(in LuaTableView table, ref LuaTableView child) => table.SetTable(utf8, ref child);
     }
 
@@ -431,6 +459,8 @@ public static partial class NetworkManager
         public void SetUtf8(in LuaTableView table, ReadOnlySpan<byte> text) => table.SetUtf8(index, text);
 
         public bool TryOpen(in LuaTableView table, out LuaTableView child) => table.TryOpen(index, out child);
+
+        public bool TryGetUtf8(in LuaTableView table, ProtocolWriter writer, System.Buffers.ReadOnlySpanAction<byte, ProtocolWriter> action) => table.TryGetUtf8(index, writer, action);
 
         public void SetTable(in LuaTableView table, ref LuaTableView child) => table.SetTable(index, ref child);
     }

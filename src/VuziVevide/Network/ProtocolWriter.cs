@@ -25,8 +25,9 @@ public sealed class ProtocolWriter
     /// <summary>Writes one byte.</summary>
     public void Write(byte value)
     {
-        Span<byte> b = [value];
-        stream.Write(b);
+        Span<byte> b = stream.Reserve(1, stackalloc byte[1]);
+        b[0] = value;
+        stream.Commit(b);
     }
 
     /// <summary>Writes raw bytes (no prefix).</summary>
@@ -38,65 +39,65 @@ public sealed class ProtocolWriter
     /// <summary>Writes 2 bytes.</summary>
     public void Write(short value)
     {
-        Span<byte> b = stackalloc byte[2];
+        Span<byte> b = stream.Reserve(2, stackalloc byte[2]);
         BinaryPrimitives.WriteInt16LittleEndian(b, value);
-        stream.Write(b);
+        stream.Commit(b);
     }
 
     /// <summary>Writes 2 bytes.</summary>
     public void Write(ushort value)
     {
-        Span<byte> b = stackalloc byte[2];
+        Span<byte> b = stream.Reserve(2, stackalloc byte[2]);
         BinaryPrimitives.WriteUInt16LittleEndian(b, value);
-        stream.Write(b);
+        stream.Commit(b);
     }
 
     /// <summary>Writes 4 bytes.</summary>
     public void Write(int value)
     {
-        Span<byte> b = stackalloc byte[4];
+        Span<byte> b = stream.Reserve(4, stackalloc byte[4]);
         BinaryPrimitives.WriteInt32LittleEndian(b, value);
-        stream.Write(b);
+        stream.Commit(b);
     }
 
     /// <summary>Writes 4 bytes.</summary>
     public void Write(uint value)
     {
-        Span<byte> b = stackalloc byte[4];
+        Span<byte> b = stream.Reserve(4, stackalloc byte[4]);
         BinaryPrimitives.WriteUInt32LittleEndian(b, value);
-        stream.Write(b);
+        stream.Commit(b);
     }
 
     /// <summary>Writes 8 bytes.</summary>
     public void Write(long value)
     {
-        Span<byte> b = stackalloc byte[8];
+        Span<byte> b = stream.Reserve(8, stackalloc byte[8]);
         BinaryPrimitives.WriteInt64LittleEndian(b, value);
-        stream.Write(b);
+        stream.Commit(b);
     }
 
     /// <summary>Writes 8 bytes.</summary>
     public void Write(ulong value)
     {
-        Span<byte> b = stackalloc byte[8];
+        Span<byte> b = stream.Reserve(8, stackalloc byte[8]);
         BinaryPrimitives.WriteUInt64LittleEndian(b, value);
-        stream.Write(b);
+        stream.Commit(b);
     }
 
     /// <summary>Writes an IEEE-754 binary32.</summary>
     public void Write(float value)
     {
-        Span<byte> b = stackalloc byte[4];
+        Span<byte> b = stream.Reserve(4, stackalloc byte[4]);
         BinaryPrimitives.WriteSingleLittleEndian(b, value);
-        stream.Write(b);
+        stream.Commit(b);
     }
 
     /// <summary>Writes an IEEE-754 binary64.</summary>
     public void Write(double value)
     {
-        Span<byte> b = stackalloc byte[8];
+        Span<byte> b = stream.Reserve(8, stackalloc byte[8]);
         BinaryPrimitives.WriteDoubleLittleEndian(b, value);
-        stream.Write(b);
+        stream.Commit(b);
     }
 
     /// <summary>Writes the 64-bit binary form of a date-time (kind in the top two bits).</summary>
@@ -178,6 +179,14 @@ public sealed class ProtocolWriter
         {
             ArrayPool<byte>.Shared.Return(rented);
         }
+    }
+
+    /// <summary>Writes a string given as its UTF-8 bytes: the byte count prefix, then the bytes.</summary>
+    public void WriteUtf8(ReadOnlySpan<byte> utf8)
+    {
+        Span<byte> prefix = stackalloc byte[5];
+        stream.Write(prefix[..WriteLength(prefix, utf8.Length)]);
+        stream.Write(utf8);
     }
 
     /// <summary>Writes <paramref name="length"/> as the string prefix into <paramref name="into"/>; returns the bytes used (1–5).</summary>

@@ -124,6 +124,32 @@ public sealed class SendStream : Stream
         }
     }
 
+    /// <summary>
+    /// Where the next <paramref name="count"/> bytes go: straight into the current segment when
+    /// they fit there, else <paramref name="scratch"/>. Hand the span to <see cref="Commit"/> once written.
+    /// </summary>
+    internal Span<byte> Reserve(int count, Span<byte> scratch)
+    {
+        if (tail is { } t && t.capacity - t.size > count)
+        {
+            return t.bytes.AsSpan(t.size, count);
+        }
+        return scratch;
+    }
+
+    /// <summary>Completes a <see cref="Reserve"/>: counts bytes written in place, or copies the scratch bytes in.</summary>
+    internal void Commit(Span<byte> written)
+    {
+        if (tail is { } t && t.capacity - t.size > written.Length && written.Overlaps(t.bytes.AsSpan(t.size, written.Length)))
+        {
+            t.size += written.Length;
+            tail = t;
+            size += written.Length;
+            return;
+        }
+        Write(written);
+    }
+
     /// <inheritdoc/>
     public override void WriteByte(byte value)
     {
