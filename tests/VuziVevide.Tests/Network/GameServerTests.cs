@@ -183,6 +183,22 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_may_answer_with_the_request_table_itself()
+    {
+        File.WriteAllText(temp["server.lua"], """
+            server:InitProtocols({ [1] = { Request = { {name='s', code=10} }, Response = { {name='s', code=10} } } }, {})
+            function on_call(session, msgId, request) return 0, request end
+            """);
+        DevGameServer s = Start(temp["server.lua"], null, verbose: false);
+        NetworkManager.InitProtocols(f.Table("{ [1] = { Request = { {name='s', code=10} }, Response = { {name='s', code=10} } } }"), f.Table("{}"));
+        f.Connect(s.EndPoint.Port);
+        string? echoed = null;
+        NetworkManager.Call(1, f.Table("{ s = 'echo' }"), (r, _) => echoed = r!.Get<string>("s"));
+        f.PumpUntil(() => echoed is not null, "the echo");
+        Assert.Equal("echo", echoed);
+    }
+
+    [Fact]
     public void The_command_checks_its_arguments_and_a_script_without_on_call()
     {
         var o = new StringWriter();

@@ -289,10 +289,6 @@ public sealed class DevGameServer : IDisposable
             Write($"{session}: on_call({msg}) failed: {e.Message}");
             errorCode = 1;
         }
-        finally
-        {
-            request.Dispose();
-        }
         Interlocked.Increment(ref calls);
         SendStream stream = session.sendStream;
         try
@@ -319,8 +315,10 @@ public sealed class DevGameServer : IDisposable
         }
         finally
         {
+            // Released only now: a handler may answer with the request table itself.
             response?.Dispose();
             changed?.Dispose();
+            request.Dispose();
         }
         if (verbose)
         {
