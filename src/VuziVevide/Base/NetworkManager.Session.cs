@@ -18,6 +18,9 @@ public static partial class NetworkManager
     /// <summary>A TCP session with the game server. Created by <see cref="NetworkManager.Connect"/>; never reconnected.</summary>
     public sealed class Session
     {
+        /// <summary>The most queued segments one send carries.</summary>
+        private const int MaxSegmentsPerSend = 64;
+
         private static readonly byte[] IdKey = "id"u8.ToArray();
         private static readonly byte[] ValueKey = "value"u8.ToArray();
         private readonly Socket socket;
@@ -26,6 +29,8 @@ public static partial class NetworkManager
         private readonly ConcurrentQueue<Segment> sendSegments = new();
         private readonly ConcurrentQueue<Segment> receiveSegments = new();
         private readonly SocketAsyncEventArgs sendSAEA = new();
+        private readonly List<Segment> inFlight = new();
+        private readonly List<ArraySegment<byte>> gather = new();
         private readonly SocketAsyncEventArgs receiveSAEA = new();
         private readonly string name;
         private int state;
@@ -252,12 +257,19 @@ public static partial class NetworkManager
             }
         }
 
-        /// <summary>One send pump step: starts the next queued segment unless a send is in flight. Any thread.</summary>
+        /// <summary>
+        /// One send pump step: unless a send is in flight, starts one carrying the queued segments
+        /// (up to <see cref="MaxSegmentsPerSend"/>, in queue order, as one gathered send). Any thread.
+        /// </summary>
         private void SendAsync()
         {
             while (Interlocked.CompareExchange(ref sendWait, 1, 0) == 0)
             {
-                if (!isConnected || !sendSegments.TryDequeue(out Segment segment))
+                while (inFlight.Count < MaxSegmentsPerSend && isConnected && sendSegments.TryDequeue(out Segment segment))
+                {
+                    inFlight.Add(segment);
+                }
+                if (inFlight.Count == 0)
                 {
                     Volatile.Write(ref sendWait, 0);
                     // A segment queued between the empty dequeue and the release would wait for the
@@ -268,12 +280,18 @@ public static partial class NetworkManager
                     }
                     return;
                 }
+                gather.Clear();
+                int length = 0;
+                foreach (Segment queued in inFlight)
+                {
+                    gather.Add(new ArraySegment<byte>(queued.bytes!, 0, queued.size));
+                    length += queued.size;
+                }
                 if (logNetwork)
                 {
-                    PostLog(LogType.Warning, $"网络会话网络会话[{name}]: 发送字节开始 length={segment.size}");
+                    PostLog(LogType.Warning, $"网络会话网络会话[{name}]: 发送字节开始 length={length}");
                 }
-                sendSAEA.UserToken = segment.bytes;
-                sendSAEA.SetBuffer(segment.bytes, 0, segment.size);
+                sendSAEA.BufferList = gather;
                 if (!StartSend())
                 {
                     return;
@@ -281,7 +299,7 @@ public static partial class NetworkManager
             }
         }
 
-        /// <summary>Issues sends of the current buffer until one is pending; true when it finished synchronously and the pump may go on.</summary>
+        /// <summary>Issues sends of the gathered buffers until one is pending; true when it finished synchronously and the pump may go on.</summary>
         private bool StartSend()
         {
             try
@@ -300,7 +318,7 @@ public static partial class NetworkManager
             }
             catch (Exception e)
             {
-                ReturnSendBuffer();
+                ReturnSendBuffers();
                 Fail(e);
                 return false;
             }
@@ -329,42 +347,62 @@ public static partial class NetworkManager
             }
         }
 
-        /// <summary>Ends one completed send: the rest of a partial send goes out next; a whole one gives its buffer back and opens the gate.</summary>
+        /// <summary>Ends one completed send: what a partial send left goes out next; a whole one gives its buffers back and opens the gate.</summary>
         private SendProgress FinishSend()
         {
-            if (sendSAEA.UserToken is not byte[])
+            if (inFlight.Count == 0)
             {
                 return SendProgress.Failed;
             }
             if (sendSAEA.SocketError != SocketError.Success)
             {
                 // The send pump stops here; the receive pump reports the broken connection.
-                ReturnSendBuffer();
+                ReturnSendBuffers();
                 return SendProgress.Failed;
             }
             int sent = sendSAEA.BytesTransferred;
-            if (sent < sendSAEA.Count)
+            int total = 0;
+            foreach (ArraySegment<byte> part in gather)
             {
-                sendSAEA.SetBuffer(sendSAEA.Offset + sent, sendSAEA.Count - sent);
+                total += part.Count;
+            }
+            if (sent < total)
+            {
+                // Keep the unsent tail, in order; the buffers stay in flight until all of it left.
+                var rest = new List<ArraySegment<byte>>();
+                foreach (ArraySegment<byte> part in gather)
+                {
+                    if (sent >= part.Count)
+                    {
+                        sent -= part.Count;
+                        continue;
+                    }
+                    rest.Add(part.Slice(sent));
+                    sent = 0;
+                }
+                gather.Clear();
+                gather.AddRange(rest);
+                sendSAEA.BufferList = gather;
                 return SendProgress.More;
             }
             if (logNetwork)
             {
                 PostLog(LogType.Warning, $"网络会话网络会话[{name}]: 发送字节完成");
             }
-            ReturnSendBuffer();
+            ReturnSendBuffers();
             Volatile.Write(ref sendWait, 0);
             return SendProgress.Done;
         }
 
-        private void ReturnSendBuffer()
+        private void ReturnSendBuffers()
         {
-            if (sendSAEA.UserToken is byte[] bytes)
+            sendSAEA.BufferList = null;
+            gather.Clear();
+            foreach (Segment segment in inFlight)
             {
-                sendSAEA.UserToken = null;
-                sendSAEA.SetBuffer(null, 0, 0);
-                BufferPool.Return(bytes);
+                segment.Return();
             }
+            inFlight.Clear();
         }
 
         /// <summary>One receive pump step: keeps exactly one receive outstanding while connected. Any thread.</summary>
