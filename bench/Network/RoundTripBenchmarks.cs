@@ -140,6 +140,8 @@ public class RoundTripBenchmarks
                 throw new InvalidOperationException("lost the connection");
             }
             Frame();
+            // A frame loop does not spin: leave the core to the socket threads and the server between frames.
+            Thread.Yield();
         }
         rt.Tick();
     }

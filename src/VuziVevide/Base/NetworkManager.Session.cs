@@ -31,6 +31,8 @@ public static partial class NetworkManager
         private readonly SocketAsyncEventArgs sendSAEA = new();
         private readonly List<Segment> inFlight = new();
         private readonly List<ArraySegment<byte>> gather = new();
+        private readonly List<ArraySegment<byte>> scatter = new();
+        private readonly byte[]?[] receiveBuffers = new byte[]?[8];
         private readonly SocketAsyncEventArgs receiveSAEA = new();
         private readonly string name;
         private int state;
@@ -405,20 +407,28 @@ public static partial class NetworkManager
             inFlight.Clear();
         }
 
-        /// <summary>One receive pump step: keeps exactly one receive outstanding while connected. Any thread.</summary>
+        /// <summary>
+        /// One receive pump step: keeps exactly one receive outstanding while connected. The receive
+        /// scatters into several pooled 1024-byte buffers, so a burst arrives in one completion;
+        /// buffers it did not fill stay for the next receive. Any thread.
+        /// </summary>
         private void ReceiveAsync()
         {
             while (isConnected)
             {
-                byte[] buffer = BufferPool.Rent();
-                receiveSAEA.UserToken = buffer;
-                receiveSAEA.SetBuffer(buffer, 0, buffer.Length);
+                scatter.Clear();
+                for (int i = 0; i < receiveBuffers.Length; i++)
+                {
+                    receiveBuffers[i] ??= BufferPool.Rent();
+                    scatter.Add(new ArraySegment<byte>(receiveBuffers[i]!));
+                }
                 if (logNetwork)
                 {
                     PostLog(LogType.Warning, $"网络会话网络会话[{name}]: 接收字节开始");
                 }
                 try
                 {
+                    receiveSAEA.BufferList = scatter;
                     if (socket.ReceiveAsync(receiveSAEA))
                     {
                         return;
@@ -426,8 +436,7 @@ public static partial class NetworkManager
                 }
                 catch (Exception e)
                 {
-                    receiveSAEA.UserToken = null;
-                    BufferPool.Return(buffer);
+                    ReturnReceiveBuffers();
                     Fail(e);
                     return;
                 }
@@ -436,6 +445,7 @@ public static partial class NetworkManager
                     return;
                 }
             }
+            ReturnReceiveBuffers();
         }
 
         private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs args)
@@ -449,19 +459,18 @@ public static partial class NetworkManager
             }
             catch (Exception e)
             {
+                ReturnReceiveBuffers();
                 Fail(e);
             }
         }
 
-        /// <summary>Queues the filled buffer for the main thread; false (pump stops) when the receive failed or the server closed.</summary>
+        /// <summary>Queues the filled buffers for the main thread; false (pump stops) when the receive failed or the server closed.</summary>
         private bool FinishReceive()
         {
-            var buffer = (byte[])receiveSAEA.UserToken!;
-            receiveSAEA.UserToken = null;
             int received = receiveSAEA.BytesTransferred;
             if (receiveSAEA.SocketError != SocketError.Success || received == 0)
             {
-                BufferPool.Return(buffer);
+                ReturnReceiveBuffers();
                 // Logged before the state changes, so the line precedes the loss handling on the main thread.
                 PostLog(LogType.Error, $"网络会话[{name}]: SocketError {receiveSAEA.SocketError}");
                 sessionState = SessionState.Disconnected;
@@ -471,13 +480,34 @@ public static partial class NetworkManager
             {
                 PostLog(LogType.Warning, $"网络会话网络会话[{name}]: 接收字节完成 length={received}");
             }
-            receiveSegments.Enqueue(new Segment(buffer, received));
+            for (int i = 0; i < receiveBuffers.Length && received > 0; i++)
+            {
+                byte[] buffer = receiveBuffers[i]!;
+                int n = Math.Min(received, buffer.Length);
+                receiveSegments.Enqueue(new Segment(buffer, n));
+                receiveBuffers[i] = null;
+                received -= n;
+            }
             if (Volatile.Read(ref closed) != 0)
             {
                 // Closed meanwhile: nobody will read this queue again.
                 ReturnQueued();
             }
             return true;
+        }
+
+        /// <summary>Gives back the receive buffers not yet handed to the main thread (the receive pump's thread).</summary>
+        private void ReturnReceiveBuffers()
+        {
+            receiveSAEA.BufferList = null;
+            for (int i = 0; i < receiveBuffers.Length; i++)
+            {
+                if (receiveBuffers[i] is { } buffer)
+                {
+                    receiveBuffers[i] = null;
+                    BufferPool.Return(buffer);
+                }
+            }
         }
 
         private void Fail(Exception e)
