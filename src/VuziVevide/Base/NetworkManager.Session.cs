@@ -22,6 +22,7 @@ public static partial class NetworkManager
         private const int MaxSegmentsPerSend = 64;
 
         private static readonly byte[] IdKey = "id"u8.ToArray();
+        private static readonly byte[] ErrorCodeKey = "errorCode"u8.ToArray();
         private static readonly byte[] ValueKey = "value"u8.ToArray();
         private readonly Socket socket;
         private readonly SendStream sendStream = new();
@@ -37,6 +38,7 @@ public static partial class NetworkManager
         private readonly string name;
         private int state;
         private int sendWait;
+        private int sendScheduled;
         private int closed;
 
         /// <summary>Creates the session with a non-blocking, no-delay TCP socket of the endpoint's family; state <c>None</c>.</summary>
@@ -116,7 +118,7 @@ public static partial class NetworkManager
                 {
                     sendSegments.Enqueue(segment);
                 }
-                SendAsync();
+                KickSend();
                 if (Volatile.Read(ref closed) != 0)
                 {
                     ReturnQueued();
@@ -256,6 +258,22 @@ public static partial class NetworkManager
                 PostLog(LogType.Error, $"网络会话[{name}]: 异常 {e.Message}");
                 Post(() => callback?.Invoke(false));
                 sessionState = SessionState.Disconnected;
+            }
+        }
+
+        /// <summary>
+        /// Runs a send pump step on a worker thread, so the main thread never waits on the socket and
+        /// calls made in the same burst leave together in one gathered send.
+        /// </summary>
+        private void KickSend()
+        {
+            if (Volatile.Read(ref sendWait) == 0 && Interlocked.CompareExchange(ref sendScheduled, 1, 0) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static session =>
+                {
+                    Volatile.Write(ref session.sendScheduled, 0);
+                    session.SendAsync();
+                }, this, preferLocal: false);
             }
         }
 
@@ -546,8 +564,19 @@ public static partial class NetworkManager
                 ushort errorCode = reader.ReadUInt16();
                 MessageCoder coder = Known(msg);
                 IBinaryCoder layout = coder.response ?? throw new ProtocolViolationException($"message {msg} has no response layout");
-                var response = (LuaTable)layout.Decode(reader)!;
-                response.Set("errorCode", (long)errorCode);
+                LuaTable response;
+                if (layout is StructCoder structure)
+                {
+                    using LuaTableView view = reader.runtime!.CreateTableView(0, structure.coders.Length + 1);
+                    structure.DecodeView(reader, view);
+                    view.Set(ErrorCodeKey, (long)errorCode);
+                    response = view.ToTable();
+                }
+                else
+                {
+                    response = (LuaTable)layout.Decode(reader)!;
+                    response.Set("errorCode", (long)errorCode);
+                }
                 LuaTable? changed = ReadChangedDatas();
                 receiveStream.EndReceive();
                 return new Dispatch(source, 0, response, changed);

@@ -183,8 +183,8 @@ public sealed class SessionTests : IDisposable
         f.Connect(server.Port);
         server.WaitForClient(2);
         Login();
-        server.NextFrame();
-        server.NextFrame();
+        // The new session starts its rpc ids again; whether the first call reached the server before the drop does not matter.
+        Assert.Equal(1, NetworkManager.session!.rpcId);
         server.Send(Frame(1, 1001, U16(0), I32(2)));
         f.PumpUntil(() => responses.Count == 2, "the response on the new session");
         f.Lua.DoString("collectgarbage()");
