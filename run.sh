@@ -6,10 +6,14 @@ cd "$(dirname "$0")"
 root=$(pwd)
 
 want_window=1
+patch_demo=0
+player_args=()
 for arg in "$@"; do
   case "$arg" in
     --headless|--help|-h) want_window=0 ;;
   esac
+  # --patch-demo is run.sh's own switch; everything else goes to the Player.
+  if [ "$arg" = --patch-demo ]; then patch_demo=1; else player_args+=("$arg"); fi
 done
 
 if ! command -v dotnet >/dev/null 2>&1; then
@@ -48,4 +52,29 @@ key=$(sed -n 's/.*"key"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$demo/sdk.j
 dotnet "$build/vv/vv.dll" build "$demo/Assets" --out "$build/player/content" --key "$key" --version 1.0.0 >&2
 cp "$demo/sdk.json" "$build/player/content/sdk.json"
 
-exec dotnet "$build/player/VuziVevide.Player.dll" "$@"
+if [ "$patch_demo" = 1 ]; then
+  # A second content version, 1.0.1 (the demo content with another greeting in Config.txt), is
+  # published and served on the port of the SDK answer's content server; the Player starts on a
+  # fresh data folder with 1.0.0, patches itself to 1.0.1 at boot and restarts its scripts on it.
+  patch="$build/patch-demo"
+  rm -rf "$patch"
+  mkdir -p "$patch/assets"
+  cp -R "$demo/Assets/." "$patch/assets/"
+  sed -i.orig 's/^greeting=.*/greeting=Hello from the patched content 1.0.1/' "$patch/assets/Arts/Others/Config.txt"
+  rm -f "$patch/assets/Arts/Others/Config.txt.orig"
+  dotnet "$build/vv/vv.dll" build "$patch/assets" --out "$patch/content" --key "$key" --version 1.0.1 >&2
+  dotnet "$build/vv/vv.dll" publish "$patch/content" --out "$patch/server" >&2
+  port=$(sed -n 's/.*"url"[[:space:]]*:[[:space:]]*"http:\/\/[^:/"]*:\([0-9]*\).*/\1/p' "$demo/sdk.json")
+  dotnet "$build/vv/vv.dll" serve "$patch/server" --port "$port" >"$patch/serve.log" 2>&1 &
+  serve_pid=$!
+  trap 'kill "$serve_pid" 2>/dev/null || true' EXIT
+  for _ in $(seq 100); do
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break
+    sleep 0.1
+  done
+  echo "run.sh: serving content 1.0.1 on port $port (requests: $patch/serve.log)" >&2
+  dotnet "$build/player/VuziVevide.Player.dll" --data "$patch/data" ${player_args[@]+"${player_args[@]}"}
+  exit $?
+fi
+
+exec dotnet "$build/player/VuziVevide.Player.dll" ${player_args[@]+"${player_args[@]}"}

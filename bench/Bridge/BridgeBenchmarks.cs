@@ -18,6 +18,12 @@ public class BridgeTarget
     public double Scale(double x) => x * Value;
 }
 
+/// <summary>A class with methods only: its objects index their methods table directly.</summary>
+public class BridgeMethods
+{
+    public double Scale(double x) => x * 1.5;
+}
+
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -37,6 +43,7 @@ public unsafe class BridgeBenchmarks
     {
         var b = new LuaBindings();
         b.Class<BridgeTarget>().Constructors().Members(nameof(BridgeTarget.Add), nameof(BridgeTarget.Scale), nameof(BridgeTarget.Value));
+        b.Class<BridgeMethods>().Constructors().Members(nameof(BridgeMethods.Scale));
         b.Class<Vector3>().Constructors().Members(nameof(Vector3.x), nameof(Vector3.y), nameof(Vector3.z));
         rt = new LuaRuntime(b);
         nint l = rt.MainState;
@@ -64,11 +71,12 @@ public unsafe class BridgeBenchmarks
         LuaNative.SetMetatable(l, -2);
         SetGlobal(l, "rawVec");
 
-        rt.DoString("obj = CS.Bench.Bridge.BridgeTarget() vec = CS.HostEngine.Vector3(1.5, 2, 3)");
+        rt.DoString("obj = CS.Bench.Bridge.BridgeTarget() vec = CS.HostEngine.Vector3(1.5, 2, 3) mobj = CS.Bench.Bridge.BridgeMethods()");
         Loop("static", "local f = CS.Bench.Bridge.BridgeTarget.Add", "f(i)");
         Loop("static_raw", "local f = rawAdd", "f(i)");
         Loop("instance", "local o = obj", "o:Scale(i)");
         Loop("instance_raw", "local o = rawObj", "o:Scale(i)");
+        Loop("instance_methods", "local o = mobj", "o:Scale(i)");
         Loop("property", "local o = obj", "local x = o.Value");
         Loop("vector", "local v = vec", "local x = v.x");
         Loop("vector_raw", "local v = rawVec", "local x = v.x");
@@ -146,6 +154,10 @@ public unsafe class BridgeBenchmarks
 
     [BenchmarkCategory("Instance call"), Benchmark(OperationsPerInvoke = N)]
     public void InstanceBridge() => ours["instance"].Call();
+
+    // The same call on a class without readable members, whose methods table is its __index.
+    [BenchmarkCategory("Instance call"), Benchmark(OperationsPerInvoke = N)]
+    public void InstanceBridgeMethodsOnly() => ours["instance_methods"].Call();
 
     [BenchmarkCategory("Instance call"), Benchmark(OperationsPerInvoke = N)]
     public void InstanceNLua() => peer["instance"].Call();

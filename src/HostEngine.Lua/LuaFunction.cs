@@ -21,100 +21,115 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function with no arguments.</summary>
     public void Call()
     {
-        int top = Begin(out nint l);
-        Finish(l, top, 0, 0);
-        LuaNative.SetTop(l, top);
+        nint l = Runtime.StateForCall(out int handler);
+        if (handler == 0)
+        {
+            int top = Begin(out l, out handler);
+            Finish(l, handler, top, 0, 0);
+            LuaNative.SetTop(l, top);
+            return;
+        }
+        PushOn(l);
+        CallAtTopLevel(l, 0);
     }
 
     /// <summary>Calls the function with one argument.</summary>
     public void Call<T1>(T1 a)
     {
-        int top = Begin(out nint l);
+        int top = Begin(out nint l, out int handler);
         PushArgs(l, top, a);
-        Finish(l, top, 1, 0);
+        Finish(l, handler, top, 1, 0);
         LuaNative.SetTop(l, top);
     }
 
     /// <summary>Calls the function with two arguments.</summary>
     public void Call<T1, T2>(T1 a, T2 b)
     {
-        int top = Begin(out nint l);
+        int top = Begin(out nint l, out int handler);
         PushArgs(l, top, a, b);
-        Finish(l, top, 2, 0);
+        Finish(l, handler, top, 2, 0);
         LuaNative.SetTop(l, top);
     }
 
     /// <summary>Calls the function with three arguments.</summary>
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        int top = Begin(out nint l);
+        int top = Begin(out nint l, out int handler);
         PushArgs(l, top, a, b);
         PushArgs(l, top, c);
-        Finish(l, top, 3, 0);
+        Finish(l, handler, top, 3, 0);
         LuaNative.SetTop(l, top);
     }
 
     /// <summary>Calls the function with four arguments.</summary>
     public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
-        int top = Begin(out nint l);
+        int top = Begin(out nint l, out int handler);
         PushArgs(l, top, a, b);
         PushArgs(l, top, c, d);
-        Finish(l, top, 4, 0);
+        Finish(l, handler, top, 4, 0);
         LuaNative.SetTop(l, top);
     }
 
     /// <summary>Calls the function with one float (the per-frame callback shape).</summary>
     public void Call(float a)
     {
-        int top = Begin(out nint l);
+        nint l = Runtime.StateForCall(out int handler);
+        if (handler == 0)
+        {
+            int top = Begin(out l, out handler);
+            LuaNative.PushNumber(l, a);
+            Finish(l, handler, top, 1, 0);
+            LuaNative.SetTop(l, top);
+            return;
+        }
+        PushOn(l);
         LuaNative.PushNumber(l, a);
-        Finish(l, top, 1, 0);
-        LuaNative.SetTop(l, top);
+        CallAtTopLevel(l, 1);
     }
 
     /// <summary>Calls the function with UTF-8 text given as bytes (no intermediate C# string).</summary>
     public void CallUtf8(ReadOnlySpan<byte> text)
     {
-        int top = Begin(out nint l);
+        int top = Begin(out nint l, out int handler);
         LuaNative.PushBytes(l, text);
-        Finish(l, top, 1, 0);
+        Finish(l, handler, top, 1, 0);
         LuaNative.SetTop(l, top);
     }
 
     /// <summary>Calls the function with no arguments and reads its first result.</summary>
     public TResult Invoke<TResult>()
     {
-        int top = Begin(out nint l);
-        Finish(l, top, 0, 1);
+        int top = Begin(out nint l, out int handler);
+        Finish(l, handler, top, 0, 1);
         return Result<TResult>(l, top);
     }
 
     /// <summary>Calls the function with one argument and reads its first result.</summary>
     public TResult Invoke<T1, TResult>(T1 a)
     {
-        int top = Begin(out nint l);
+        int top = Begin(out nint l, out int handler);
         PushArgs(l, top, a);
-        Finish(l, top, 1, 1);
+        Finish(l, handler, top, 1, 1);
         return Result<TResult>(l, top);
     }
 
     /// <summary>Calls the function with two arguments and reads its first result.</summary>
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
-        int top = Begin(out nint l);
+        int top = Begin(out nint l, out int handler);
         PushArgs(l, top, a, b);
-        Finish(l, top, 2, 1);
+        Finish(l, handler, top, 2, 1);
         return Result<TResult>(l, top);
     }
 
     /// <summary>Calls the function with three arguments and reads its first result.</summary>
     public TResult Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
-        int top = Begin(out nint l);
+        int top = Begin(out nint l, out int handler);
         PushArgs(l, top, a, b);
         PushArgs(l, top, c);
-        Finish(l, top, 3, 1);
+        Finish(l, handler, top, 3, 1);
         return Result<TResult>(l, top);
     }
 
@@ -145,11 +160,26 @@ public sealed class LuaFunction : LuaRef
 
     internal static bool IsOwnDelegate(Delegate d) => d.Method.DeclaringType == typeof(LuaFunction);
 
-    private int Begin(out nint l)
+    // With no results wanted, a call that succeeds leaves the stack as it found it.
+    private void CallAtTopLevel(nint l, int nargs)
     {
-        l = Runtime.StateForCall();
+        int status = Runtime.CallTracked(l, nargs, 0, LuaRuntime.StandingHandler);
+        if (status != LuaNative.StatusOk)
+        {
+            throw Runtime.TakeError(l, LuaNative.GetTop(l) - 1);
+        }
+    }
+
+    /// <summary>Pushes the function (and the handler unless one stands by); returns the top to restore.</summary>
+    private int Begin(out nint l, out int handler)
+    {
+        l = Runtime.StateForCall(out handler);
         int top = LuaNative.GetTop(l);
-        LuaNative.PushRegistryRef(l, Runtime.HandlerRef);
+        if (handler == 0)
+        {
+            LuaNative.PushRegistryRef(l, Runtime.HandlerRef);
+            handler = top + 1;
+        }
         PushOn(l);
         return top;
     }
@@ -181,9 +211,9 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
-    private void Finish(nint l, int top, int nargs, int nresults)
+    private void Finish(nint l, int handler, int top, int nargs, int nresults)
     {
-        int status = Runtime.CallTracked(l, nargs, nresults, top + 1);
+        int status = Runtime.CallTracked(l, nargs, nresults, handler);
         if (status != LuaNative.StatusOk)
         {
             throw Runtime.TakeError(l, top);

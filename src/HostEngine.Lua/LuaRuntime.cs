@@ -3,6 +3,11 @@
 //
 // Threads: main thread only, except that dropped handles may be finalised on any thread (they
 // only enqueue their id; Tick releases them).
+//
+// Calls from Lua go through the native boundary (Native/boundary.c, built with the machine's C
+// compiler; LuaBoundaryCompiler=none builds without it) or, where it is missing, through small
+// Lua wrappers. Both raise a C# failure as a Lua error outside any managed frame.
+using System.Reflection;
 using System.Runtime.InteropServices;
 using HostEngine.Lua.Interop;
 using HostEngine.Lua.Native;
@@ -17,7 +22,7 @@ public sealed unsafe class LuaRuntime : IDisposable
 {
     private static readonly object RuntimesLock = new();
     private static LuaRuntime?[] runtimes = new LuaRuntime?[4];
-    private static readonly void* ClassKey = NativeMemory.Alloc(1);
+    private static readonly void* ClassKey = NativeMemory.AllocZeroed(UserdataHeader.Size);
 
     private readonly List<Func<string, byte[]?>> loaders = new();
     private readonly Dictionary<BridgeFunction, int> functionIds = new(ReferenceEqualityComparer.Instance);
@@ -29,12 +34,15 @@ public sealed unsafe class LuaRuntime : IDisposable
     private int helpersRef;
     private int handlerRef;
     private int callDepth;
+    private BridgeFunction[] functions = new BridgeFunction[256];
+    private int functionCount;
 
     /// <summary>Creates a runtime whose scripts reach the classes registered in <paramref name="bindings"/>.</summary>
     public LuaRuntime(LuaBindings bindings, LuaRuntimeOptions? options = null)
     {
         Bindings = bindings;
         this.options = options ?? new LuaRuntimeOptions();
+        UsesNativeBoundary = !this.options.ManagedBoundary && NativeBoundary.IsAvailable;
         Objects = new ObjectTable(this);
         Refs = new RefTable(this);
         state = LuaNative.NewState();
@@ -58,6 +66,10 @@ public sealed unsafe class LuaRuntime : IDisposable
             LuaNative.OpenLibs(state);
             RunPrelude();
             BuildNamespace();
+            // The traceback handler stays at the bottom of the main stack, so that top-level
+            // calls name it by index instead of pushing it each time.
+            LuaNative.SetTop(state, 0);
+            LuaNative.PushRegistryRef(state, handlerRef);
         }
         catch
         {
@@ -92,7 +104,8 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     internal RefTable Refs { get; }
 
-    internal List<BridgeFunction> Functions { get; } = new();
+    /// <summary>Whether Lua calls bridge functions through the native boundary (else through Lua wrappers).</summary>
+    internal bool UsesNativeBoundary { get; }
 
     /// <summary>The state of the C# callback now running (a coroutine's, maybe), or 0 at top level.</summary>
     internal nint ActiveState { get; set; }
@@ -105,11 +118,31 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     internal nint MainState => state;
 
-    internal static LuaRuntime FromState(nint l)
+    /// <summary>A bridge function by the id Lua holds in its upvalue.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal BridgeFunction FunctionById(int id) => functions[id];
+
+    private int Register(BridgeFunction fn)
     {
-        nint id = LuaNative.ExtraSpace(l);
-        return runtimes[id - 1] ?? throw new LuaBridgeException("the Lua runtime was disposed");
+        if (functionIds.TryGetValue(fn, out int id))
+        {
+            return id;
+        }
+        id = functionCount++;
+        if (id == functions.Length)
+        {
+            Array.Resize(ref functions, id * 2);
+        }
+        functions[id] = fn;
+        functionIds[fn] = id;
+        return id;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static LuaRuntime FromState(nint l) => runtimes[LuaNative.ExtraSpace(l) - 1] ?? Disposed();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static LuaRuntime Disposed() => throw new LuaBridgeException("the Lua runtime was disposed");
 
     internal static void ReportInternalFault(Exception ex) =>
         Console.Error.WriteLine("Lua bridge fault: " + ex);
@@ -126,6 +159,34 @@ public sealed unsafe class LuaRuntime : IDisposable
     {
         CheckAlive();
         return ActiveState != 0 ? ActiveState : state;
+    }
+
+    /// <summary>
+    /// The state to call on, and the stack index of a traceback handler already on it: the
+    /// standing one at the bottom of the main stack when no script call is running, else 0.
+    /// </summary>
+    internal nint StateForCall(out int handler)
+    {
+        CheckAlive();
+        if (ActiveState != 0)
+        {
+            handler = 0;
+            return ActiveState;
+        }
+        handler = StandingHandler;
+        ValidateStandingHandler();
+        return state;
+    }
+
+    internal const int StandingHandler = 1;
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void ValidateStandingHandler()
+    {
+        LuaNative.PushRegistryRef(state, handlerRef);
+        bool standing = LuaNative.RawEqual(state, StandingHandler, -1) != 0;
+        LuaNative.Pop(state, 1);
+        System.Diagnostics.Debug.Assert(standing, "the traceback handler no longer stands at the bottom of the main stack");
     }
 
     /// <summary>Adds a module loader: it gets the name given to <c>require</c> and returns the chunk's bytes, or null to let the next loader try.</summary>
@@ -261,11 +322,12 @@ public sealed unsafe class LuaRuntime : IDisposable
     /// <summary>Pushes a Lua-facing function for a bridge function (wrapped so that failures raise in Lua).</summary>
     internal void PushFunction(nint l, BridgeFunction fn)
     {
-        if (!functionIds.TryGetValue(fn, out int id))
+        int id = Register(fn);
+        if (UsesNativeBoundary)
         {
-            id = Functions.Count;
-            Functions.Add(fn);
-            functionIds[fn] = id;
+            LuaNative.PushInteger(l, id);
+            LuaNative.PushCClosure(l, NativeBoundary.Call, 1);
+            return;
         }
         LuaNative.PushRegistryRef(l, helpersRef);
         LuaNative.PushString(l, fn.MaxResults > 1 ? "wrapn" : "wrap");
@@ -416,9 +478,7 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     private void PushRawFunction(nint l, BridgeFunction fn)
     {
-        int id = Functions.Count;
-        Functions.Add(fn);
-        functionIds[fn] = id;
+        int id = Register(fn);
         LuaNative.PushInteger(l, id);
         LuaNative.PushCClosure(l, Trampoline.DispatchPointer, 1);
     }
@@ -527,6 +587,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         int top = LuaNative.GetTop(l);
         var methods = new Dictionary<string, OverloadSet>(StringComparer.Ordinal);
         var getters = new Dictionary<string, BridgeFunction>(StringComparer.Ordinal);
+        var readable = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
         var setters = new Dictionary<string, BridgeFunction>(StringComparer.Ordinal);
         foreach (ClassInfo k in Lineage(c))
         {
@@ -541,6 +602,7 @@ public sealed unsafe class LuaRuntime : IDisposable
                     if (acc.Getter is not null)
                     {
                         getters[name] = acc.Getter;
+                        readable[name] = acc.Member;
                     }
                     if (acc.Setter is not null)
                     {
@@ -558,11 +620,18 @@ public sealed unsafe class LuaRuntime : IDisposable
         PushFunctionTable(l, setters.Select(p => (p.Key, p.Value)));
         int settersIdx = LuaNative.GetTop(l);
 
-        PushHelper(l, "index");
-        LuaNative.PushString(l, c.ScriptName);
-        LuaNative.PushValue(l, methodsIdx);
-        LuaNative.PushValue(l, gettersIdx);
-        CallHelper(l, 3);
+        if (UsesNativeBoundary)
+        {
+            PushNativeIndex(l, c, methodsIdx, getters.Where(g => !methods.ContainsKey(g.Key)).ToDictionary(), readable);
+        }
+        else
+        {
+            PushHelper(l, "index");
+            LuaNative.PushString(l, c.ScriptName);
+            LuaNative.PushValue(l, methodsIdx);
+            LuaNative.PushValue(l, gettersIdx);
+            CallHelper(l, 3);
+        }
         SetField(l, mt, "__index");
         PushHelper(l, "newindex");
         LuaNative.PushString(l, c.ScriptName);
@@ -600,6 +669,71 @@ public sealed unsafe class LuaRuntime : IDisposable
         metatableRefs[c.Id] = r;
         LuaNative.SetTop(l, top);
     }
+
+    /// <summary>
+    /// Pushes the native __index of a class's objects. Without readable members it is the methods
+    /// table itself, so a method costs one raw get as for any Lua table, and a miss reaches the
+    /// reporter through the table's own __index. Otherwise a C function looks the key up in one
+    /// table of methods and getters (a getter is one call into C#; a number field of an inline
+    /// value none).
+    /// </summary>
+    private void PushNativeIndex(nint l, ClassInfo c, int methodsIdx, Dictionary<string, BridgeFunction> getters, Dictionary<string, MemberInfo> readable)
+    {
+        string cname = c.ScriptName;
+        int missing = Register(new DelegateFunction(cname + ".__index", l => throw new LuaBridgeException(
+            $"{cname} has no member '{Values.KeyText(l, 2)}'"), namesErrors: false));
+        if (getters.Count == 0)
+        {
+            LuaNative.PushValue(l, methodsIdx);
+            LuaNative.NewTable(l);
+            LuaNative.PushInteger(l, missing);
+            LuaNative.PushCClosure(l, NativeBoundary.Call, 1);
+            SetField(l, LuaNative.GetTop(l) - 1, "__index");
+            LuaNative.SetMetatable(l, -2);
+            return;
+        }
+        LuaNative.NewTable(l);
+        int members = LuaNative.GetTop(l);
+        LuaNative.PushNil(l);
+        while (LuaNative.Next(l, methodsIdx) != 0)
+        {
+            LuaNative.PushValue(l, -2);
+            LuaNative.Insert(l, -2);
+            LuaNative.RawSet(l, members);
+        }
+        foreach (var (name, fn) in getters)
+        {
+            LuaNative.PushInteger(l, GetterCode(c, readable[name], Register(fn)));
+            SetField(l, members, name);
+        }
+        LuaNative.PushInteger(l, missing);
+        LuaNative.PushCClosure(l, NativeBoundary.Index, 2);
+    }
+
+    /// <summary>
+    /// What the native __index keeps for a readable member: the getter's id, or for a number field
+    /// of an inline value its place in the userdata (with the id for boxed copies).
+    /// </summary>
+    private static long GetterCode(ClassInfo c, MemberInfo member, int id)
+    {
+        if (!c.IsInlineValue || member is not FieldInfo f || f.IsStatic || f.DeclaringType != c.Type || !IsBlittable(c.Type))
+        {
+            return id;
+        }
+        int kind = f.FieldType == typeof(float) ? 1 : f.FieldType == typeof(double) ? 2 : f.FieldType == typeof(int) ? 3 : f.FieldType == typeof(long) ? 4 : 0;
+        long offset = Marshal.OffsetOf(c.Type, f.Name);
+        if (kind == 0 || offset >= 4096)
+        {
+            return id;
+        }
+        return -(1 + (((long)id << 16) | (offset << 4) | (long)kind));
+    }
+
+    // Blittable structs have one layout for C# and native code, so a field's offset is known.
+    private static bool IsBlittable(Type t) =>
+        !t.IsAutoLayout && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f =>
+            f.FieldType.IsPrimitive ? f.FieldType != typeof(bool) && f.FieldType != typeof(char)
+            : f.FieldType.IsEnum || (f.FieldType.IsValueType && !f.FieldType.IsGenericType && IsBlittable(f.FieldType)));
 
     private static int ToStringFunction(nint l)
     {

@@ -15,4 +15,7 @@ public sealed class LuaRuntimeOptions
     /// to the engine log as a plain message.
     /// </summary>
     public Action<string>? Print { get; init; }
+
+    /// <summary>Calls bridge functions through the Lua wrappers even when the native boundary is present (tests of that path).</summary>
+    internal bool ManagedBoundary { get; init; }
 }

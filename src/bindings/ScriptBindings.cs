@@ -25,6 +25,7 @@ public static partial class ScriptBindings
         EngineRoutines(b);
         Platform(b);
         Shell(b);
+        ShellBundles(b);
         ShellNetwork(b);
         Delegates(b);
         return b;

@@ -9,9 +9,12 @@ public sealed class BoundaryTests : IDisposable
 
     public void Dispose() => rt.Dispose();
 
-    [Fact]
-    public void A_thousand_errors_each_way_leave_the_process_and_stack_intact()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thousand_errors_each_way_leave_the_process_and_stack_intact(bool managedBoundary)
     {
+        using LuaRuntime rt = TestBindings.Create(new LuaRuntimeOptions { ManagedBoundary = managedBoundary });
         int top = LuaNative.GetTop(rt.MainState);
         // C# callbacks failing, caught by pcall in Lua.
         object?[] caught = LuaAssert.Runs(rt, """
@@ -19,6 +22,16 @@ public sealed class BoundaryTests : IDisposable
             for i = 1, 1000 do
               local ok, err = pcall(CS.Samples.Counter.Fail, "c# failure " .. i)
               if not ok and err:find("c# failure " .. i, 1, true) then n = n + 1 end
+            end
+            return n
+            """);
+        Assert.Equal(1000L, caught[0]);
+        // Failing getters, raised from inside the objects' __index.
+        caught = LuaAssert.Runs(rt, """
+            local n, c = 0, CS.Samples.Counter(1)
+            for i = 1, 1000 do
+              local ok, err = pcall(function() return c.Broken end)
+              if not ok and err:find("Samples.Counter.Broken: broken getter", 1, true) then n = n + 1 end
             end
             return n
             """);
@@ -42,6 +55,21 @@ public sealed class BoundaryTests : IDisposable
         Assert.Equal(1000, failures);
         Assert.Equal(top, LuaNative.GetTop(rt.MainState));
         Assert.Equal(new object?[] { 42L }, LuaAssert.Runs(rt, "return CS.Samples.Counter.Twice(21)"));
+    }
+
+    [Fact]
+    public void The_native_boundary_is_built_where_a_c_compiler_is_found_and_then_used()
+    {
+        bool built = File.Exists(Path.Combine(AppContext.BaseDirectory, NativeBoundary.FileName));
+        // The build looks for "cc" on the PATH, or for the compiler the LuaBoundaryCompiler
+        // variable names (LuaBoundaryCompiler=none builds without the native boundary).
+        string cc = Environment.GetEnvironmentVariable("LuaBoundaryCompiler") ?? "cc";
+        bool compiler = !OperatingSystem.IsWindows() && (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, cc)));
+        Assert.Equal(compiler, built);
+        Assert.Equal(built, rt.UsesNativeBoundary);
+        using var managed = TestBindings.Create(new LuaRuntimeOptions { ManagedBoundary = true });
+        Assert.False(managed.UsesNativeBoundary);
     }
 
     [Fact]

@@ -1,9 +1,31 @@
 namespace HostEngine.Lua.Tests;
 
-/// <summary>The behaviour checks written in Lua, one fixture case per row.</summary>
-public sealed class FixtureTests : IDisposable
+/// <summary>The behaviour checks written in Lua, one fixture case per row, through the boundary the build provides.</summary>
+public sealed class FixtureTests : FixtureCases
 {
-    private readonly LuaRuntime rt = TestBindings.Create();
+    public FixtureTests()
+        : base(managedBoundary: false)
+    {
+    }
+}
+
+/// <summary>The same cases through the Lua wrappers, the boundary used where no native one was built.</summary>
+public sealed class ManagedBoundaryFixtureTests : FixtureCases
+{
+    public ManagedBoundaryFixtureTests()
+        : base(managedBoundary: true)
+    {
+    }
+}
+
+public abstract class FixtureCases : IDisposable
+{
+    private readonly LuaRuntime rt;
+
+    protected FixtureCases(bool managedBoundary)
+    {
+        rt = TestBindings.Create(new LuaRuntimeOptions { ManagedBoundary = managedBoundary });
+    }
 
     public void Dispose() => rt.Dispose();
 

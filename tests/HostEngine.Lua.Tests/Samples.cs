@@ -22,6 +22,8 @@ public class Counter
 
     public int Answer => 42;
 
+    public int Broken => throw new InvalidOperationException("broken getter");
+
     public int Add(int n) => count += n;
 
     public static int Twice(int x) => x * 2;
@@ -100,6 +102,16 @@ public class Thing
 public class SpecialThing : Thing
 {
     public int Special() => 7;
+}
+
+/// <summary>A class with methods and nothing readable (its objects index their methods table directly).</summary>
+public class Tally
+{
+    private int total;
+
+    public void Add(int n) => total += n;
+
+    public int Total() => total;
 }
 
 public static class CounterExtensions

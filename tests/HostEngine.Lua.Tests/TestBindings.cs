@@ -14,7 +14,7 @@ internal static class TestBindings
     {
         var b = new LuaBindings();
         b.Class<Counter>().Constructors()
-            .Members(nameof(Counter.count), nameof(Counter.Name), nameof(Counter.Answer), nameof(Counter.Add),
+            .Members(nameof(Counter.count), nameof(Counter.Name), nameof(Counter.Answer), nameof(Counter.Broken), nameof(Counter.Add),
                 nameof(Counter.Shared), nameof(Counter.StaticValue), nameof(Counter.Twice), nameof(Counter.Describe),
                 nameof(Counter.Greet), nameof(Counter.TryParse), nameof(Counter.Fail), nameof(Counter.Apply),
                 nameof(Counter.Keep), nameof(Counter.SameAsKept), nameof(Counter.TypeName), nameof(Counter.Sum),
@@ -25,6 +25,7 @@ internal static class TestBindings
         b.Enum<Counter.Mode>();
         b.Class<Thing>().Constructors().Members(nameof(Thing.name), nameof(Thing.IsDestroyed), nameof(Thing.Destroy));
         b.Class<SpecialThing>().Constructors().Members(nameof(SpecialThing.Special));
+        b.Class<Tally>().Constructors().Members(nameof(Tally.Add), nameof(Tally.Total));
         b.Class<Point>().Constructors().Operators()
             .Members(nameof(Point.x), nameof(Point.y), nameof(Point.Length), nameof(Point.Scale));
         b.Class<Wait>().Constructors().Members(nameof(Wait.seconds));

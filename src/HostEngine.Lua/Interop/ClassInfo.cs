@@ -101,5 +101,13 @@ internal sealed class LazyFunction : BridgeFunction
 
     public override int FirstArgument => first;
 
-    public override int Invoke(nint l) => (body ??= compile())(l);
+    public override int Invoke(nint l, int top)
+    {
+        if (body is null)
+        {
+            body = compile();
+            SetFast(body, 0, int.MaxValue);
+        }
+        return body(l);
+    }
 }

@@ -33,13 +33,21 @@ internal static class MemberCompiler
     private static Expression Push(Type t, ParameterExpression l, Expression value) =>
         Expression.Call(PushMethod.MakeGenericMethod(t), l, value);
 
-    private static T ReadSelf<T>(nint l, int idx)
+    private static unsafe T ReadSelf<T>(nint l, int idx)
         where T : class
     {
+        // The common case in one pointer read. lua_touserdata also answers for light userdata;
+        // the only ones the bridge makes point at zeroed blocks, which the magic test refuses.
+        var h = (UserdataHeader*)Native.LuaNative.ToUserdata(l, idx);
+        if (h != null && h->Magic == UserdataHeader.MagicValue && h->Handle >= 0 && LuaRuntime.FromState(l).Objects.Get(h->Handle) is T self)
+        {
+            return self;
+        }
         if (Native.LuaNative.Type(l, idx) <= Native.LuaNative.TypeNil)
         {
             throw new LuaArgumentException(idx, "self is nil (call instance members with ':')");
         }
+        // Anything else takes the general conversion, which also words the error.
         return Values.Read<T>(l, idx);
     }
 

@@ -11,6 +11,7 @@ internal sealed class OverloadSet : BridgeFunction
 {
     private readonly List<Overload> overloads = new();
     private readonly int firstArgument;
+    private Overload? only;
 
     public OverloadSet(string name, int firstArgument)
         : base(name)
@@ -27,17 +28,37 @@ internal sealed class OverloadSet : BridgeFunction
 
     public int Count => overloads.Count;
 
-    public void Add(Overload o) => overloads.Add(o);
-
-    public override int Invoke(nint l)
+    public void Add(Overload o)
     {
-        int given = LuaNative.GetTop(l) - firstArgument + 1;
-        if (overloads.Count == 1)
+        overloads.Add(o);
+        only = overloads.Count == 1 ? o : null;
+    }
+
+    public override int Invoke(nint l, int top)
+    {
+        // The usual case (one overload, already compiled, a fitting count) stays a small method.
+        Overload? o = only;
+        int given = top - firstArgument + 1;
+        if (o is not null && o.Invoker is { } invoker && given >= o.MinArguments && given <= o.MaxArguments)
         {
-            Overload only = overloads[0];
+            return invoker(l);
+        }
+        return Resolve(l, given);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int Resolve(nint l, int given)
+    {
+        if (only is not null)
+        {
             if (given >= only.MinArguments && (given <= only.MaxArguments || IgnoreExtraArguments))
             {
-                return only.Invoke(l);
+                if (only.Invoker is null)
+                {
+                    int before = firstArgument - 1;
+                    SetFast(only.Compile(), before + only.MinArguments, before + only.MaxArguments);
+                }
+                return only.Invoker!(l);
             }
             throw new LuaBridgeException(given < only.MinArguments
                 ? $"expects at least {only.MinArguments} argument(s), got {Math.Max(given, 0)}"
@@ -92,7 +113,12 @@ internal sealed class Overload
 
     public int Results { get; }
 
-    public int Invoke(nint l) => (invoker ??= compile())(l);
+    /// <summary>The compiled invoker, or null before the first call.</summary>
+    public Func<nint, int>? Invoker => invoker;
+
+    public int Invoke(nint l) => (invoker ?? Compile())(l);
+
+    public Func<nint, int> Compile() => invoker = compile();
 
     /// <summary>0 when the arguments do not fit; otherwise higher for a closer fit.</summary>
     public int Score(nint l, int first, int given, bool ignoreExtra)

@@ -88,13 +88,12 @@ internal static unsafe class Values
 
     public static double ReadDouble(nint l, int idx)
     {
-        int isNum;
-        double d = LuaNative.ToNumberX(l, idx, &isNum);
-        if (isNum == 0 || LuaNative.Type(l, idx) != LuaNative.TypeNumber)
+        // Numbers only: lua_tonumberx alone would also take numeric strings.
+        if (LuaNative.Type(l, idx) != LuaNative.TypeNumber)
         {
             throw Mismatch(l, idx, "number");
         }
-        return d;
+        return LuaNative.ToNumberX(l, idx, null);
     }
 
     public static long ReadInt64(nint l, int idx, long min, long max)
@@ -165,6 +164,26 @@ internal static unsafe class Values
             return null;
         }
         throw Mismatch(l, idx, "string");
+    }
+
+    /// <summary>A table key as Lua's tostring shows it, for messages.</summary>
+    public static string KeyText(nint l, int idx)
+    {
+        switch (LuaNative.Type(l, idx))
+        {
+            case LuaNative.TypeString:
+                return LuaNative.ToStringValue(l, idx);
+            case LuaNative.TypeNumber when LuaNative.IsInteger(l, idx) != 0:
+                return LuaNative.ToIntegerX(l, idx, null).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            case LuaNative.TypeNumber:
+                double d = LuaNative.ToNumber(l, idx);
+                string text = d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture);
+                return double.IsFinite(d) && d == Math.Floor(d) && !text.Contains('E') ? text + ".0" : text;
+            case LuaNative.TypeBoolean:
+                return LuaNative.ToBoolean(l, idx) != 0 ? "true" : "false";
+            default:
+                return TypeName(l, idx);
+        }
     }
 
     public static LuaArgumentException Mismatch(nint l, int idx, string expected) =>

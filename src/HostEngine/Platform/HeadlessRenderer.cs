@@ -12,6 +12,7 @@ public sealed class HeadlessRenderer : IRenderer
     private readonly Dictionary<int, int> meshes = [];
     private readonly Dictionary<int, (Vector2Int Size, int Texture)> targets = [];
     private readonly HashSet<int> fonts = [];
+    private readonly Dictionary<int, Color32[]> texels = [];
     private List<RenderCommand> current = [];
     private List<RenderCommand> last = [];
     private int nextHandle = 1;
@@ -26,6 +27,29 @@ public sealed class HeadlessRenderer : IRenderer
 
     /// <summary>Whether commands are kept (draw calls are always counted).</summary>
     public bool RecordCommands { get; set; } = true;
+
+    /// <summary>
+    /// Whether triangle commands keep copies of their vertices and indices, and textures their texels,
+    /// so a software rasteriser can replay the frame (off by default: it allocates per draw).
+    /// </summary>
+    public bool RecordGeometry { get; set; }
+
+    /// <summary>The texels of a texture created or updated while <see cref="RecordGeometry"/> was on.</summary>
+    public bool TryGetTexels(TextureHandle texture, out int width, out int height, out Color32[] pixels)
+    {
+        if (textures.TryGetValue(texture.Id, out var size) && texels.TryGetValue(texture.Id, out var p))
+        {
+            width = size.x;
+            height = size.y;
+            pixels = p;
+            return true;
+        }
+
+        width = 0;
+        height = 0;
+        pixels = [];
+        return false;
+    }
 
     /// <summary>The commands of the last finished frame, in order.</summary>
     public IReadOnlyList<RenderCommand> LastFrameCommands => last;
@@ -69,6 +93,11 @@ public sealed class HeadlessRenderer : IRenderer
         CheckPixels(width, height, pixels);
         int id = nextHandle++;
         textures[id] = new Vector2Int(width, height);
+        if (RecordGeometry)
+        {
+            texels[id] = pixels.ToArray();
+        }
+
         return new TextureHandle(id);
     }
 
@@ -78,10 +107,18 @@ public sealed class HeadlessRenderer : IRenderer
         if (textures.ContainsKey(texture.Id))
         {
             textures[texture.Id] = new Vector2Int(width, height);
+            if (RecordGeometry)
+            {
+                texels[texture.Id] = pixels.ToArray();
+            }
         }
     }
 
-    public void DestroyTexture(TextureHandle texture) => textures.Remove(texture.Id);
+    public void DestroyTexture(TextureHandle texture)
+    {
+        textures.Remove(texture.Id);
+        texels.Remove(texture.Id);
+    }
 
     public MeshHandle CreateMesh(in MeshData data)
     {
@@ -195,6 +232,9 @@ public sealed class HeadlessRenderer : IRenderer
             Count = indices.Length,
             Position = vertices.Length > 0 ? new Vector2(vertices[0].position.x, vertices[0].position.y) : Vector2.zero,
             Color = vertices.Length > 0 ? vertices[0].color : Color.clear,
+            Gray = gray,
+            Vertices = RecordGeometry && RecordCommands ? vertices.ToArray() : null,
+            Indices = RecordGeometry && RecordCommands ? indices.ToArray() : null,
         });
     }
 

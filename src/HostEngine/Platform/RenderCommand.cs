@@ -39,4 +39,13 @@ public readonly record struct RenderCommand
 
     /// <summary>The 2D position of text (top-left) or the first vertex of triangles.</summary>
     public Vector2 Position { get; init; }
+
+    /// <summary>Whether triangles were drawn in grey scale.</summary>
+    public bool Gray { get; init; }
+
+    /// <summary>Copies of the vertices of triangles, kept only while <see cref="HeadlessRenderer.RecordGeometry"/> is on.</summary>
+    public UIVertex[]? Vertices { get; init; }
+
+    /// <summary>Copies of the indices of triangles, kept only while <see cref="HeadlessRenderer.RecordGeometry"/> is on.</summary>
+    public int[]? Indices { get; init; }
 }

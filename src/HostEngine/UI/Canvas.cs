@@ -84,6 +84,9 @@ public class Canvas : Behaviour
     /// <summary>The enabled canvases (the live list: read it, never change it), for the UI toolkit's drawing and event system.</summary>
     internal static List<Canvas> EnabledCanvases => Enabled;
 
+    /// <summary>Runs the UI's pending layout and graphic rebuilds now instead of just before drawing.</summary>
+    public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
+
     /// <summary>Every enabled canvas (a new array).</summary>
     public static Canvas[] allCanvases => [.. Enabled];
 
@@ -101,10 +104,27 @@ public class Canvas : Behaviour
         float w = Screen.width;
         float h = Screen.height;
         var size = new Vector2(w / scale, h / scale);
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.zero;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
+
+        // Assign only what differs: every assignment tells the whole UI tree below that it moved.
+        if (rt.anchorMin != Vector2.zero)
+        {
+            rt.anchorMin = Vector2.zero;
+        }
+
+        if (rt.anchorMax != Vector2.zero)
+        {
+            rt.anchorMax = Vector2.zero;
+        }
+
+        if (rt.pivot != new Vector2(0.5f, 0.5f))
+        {
+            rt.pivot = new Vector2(0.5f, 0.5f);
+        }
+
+        if (rt.sizeDelta != size)
+        {
+            rt.sizeDelta = size;
+        }
 
         var cam = worldCamera;
         if (renderMode == RenderMode.ScreenSpaceCamera && cam != null && !EngineObject.IsDestroyed(cam))
@@ -126,15 +146,29 @@ public class Canvas : Behaviour
                 ? cam.orthographicSize * 2f
                 : 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
             float s = size.y > 0 ? viewHeight / size.y : 1f;
-            rt.position = ct.position + (ct.forward * planeDistance);
-            rt.rotation = ct.rotation;
-            rt.localScale = new Vector3(s, s, s);
+            SetPlacement(rt, ct.position + (ct.forward * planeDistance), ct.rotation, new Vector3(s, s, s));
             return;
         }
 
-        rt.rotation = Quaternion.identity;
-        rt.localScale = new Vector3(scale, scale, scale);
-        rt.position = new Vector3(w * 0.5f, h * 0.5f, 0f);
+        SetPlacement(rt, new Vector3(w * 0.5f, h * 0.5f, 0f), Quaternion.identity, new Vector3(scale, scale, scale));
+    }
+
+    private static void SetPlacement(RectTransform rt, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (rt.rotation != rotation)
+        {
+            rt.rotation = rotation;
+        }
+
+        if (rt.localScale != scale)
+        {
+            rt.localScale = scale;
+        }
+
+        if (rt.position != position)
+        {
+            rt.position = position;
+        }
     }
 
     protected internal override void OnEnable()

@@ -14,6 +14,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
     private bool ignoreValue;
 
     /// <summary>Opacity of the subtree, clamped to 0..1.</summary>
+    [SavedField]
     public float alpha
     {
         get => alphaValue;
@@ -28,6 +29,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
     }
 
+    [SavedField]
     public bool interactable
     {
         get => interactableValue;
@@ -41,6 +43,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
     }
 
+    [SavedField]
     public bool blocksRaycasts
     {
         get => blocksValue;
@@ -54,6 +57,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
     }
 
+    [SavedField]
     public bool ignoreParentGroups
     {
         get => ignoreValue;
@@ -130,6 +134,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
 
         Listeners.Clear();
         CanvasDrawer.MarkAllChanged();
+        CanvasDrawer.MarkRaycastsChanged();
     }
 
     private static void CollectBelow(Transform t, List<UIBehaviour> into)

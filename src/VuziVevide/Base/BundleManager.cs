@@ -8,6 +8,9 @@ namespace VuziVevide;
 /// <summary>The bundle registry and the content version. Main thread only.</summary>
 public static class BundleManager
 {
+    /// <summary>The patch run, created by the first <see cref="CheckVersion"/> and kept for the rest of the process.</summary>
+    internal static BundleDownloader? downloader;
+
     private static Manifest streamingManifestValue = new(null);
     private static Manifest rersistentManifestValue = new(null);
 
@@ -164,5 +167,66 @@ public static class BundleManager
 
         Debug.LogError("BundleManager: 文件加载失败 " + name);
         return null;
+    }
+
+    /// <summary>
+    /// Starts the one patch run of the process: checks <paramref name="version"/> against the content
+    /// server <paramref name="url"/> and calls <paramref name="callback"/> with true when there is
+    /// something to download. A second call, even after the run ended, is refused (logged).
+    /// </summary>
+    public static void CheckVersion(string url, string version, Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(version);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (downloader is not null)
+        {
+            Debug.LogError("BundleManager: 版本更新正在进行中 " + url);
+            return;
+        }
+
+        downloader = new BundleDownloader(url, version);
+        downloader.CheckVersion(callback);
+    }
+
+    /// <summary>Starts the download of the checked run.</summary>
+    public static void Download() => Running()?.Download();
+
+    /// <summary>Files downloaded and verified so far; 0 (logged) without a run.</summary>
+    public static int GetDownloadedCount() => Running()?.downloadedCount ?? 0;
+
+    /// <summary>Files to put in place; 0 (logged) without a run.</summary>
+    public static int GetTotalCount() => Running()?.totalCount ?? 0;
+
+    /// <summary>Bytes downloaded and verified so far; 0 (logged) without a run.</summary>
+    public static long GetDownloadedSize() => Running()?.downloadedSize ?? 0;
+
+    /// <summary>Bytes to put in place; 0 (logged) without a run.</summary>
+    public static long GetTotalSize() => Running()?.totalSize ?? 0;
+
+    /// <summary>The run's progress from 0 to 1; 0 (logged) without a run.</summary>
+    public static float GetProgress() => Running()?.progress ?? 0f;
+
+    /// <summary>True once the run ended, installed or failed; false (logged) without a run.</summary>
+    public static bool IsDone() => Running()?.isDone ?? false;
+
+    /// <summary>True when the run recorded a failure; false (logged) without a run.</summary>
+    public static bool IsError() => Running()?.isError ?? false;
+
+    /// <summary>The run's last failure text (none while nothing failed); the empty text (logged) without a run.</summary>
+    public static string? Error()
+    {
+        var run = Running();
+        return run is null ? "" : run.error;
+    }
+
+    /// <summary>Forgets the patch run (tests; a new engine session).</summary>
+    internal static void ResetDownloader() => downloader = null;
+
+    private static BundleDownloader? Running()
+    {
+        if (downloader is null)
+            Debug.LogError("BundleManager: 版本更新未开始");
+        return downloader;
     }
 }

@@ -10,6 +10,10 @@ function cases.static_and_instance()
   c.Name = "n"
   assert(c.count == 3 and c.Name == "n" and c.Answer == 42)
   assert(Counter().count == 0)
+  local t = CS.Samples.Tally()
+  t:Add(2)
+  t:Add(3)
+  assert(t:Total() == 5)
 end
 
 function cases.static_members()

@@ -41,6 +41,33 @@ public sealed class JsonTests : IDisposable
         Assert.Equal("LuaManager.RefresLuaUI", f.Order[^1]);
     }
 
+    [Fact]
+    public void Nesting_too_deep_for_the_stack_is_a_Lua_error_and_the_stack_stays_balanced()
+    {
+        var top = Top();
+        var read = (string)Run("local ok, e = pcall(CS.VuziVevide.Json.Deserialize, string.rep('[', 1000000)) assert(not ok) return tostring(e)")!;
+        Assert.Contains("Json.Deserialize:", read, StringComparison.Ordinal);
+        var write = (string)Run("""
+            local t = {}
+            for i = 1, 1000000 do t = { t } end
+            local ok, e = pcall(CS.VuziVevide.Json.Serialize, t)
+            assert(not ok)
+            return tostring(e)
+            """)!;
+        Assert.Contains("Json.Serialize:", write, StringComparison.Ordinal);
+        Assert.Throws<FormatException>(() => Json.Deserialize("[{\"a\":[1,"));
+        Assert.Equal(top, Top());
+        Assert.Equal("[[1,2],{\"a\":\"b\"}]", Json.Serialize(Json.Deserialize("[[1,2],{\"a\":\"b\"}]")));
+    }
+
+    private static int Top()
+    {
+        var stack = LuaStack.Open(LuaManager.runtime!);
+        var top = stack.Top;
+        stack.Close();
+        return top;
+    }
+
     private static string Lua(string text) => "\"" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 
     [Theory]

@@ -10,3 +10,9 @@ if VV.SdkManager.hasSdk then
 else
     Debug.Log("Demo: running without SDK")
 end
+
+-- Content patching: asks the content server of the SDK answer for a newer version, downloads it
+-- and restarts the scripts on it (nothing happens when no server answers).
+local Patch = require "Demo/Patch"
+Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
+Patch.Run()

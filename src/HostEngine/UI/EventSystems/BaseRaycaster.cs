@@ -33,11 +33,14 @@ public abstract class BaseRaycaster : UIBehaviour
         {
             Registered.Add(this);
         }
+
+        CanvasDrawer.MarkRaycastsChanged();
     }
 
     protected internal override void OnDisable()
     {
         Registered.Remove(this);
+        CanvasDrawer.MarkRaycastsChanged();
         base.OnDisable();
     }
 }

@@ -30,12 +30,15 @@ public class EventSystem : UIBehaviour
     }
 
     /// <summary>Whether arrow keys, return and escape send move, submit and cancel events.</summary>
+    [SavedField]
     public bool sendNavigationEvents { get; set; } = true;
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    [SavedField]
     public int pixelDragThreshold { get; set; } = 10;
 
     /// <summary>Selected when the event system starts.</summary>
+    [SavedField]
     public GameObject? firstSelectedGameObject { get; set; }
 
     public GameObject? currentSelectedGameObject => selected != null && !EngineObject.IsDestroyed(selected) ? selected : null;

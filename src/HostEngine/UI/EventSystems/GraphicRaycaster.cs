@@ -20,11 +20,14 @@ public class GraphicRaycaster : BaseRaycaster
     private Canvas? canvasValue;
 
     /// <summary>Whether graphics facing away from the camera are skipped.</summary>
+    [SavedField]
     public bool ignoreReversedGraphics { get; set; } = true;
 
     /// <summary>Kept for templates; blocking by physics objects needs the physics raycast hook.</summary>
+    [SavedField]
     public BlockingObjects blockingObjects { get; set; } = BlockingObjects.None;
 
+    [SavedField]
     public int blockingMask { get; set; } = -1;
 
     private Canvas? canvas => canvasValue != null && !EngineObject.IsDestroyed(canvasValue) ? canvasValue : canvasValue = GetComponent<Canvas>();

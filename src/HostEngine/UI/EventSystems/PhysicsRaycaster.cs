@@ -13,9 +13,11 @@ public class PhysicsRaycaster : BaseRaycaster
     public static IPhysicsRaycastHook? hook { get; set; }
 
     /// <summary>Layers that receive events.</summary>
+    [SavedField]
     public int eventMask { get; set; } = -1;
 
     /// <summary>At most this many hits per ray (0: no limit).</summary>
+    [SavedField]
     public int maxRayIntersections { get; set; }
 
     public override Camera? eventCamera => cameraValue != null && !EngineObject.IsDestroyed(cameraValue) ? cameraValue : cameraValue = GetComponent<Camera>();

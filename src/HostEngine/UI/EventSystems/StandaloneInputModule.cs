@@ -17,14 +17,18 @@ public class StandaloneInputModule : BaseInputModule
     private int consecutiveMoveCount;
     private float previousActionTime;
     private Vector2 lastMoveVector;
+    private int mouseRaycastVersion = -1;
 
     /// <summary>Navigation repeats per second while an arrow key is held.</summary>
+    [SavedField]
     public float inputActionsPerSecond { get; set; } = 10f;
 
     /// <summary>Seconds before a held arrow key starts repeating.</summary>
+    [SavedField]
     public float repeatDelay { get; set; } = 0.5f;
 
     /// <summary>Clicks within this many seconds on the same node count up <see cref="PointerEventData.clickCount"/>.</summary>
+    [SavedField]
     public float multiClickTime { get; set; } = 0.3f;
 
     public override bool IsPointerOverGameObject(int pointerId) =>
@@ -125,8 +129,20 @@ public class StandaloneInputModule : BaseInputModule
         data.position = position;
         data.scrollDelta = Input.mouseScrollDelta;
         data.button = PointerEventData.InputButton.Left;
-        Raycast(data);
-        ProcessPress(data, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+        bool pressed = Input.GetMouseButtonDown(0);
+        bool released = Input.GetMouseButtonUp(0);
+
+        // A still pointer over an unchanged UI hits what it hit last frame: the raycast is skipped.
+        // 3D objects may move on their own, so a physics raycaster always casts.
+        bool still = !created && !pressed && !released && data.delta == Vector2.zero && !data.IsScrolling()
+            && mouseRaycastVersion == CanvasDrawer.RaycastVersion && !PhysicsRaycasting();
+        if (!still)
+        {
+            Raycast(data);
+            mouseRaycastVersion = CanvasDrawer.RaycastVersion;
+        }
+
+        ProcessPress(data, pressed, released);
         HandlePointerExitAndEnter(data, data.pointerCurrentRaycast.gameObject);
         ProcessDrag(data);
         if (data.IsScrolling())
@@ -134,6 +150,24 @@ public class StandaloneInputModule : BaseInputModule
             var over = data.pointerCurrentRaycast.gameObject;
             ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.scrollHandler);
         }
+    }
+
+    private static bool PhysicsRaycasting()
+    {
+        if (PhysicsRaycaster.hook == null)
+        {
+            return false;
+        }
+
+        foreach (var r in BaseRaycaster.All)
+        {
+            if (r is PhysicsRaycaster)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private PointerEventData GetPointer(int id, out bool created)

@@ -10,8 +10,10 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     private Material? maskMaterial;
     private int stencilValue = -1;
     private bool maskableValue = true;
+    private Transform? lastParent;
 
     /// <summary>Whether masks above clip this graphic.</summary>
+    [SavedField]
     public bool maskable
     {
         get => maskableValue;
@@ -67,6 +69,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     {
         base.OnEnable();
         stencilValue = -1;
+        lastParent = transform.parent;
     }
 
     protected internal override void OnDisable()
@@ -81,6 +84,13 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
         base.OnRectTransformDimensionsChange();
 
         // A move to another parent may change the number of masks above.
+        var parentNow = transform.parent;
+        if (parentNow == lastParent)
+        {
+            return;
+        }
+
+        lastParent = parentNow;
         if (stencilValue >= 0 && !CanvasUpdateRegistry.IsRebuildingLayout())
         {
             var root = MaskUtilities.FindRootSortOverrideCanvas(transform);

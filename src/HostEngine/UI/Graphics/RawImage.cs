@@ -6,6 +6,7 @@ public class RawImage : MaskableGraphic
     private Texture? textureValue;
     private Rect uvRectValue = new(0f, 0f, 1f, 1f);
 
+    [SavedField]
     public Texture? texture
     {
         get => textureValue;
@@ -20,6 +21,7 @@ public class RawImage : MaskableGraphic
         }
     }
 
+    [SavedField]
     public Rect uvRect
     {
         get => uvRectValue;

@@ -31,6 +31,7 @@ public class Text : MaskableGraphic, ILayoutElement
     private int visibleLines;
 
     /// <summary>The text shown; null reads as empty.</summary>
+    [SavedField]
     public virtual string text
     {
         get => textValue;
@@ -47,18 +48,21 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The font; none uses <see cref="Fonts.defaultFont"/>.</summary>
+    [SavedField]
     public Font? font
     {
         get => fontValue;
         set => Set(ref fontValue, value);
     }
 
+    [SavedField]
     public int fontSize
     {
         get => fontSizeValue;
         set => Set(ref fontSizeValue, Math.Max(0, value));
     }
 
+    [SavedField]
     public FontStyle fontStyle
     {
         get => fontStyleValue;
@@ -66,12 +70,14 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Distance between lines as a multiple of the size.</summary>
+    [SavedField]
     public float lineSpacing
     {
         get => lineSpacingValue;
         set => Set(ref lineSpacingValue, value);
     }
 
+    [SavedField]
     public TextAnchor alignment
     {
         get => alignmentValue;
@@ -79,14 +85,17 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Kept for templates; alignment uses the text's advance widths.</summary>
+    [SavedField]
     public bool alignByGeometry { get; set; }
 
+    [SavedField]
     public HorizontalWrapMode horizontalOverflow
     {
         get => horizontalValue;
         set => Set(ref horizontalValue, value);
     }
 
+    [SavedField]
     public VerticalWrapMode verticalOverflow
     {
         get => verticalValue;
@@ -94,18 +103,21 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Whether the size shrinks (down to <see cref="resizeTextMinSize"/>) until the text fits the rectangle.</summary>
+    [SavedField]
     public bool resizeTextForBestFit
     {
         get => bestFitValue;
         set => Set(ref bestFitValue, value);
     }
 
+    [SavedField]
     public int resizeTextMinSize
     {
         get => minSizeValue;
         set => Set(ref minSizeValue, value);
     }
 
+    [SavedField]
     public int resizeTextMaxSize
     {
         get => maxSizeValue;
@@ -113,6 +125,7 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Whether markup tags (b, i, color, size) are hidden rather than shown as text.</summary>
+    [SavedField]
     public bool supportRichText
     {
         get => richTextValue;

@@ -13,6 +13,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     private FitMode horizontal;
     private FitMode vertical;
 
+    [SavedField]
     public FitMode horizontalFit
     {
         get => horizontal;
@@ -26,6 +27,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
+    [SavedField]
     public FitMode verticalFit
     {
         get => vertical;
@@ -74,10 +76,14 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         SetDirty();
     }
 
+    private Vector2 fittedSize = new(float.NaN, float.NaN);
+
     protected override void OnRectTransformDimensionsChange()
     {
-        if (!CanvasUpdateRegistry.IsRebuildingLayout())
+        // Scrolling moves fitted content every frame; only a new size needs fitting again.
+        if (transform is RectTransform rt && rt.rect.size != fittedSize && !CanvasUpdateRegistry.IsRebuildingLayout())
         {
+            fittedSize = rt.rect.size;
             SetDirty();
         }
     }

@@ -35,30 +35,35 @@ public class GridLayoutGroup : LayoutGroup
     private Constraint constraintValue;
     private int constraintCountValue = 2;
 
+    [SavedField]
     public Corner startCorner
     {
         get => cornerValue;
         set => SetProperty(ref cornerValue, value);
     }
 
+    [SavedField]
     public Axis startAxis
     {
         get => axisValue;
         set => SetProperty(ref axisValue, value);
     }
 
+    [SavedField]
     public Vector2 cellSize
     {
         get => cellSizeValue;
         set => SetProperty(ref cellSizeValue, value);
     }
 
+    [SavedField]
     public Vector2 spacing
     {
         get => spacingValue;
         set => SetProperty(ref spacingValue, value);
     }
 
+    [SavedField]
     public Constraint constraint
     {
         get => constraintValue;
@@ -66,6 +71,7 @@ public class GridLayoutGroup : LayoutGroup
     }
 
     /// <summary>The fixed number of columns or rows (at least 1).</summary>
+    [SavedField]
     public int constraintCount
     {
         get => constraintCountValue;

@@ -18,42 +18,49 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool reverse;
 
     /// <summary>Room between neighbouring children.</summary>
+    [SavedField]
     public float spacing
     {
         get => spacingValue;
         set => SetProperty(ref spacingValue, value);
     }
 
+    [SavedField]
     public bool childForceExpandWidth
     {
         get => forceExpandWidth;
         set => SetProperty(ref forceExpandWidth, value);
     }
 
+    [SavedField]
     public bool childForceExpandHeight
     {
         get => forceExpandHeight;
         set => SetProperty(ref forceExpandHeight, value);
     }
 
+    [SavedField]
     public bool childControlWidth
     {
         get => controlWidth;
         set => SetProperty(ref controlWidth, value);
     }
 
+    [SavedField]
     public bool childControlHeight
     {
         get => controlHeight;
         set => SetProperty(ref controlHeight, value);
     }
 
+    [SavedField]
     public bool childScaleWidth
     {
         get => scaleWidth;
         set => SetProperty(ref scaleWidth, value);
     }
 
+    [SavedField]
     public bool childScaleHeight
     {
         get => scaleHeight;
@@ -61,6 +68,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Lays the children out last to first.</summary>
+    [SavedField]
     public bool reverseArrangement
     {
         get => reverse;

@@ -16,48 +16,56 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
     private float flexH = -1;
     private int priority = 1;
 
+    [SavedField]
     public virtual bool ignoreLayout
     {
         get => ignore;
         set => Set(ref ignore, value);
     }
 
+    [SavedField]
     public virtual float minWidth
     {
         get => minW;
         set => Set(ref minW, value);
     }
 
+    [SavedField]
     public virtual float minHeight
     {
         get => minH;
         set => Set(ref minH, value);
     }
 
+    [SavedField]
     public virtual float preferredWidth
     {
         get => prefW;
         set => Set(ref prefW, value);
     }
 
+    [SavedField]
     public virtual float preferredHeight
     {
         get => prefH;
         set => Set(ref prefH, value);
     }
 
+    [SavedField]
     public virtual float flexibleWidth
     {
         get => flexW;
         set => Set(ref flexW, value);
     }
 
+    [SavedField]
     public virtual float flexibleHeight
     {
         get => flexH;
         set => Set(ref flexH, value);
     }
 
+    [SavedField]
     public virtual int layoutPriority
     {
         get => priority;

@@ -26,6 +26,15 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    /// <summary>The padding as templates keep it: left, right, top, bottom.</summary>
+    [SavedField("padding")]
+    private Vector4 paddingSaved
+    {
+        get => new(paddingValue.left, paddingValue.right, paddingValue.top, paddingValue.bottom);
+        set => padding = new RectOffset((int)value.x, (int)value.y, (int)value.z, (int)value.w);
+    }
+
+    [SavedField]
     public TextAnchor childAlignment
     {
         get => alignmentValue;
@@ -165,10 +174,15 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    private Vector2 laidOutSize = new(float.NaN, float.NaN);
+
     protected override void OnRectTransformDimensionsChange()
     {
-        if (!CanvasUpdateRegistry.IsRebuildingLayout())
+        // Only a new size re-lays the children; a move carries them along.
+        var size = rectTransform.rect.size;
+        if (size != laidOutSize && !CanvasUpdateRegistry.IsRebuildingLayout())
         {
+            laidOutSize = size;
             SetDirty();
         }
     }

@@ -15,6 +15,7 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>Whether the mask's own graphic is drawn (false writes only the stencil).</summary>
+    [SavedField]
     public bool showMaskGraphic
     {
         get => showGraphic;
@@ -34,8 +35,9 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
     /// <summary>Whether this mask masks now: enabled with a graphic.</summary>
     public virtual bool MaskEnabled() => IsActive() && graphic != null;
 
+    /// <summary>Outside the rectangle nothing below is hit, while the mask masks (a mask without its graphic clips nothing).</summary>
     public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) =>
-        !isActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);
+        !MaskEnabled() || RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);
 
     public virtual Material GetModifiedMaterial(Material baseMaterial)
     {

@@ -12,6 +12,7 @@ public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>Insets from the rectangle: left, bottom, right, top.</summary>
+    [SavedField]
     public Vector4 padding
     {
         get => paddingValue;

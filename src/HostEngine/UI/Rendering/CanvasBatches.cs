@@ -108,7 +108,14 @@ internal sealed class CanvasBatches
                 continue;
             }
 
+            // The UI shaders multiply by the material's colour; read when the batch is rebuilt
+            // (after changing a material in use, mark the graphic's material dirty).
             var tint = cr.GetColor();
+            if (material.HasProperty("_Color"))
+            {
+                tint *= material.color;
+            }
+
             float alpha = item.Alpha * cr.GetAlpha() * tint.a;
             if (alpha <= 0f && !item.Pop && StencilState.From(material).Mode == StencilMode.Off)
             {

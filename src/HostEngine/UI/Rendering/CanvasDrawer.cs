@@ -1,3 +1,11 @@
+// The UI toolkit's drawing. Graphics build local-space meshes (rebuilt only when marked dirty, in
+// the canvas update that runs first here); this drawer walks each canvas's tree once per frame,
+// turns meshes into screen-space batches and replays them while nothing changed. It depends only on
+// IRenderer's 2D calls (triangles, text, scissor, stencil) through the frame renderer's overlay seam.
+// Limits: text is drawn upright by the backend per line (rotated or mirrored labels keep their
+// position but not their slant); world-space and camera canvases are projected into screen pixels
+// and drawn over the 3D image without depth testing; batches never reorder graphics, so text and
+// images that alternate in the hierarchy cost one draw call each.
 using System.Runtime.InteropServices;
 
 namespace HostEngine;
@@ -20,6 +28,7 @@ public sealed class CanvasDrawer : IOverlayDrawer
     private static readonly List<Canvas> DeadCaches = [];
     private static readonly Vector3[] Corners = new Vector3[4];
     private static int changeVersion;
+    private static int sceneVersion;
 
     private CanvasDrawer()
     {
@@ -37,11 +46,25 @@ public sealed class CanvasDrawer : IOverlayDrawer
     /// <summary>Canvases whose batches were rebuilt in the last frame (0 when everything was replayed).</summary>
     internal static int LastFrameRebuiltCanvases { get; private set; }
 
+    /// <summary>
+    /// Changes whenever what a UI raycast could hit may have changed (a canvas re-batched, a target
+    /// or group switched): an input module may keep last frame's hits while it stays the same and
+    /// the pointer is still.
+    /// </summary>
+    internal static int RaycastVersion => sceneVersion;
+
+    /// <summary>Tells input modules that raycast hits may differ now.</summary>
+    internal static void MarkRaycastsChanged() => sceneVersion++;
+
     /// <summary>Registers the drawer (idempotent).</summary>
     public static void EnsureRegistered() => OverlayDrawers.Add(Instance);
 
     /// <summary>Makes every canvas rebuild its batches at the next draw (a change no single graphic reports).</summary>
-    public static void MarkAllChanged() => changeVersion++;
+    public static void MarkAllChanged()
+    {
+        changeVersion++;
+        sceneVersion++;
+    }
 
     /// <summary>Runs the canvas update and draws every canvas in 2D mode; coordinates are screen pixels.</summary>
     public void DrawOverlay(IRenderer renderer)
@@ -64,6 +87,7 @@ public sealed class CanvasDrawer : IOverlayDrawer
         CollectionsMarshal.AsSpan(RootScratch).Sort(CanvasOrder);
         try
         {
+            // Each canvas leaves scissor and stencil off behind it.
             foreach (var canvas in RootScratch)
             {
                 DrawCanvas(renderer, canvas);
@@ -71,8 +95,6 @@ public sealed class CanvasDrawer : IOverlayDrawer
         }
         finally
         {
-            renderer.SetScissor(null);
-            renderer.SetStencil(StencilMode.Off, 0);
             RootScratch.Clear();
         }
 
@@ -140,15 +162,20 @@ public sealed class CanvasDrawer : IOverlayDrawer
     private static void CollectGraphics(Transform t, List<Graphic> into, bool isRoot)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || (!isRoot && IsSortingCanvas(go)))
+        if (!go.activeInHierarchy)
         {
             return;
         }
 
-        var g = go.GetComponent<Graphic>();
-        if (g != null && g.isActiveAndEnabled)
+        var node = Scan(go);
+        if (!isRoot && node.SortingCanvas)
         {
-            into.Add(g);
+            return;
+        }
+
+        if (node.Graphic != null)
+        {
+            into.Add(node.Graphic);
         }
 
         for (int i = 0; i < t.childCount; i++)
@@ -157,10 +184,36 @@ public sealed class CanvasDrawer : IOverlayDrawer
         }
     }
 
-    private static bool IsSortingCanvas(GameObject go)
+    private readonly record struct NodeParts(bool SortingCanvas, CanvasGroup? Group, RectMask2D? RectMask, Graphic? Graphic);
+
+    /// <summary>The UI parts of a node in one pass over its components (enabled ones only).</summary>
+    private static NodeParts Scan(GameObject go)
     {
-        var c = go.GetComponent<Canvas>();
-        return c != null && c.isActiveAndEnabled && c.overrideSorting;
+        bool sorting = false;
+        CanvasGroup? group = null;
+        RectMask2D? rectMask = null;
+        Graphic? graphic = null;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case Graphic g when graphic == null && g.isActiveAndEnabled:
+                    graphic = g;
+                    break;
+                case Canvas c when c.isActiveAndEnabled && c.overrideSorting:
+                    sorting = true;
+                    break;
+                case CanvasGroup cg when group == null && cg.isActiveAndEnabled:
+                    group = cg;
+                    break;
+                case RectMask2D m when rectMask == null && m.isActiveAndEnabled:
+                    rectMask = m;
+                    break;
+            }
+        }
+
+        return new NodeParts(sorting, group, rectMask, graphic);
     }
 
     private static void DrawCanvas(IRenderer renderer, Canvas canvas)
@@ -185,6 +238,7 @@ public sealed class CanvasDrawer : IOverlayDrawer
         {
             cache.Rebuild(renderer, camera, changeVersion);
             LastFrameRebuiltCanvases++;
+            sceneVersion++;
         }
 
         cache.Issue(renderer);
@@ -196,26 +250,30 @@ public sealed class CanvasDrawer : IOverlayDrawer
     private static void Walk(Transform t, WalkState state, CanvasBatches cache, Camera? camera, bool isRoot)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || (!isRoot && IsSortingCanvas(go)))
+        if (!go.activeInHierarchy)
         {
             return;
         }
 
-        var group = go.GetComponent<CanvasGroup>();
-        if (group != null && group.isActiveAndEnabled)
+        var node = Scan(go);
+        if (!isRoot && node.SortingCanvas)
+        {
+            return;
+        }
+
+        if (node.Group is { } group)
         {
             state = state with { Alpha = (group.ignoreParentGroups ? 1f : state.Alpha) * group.alpha };
         }
 
-        var rectMask = go.GetComponent<RectMask2D>();
-        if (rectMask != null && rectMask.isActiveAndEnabled)
+        if (node.RectMask is { } rectMask)
         {
             var clip = ScreenClip(rectMask, camera);
             state = state with { Clip = state.Clip is { } outer ? Intersect(outer, clip) : clip };
         }
 
-        var graphic = go.GetComponent<Graphic>();
-        bool drawn = graphic != null && graphic.isActiveAndEnabled;
+        var graphic = node.Graphic;
+        bool drawn = graphic != null;
         if (drawn)
         {
             cache.Add(graphic!, state.Alpha, state.Clip, pop: false);

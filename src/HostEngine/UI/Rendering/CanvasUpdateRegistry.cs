@@ -32,6 +32,9 @@ public static class CanvasUpdateRegistry
         }
 
         LayoutQueue.Add(element);
+
+        // The update runs inside canvas drawing: a layout without any graphic must still get it.
+        CanvasDrawer.EnsureRegistered();
         return true;
     }
 
@@ -47,6 +50,7 @@ public static class CanvasUpdateRegistry
         }
 
         GraphicQueue.Add(element);
+        CanvasDrawer.EnsureRegistered();
         return true;
     }
 

@@ -41,18 +41,31 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
+    private bool raycastTargetValue = true;
+
     /// <summary>Whether UI raycasts hit this graphic.</summary>
     [SavedField]
-    public virtual bool raycastTarget { get; set; } = true;
+    public virtual bool raycastTarget
+    {
+        get => raycastTargetValue;
+        set
+        {
+            if (raycastTargetValue != value)
+            {
+                raycastTargetValue = value;
+                CanvasDrawer.MarkRaycastsChanged();
+            }
+        }
+    }
 
     /// <summary>Insets of the raycast area from the rectangle: left, bottom, right, top (negative grows it).</summary>
+    [SavedField]
     public Vector4 raycastPadding { get; set; }
 
     /// <summary>The material used when none is set.</summary>
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
     /// <summary>The material set on this graphic, or <see cref="defaultMaterial"/>. Setting null restores the default.</summary>
-    [SavedField]
     public virtual Material material
     {
         get => materialValue ?? defaultMaterial;
@@ -64,6 +77,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                 SetMaterialDirty();
             }
         }
+    }
+
+    /// <summary>The material set on this graphic (none: the default), as templates keep it.</summary>
+    [SavedField("material")]
+    private Material? customMaterial
+    {
+        get => materialValue;
+        set => material = value!;
     }
 
     /// <summary>The material after every material modifier on this scene object (what drawing uses).</summary>

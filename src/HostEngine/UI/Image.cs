@@ -122,6 +122,7 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Whether the centre of a sliced or tiled image is drawn.</summary>
+    [SavedField]
     public bool fillCenter
     {
         get => fillCenterValue;
@@ -167,6 +168,7 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Scales the sprite's pixels per unit for sliced and tiled drawing.</summary>
+    [SavedField]
     public float pixelsPerUnitMultiplier
     {
         get => pixelsPerUnitMultiplierValue;
@@ -174,6 +176,7 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Kept for templates; sprites here are always rectangles.</summary>
+    [SavedField]
     public bool useSpriteMesh
     {
         get => useSpriteMeshValue;
@@ -181,6 +184,7 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Alpha below which a texel does not count as hit (0: the whole rectangle is hit).</summary>
+    [SavedField]
     public float alphaHitTestMinimumThreshold { get; set; }
 
     /// <summary>Whether the sprite has a nine-slice border.</summary>

@@ -1,0 +1,430 @@
+// Low-level access to the Lua stack for code that builds or walks many values at once (the JSON
+// reader and writer): values are pushed and read in place, without a C# handle per table or a C#
+// string per text. The struct keeps its own count of the stack top and of the slots Lua has
+// granted, so a push never runs past the stack, and it checks the operands of the calls that
+// would raise (a nil or NaN key, a non-table target), so nothing here longjmps except on
+// out-of-memory. Close restores the top it opened with, whatever happened in between.
+using System.Buffers;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using HostEngine.Lua.Interop;
+using HostEngine.Lua.Native;
+
+namespace HostEngine.Lua;
+
+/// <summary>The type of a Lua value, as the stack reports it.</summary>
+public enum LuaType
+{
+    /// <summary>No value at that index.</summary>
+    None = -1,
+
+    /// <summary>nil.</summary>
+    Nil = 0,
+
+    /// <summary>A boolean.</summary>
+    Boolean = 1,
+
+    /// <summary>A light userdata.</summary>
+    LightUserdata = 2,
+
+    /// <summary>A number (integer or float).</summary>
+    Number = 3,
+
+    /// <summary>A string (bytes, normally UTF-8).</summary>
+    String = 4,
+
+    /// <summary>A table.</summary>
+    Table = 5,
+
+    /// <summary>A function.</summary>
+    Function = 6,
+
+    /// <summary>A full userdata (a C# object, for the bridge).</summary>
+    Userdata = 7,
+
+    /// <summary>A coroutine.</summary>
+    Thread = 8,
+}
+
+/// <summary>
+/// Raw pushes and reads on the stack of the state a call runs on, for bulk work. Open it with
+/// <see cref="Open"/> and always <see cref="Close"/> it in a <c>finally</c>: Close drops whatever
+/// is still pushed. Indices are absolute (the push methods return theirs). Main thread only; run
+/// no script code and make no other bridge call on the same runtime while it is open, except
+/// those that leave the stack as they found it.
+/// </summary>
+[SkipLocalsInit]
+public unsafe ref struct LuaStack
+{
+    // Slots asked of Lua at once when the granted ones run out.
+    private const int Grant = 64;
+
+    private readonly LuaRuntime runtime;
+    private readonly nint l;
+    private readonly int bottom;
+    private int top;
+    private int granted;
+
+    // Bit i: the value at bottom + 1 + i is known to be a table, so walks skip the type check per step.
+    private ulong knownTables;
+
+    private LuaStack(LuaRuntime runtime, nint l)
+    {
+        this.runtime = runtime;
+        this.l = l;
+        bottom = LuaNative.GetTop(l);
+        top = bottom;
+        granted = bottom;
+    }
+
+    /// <summary>Opens the stack of the state calls on <paramref name="runtime"/> use now (a running coroutine's, maybe).</summary>
+    public static LuaStack Open(LuaRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return new LuaStack(runtime, runtime.StateForCall());
+    }
+
+    /// <summary>The index of the topmost value (the top the stack was opened with when nothing is pushed).</summary>
+    public readonly int Top => top;
+
+    /// <summary>Drops everything pushed since <see cref="Open"/>.</summary>
+    public void Close()
+    {
+        if (l != 0)
+        {
+            LuaNative.SetTop(l, bottom);
+            top = bottom;
+        }
+    }
+
+    /// <summary>Drops values down to <paramref name="index"/> (which stays); it cannot go below the opening top.</summary>
+    public void SetTop(int index)
+    {
+        if (index < bottom || index > top)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "outside the values pushed on this stack");
+        }
+        LuaNative.SetTop(l, index);
+        top = index;
+        int kept = index - bottom;
+        knownTables = kept >= 64 ? knownTables : knownTables & ((1UL << kept) - 1);
+    }
+
+    /// <summary>Drops the <paramref name="n"/> topmost values.</summary>
+    public void Pop(int n) => SetTop(top - n);
+
+    /// <summary>Pushes a new table with room for <paramref name="sequence"/> items and <paramref name="fields"/> fields; returns its index.</summary>
+    public int PushNewTable(int sequence = 0, int fields = 0)
+    {
+        Room();
+        LuaNative.CreateTable(l, Math.Max(sequence, 0), Math.Max(fields, 0));
+        return ++top;
+    }
+
+    /// <summary>Pushes a string of UTF-8 bytes (any bytes, in fact: Lua strings are byte strings); returns its index.</summary>
+    public int PushString(scoped ReadOnlySpan<byte> utf8)
+    {
+        Room();
+        fixed (byte* p = utf8)
+        {
+            // A null pointer with length 0 is a valid empty string for Lua.
+            LuaNative.PushLString(l, p, (nuint)utf8.Length);
+        }
+        return ++top;
+    }
+
+    /// <summary>Pushes UTF-16 text as a UTF-8 string (lone surrogates become U+FFFD); returns its index.</summary>
+    public int PushString(ReadOnlySpan<char> text)
+    {
+        if (text.Length <= 128)
+        {
+            Span<byte> small = stackalloc byte[128 * 3];
+            System.Text.Unicode.Utf8.FromUtf16(text, small, out _, out int written);
+            return PushString(small[..written]);
+        }
+        byte[] rented = ArrayPool<byte>.Shared.Rent(checked(text.Length * 3));
+        try
+        {
+            System.Text.Unicode.Utf8.FromUtf16(text, rented, out _, out int written);
+            return PushString(rented.AsSpan(0, written));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Pushes a 64-bit integer; returns its index.</summary>
+    public int PushInteger(long value)
+    {
+        Room();
+        LuaNative.PushInteger(l, value);
+        return ++top;
+    }
+
+    /// <summary>Pushes a float; returns its index.</summary>
+    public int PushNumber(double value)
+    {
+        Room();
+        LuaNative.PushNumber(l, value);
+        return ++top;
+    }
+
+    /// <summary>Pushes a boolean; returns its index.</summary>
+    public int PushBoolean(bool value)
+    {
+        Room();
+        LuaNative.PushBoolean(l, value ? 1 : 0);
+        return ++top;
+    }
+
+    /// <summary>Pushes nil; returns its index.</summary>
+    public int PushNil()
+    {
+        Room();
+        LuaNative.PushNil(l);
+        return ++top;
+    }
+
+    /// <summary>Pushes a copy of the value at <paramref name="index"/>; returns the copy's index.</summary>
+    public int PushCopy(int index)
+    {
+        CheckIndex(index);
+        Room();
+        LuaNative.PushValue(l, index);
+        return ++top;
+    }
+
+    /// <summary>Pushes the value a handle holds; it must belong to this stack's runtime. Returns its index.</summary>
+    public int Push(LuaRef value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!ReferenceEquals(value.Runtime, runtime))
+        {
+            throw new ArgumentException("the value belongs to another Lua runtime", nameof(value));
+        }
+        Room();
+        value.PushOn(l);
+        return ++top;
+    }
+
+    /// <summary>
+    /// table[key] = value, with the key just below the top and the value on top (both popped),
+    /// without metamethods. A nil value removes the entry. A nil or NaN key throws
+    /// <see cref="LuaBridgeException"/> (and pops both).
+    /// </summary>
+    public void RawSet(int table)
+    {
+        CheckTable(table);
+        if (top - 2 < table || top - 2 < bottom)
+        {
+            throw new InvalidOperationException("RawSet needs a key and a value pushed above the table");
+        }
+        int keyType = LuaNative.Type(l, -2);
+        if (keyType == LuaNative.TypeNil || (keyType == LuaNative.TypeNumber && double.IsNaN(LuaNative.ToNumberX(l, -2, null))))
+        {
+            Pop(2);
+            throw new LuaBridgeException("a table key cannot be nil or NaN");
+        }
+        LuaNative.RawSet(l, table);
+        top -= 2;
+    }
+
+    /// <summary>table[<paramref name="n"/>] = the value on top (popped), without metamethods.</summary>
+    public void RawSetIndex(int table, long n)
+    {
+        CheckTable(table);
+        if (top - 1 < table || top - 1 < bottom)
+        {
+            throw new InvalidOperationException("RawSetIndex needs a value pushed above the table");
+        }
+        LuaNative.RawSetI(l, table, n);
+        top--;
+    }
+
+    /// <summary>Pushes table[<paramref name="n"/>] (nil when absent), without metamethods; returns the value's type.</summary>
+    public LuaType PushRawIndex(int table, long n)
+    {
+        CheckTable(table);
+        Room();
+        top++;
+        return (LuaType)LuaNative.RawGetI(l, table, n);
+    }
+
+    /// <summary>Replaces the key on top with table[key] (nil when absent), without metamethods; returns the value's type.</summary>
+    public LuaType RawGet(int table)
+    {
+        CheckTable(table);
+        if (top - 1 < table || top - 1 < bottom)
+        {
+            throw new InvalidOperationException("RawGet needs a key pushed above the table");
+        }
+        return (LuaType)LuaNative.RawGet(l, table);
+    }
+
+    /// <summary>
+    /// One step of a walk over a table in the order of Lua's <c>next</c>: with the previous key on
+    /// top (nil to start), replaces it with the next key and pushes its value (true), or pops it
+    /// when the walk is over (false). The key on top must be the one the previous step left,
+    /// unchanged (read it only with the To… methods here, which never convert in place).
+    /// </summary>
+    public bool Next(int table)
+    {
+        CheckTable(table);
+        if (top - 1 < table || top - 1 < bottom)
+        {
+            throw new InvalidOperationException("Next needs a key pushed above the table");
+        }
+        Room();
+        if (LuaNative.NextInPlace(l, table) != 0)
+        {
+            top++;
+            return true;
+        }
+        top--;
+        return false;
+    }
+
+    /// <summary>The type of the value at <paramref name="index"/>.</summary>
+    public readonly LuaType TypeAt(int index)
+    {
+        CheckIndex(index);
+        return (LuaType)LuaNative.Type(l, index);
+    }
+
+    /// <summary>Whether the value at <paramref name="index"/> is a number held as an integer.</summary>
+    public readonly bool IsInteger(int index)
+    {
+        CheckIndex(index);
+        return LuaNative.IsInteger(l, index) != 0;
+    }
+
+    /// <summary>The integer at <paramref name="index"/> (a float converts when exact; anything else gives 0).</summary>
+    public readonly long ToInteger(int index)
+    {
+        CheckIndex(index);
+        return LuaNative.ToIntegerX(l, index, null);
+    }
+
+    /// <summary>The number at <paramref name="index"/> as a float (0 for a value that is not a number).</summary>
+    public readonly double ToNumber(int index)
+    {
+        CheckIndex(index);
+        return LuaNative.Type(l, index) == LuaNative.TypeNumber ? LuaNative.ToNumberX(l, index, null) : 0;
+    }
+
+    /// <summary>The truth of the value at <paramref name="index"/> (false only for nil and false).</summary>
+    public readonly bool ToBoolean(int index)
+    {
+        CheckIndex(index);
+        return LuaNative.ToBoolean(l, index) != 0;
+    }
+
+    /// <summary>
+    /// The bytes of the string at <paramref name="index"/>, valid while the string stays on the
+    /// stack; empty for a value that is not a string (numbers are not converted).
+    /// </summary>
+    public readonly ReadOnlySpan<byte> ToUtf8(int index)
+    {
+        CheckIndex(index);
+        return LuaNative.Type(l, index) == LuaNative.TypeString ? LuaNative.ToBytes(l, index) : default;
+    }
+
+    /// <summary>The identity of a table, function, coroutine or userdata at <paramref name="index"/> (0 for other values).</summary>
+    public readonly nint Identity(int index)
+    {
+        CheckIndex(index);
+        return (nint)LuaNative.ToPointer(l, index);
+    }
+
+    /// <summary>Whether the value at <paramref name="index"/> is a script table (not the table the bridge shows for a C# class).</summary>
+    public bool IsPlainTable(int index)
+    {
+        CheckIndex(index);
+        if (LuaNative.Type(l, index) != LuaNative.TypeTable)
+        {
+            return false;
+        }
+        Room();
+        return runtime.ClassOfTable(l, index) is null;
+    }
+
+    /// <summary>The value at <paramref name="index"/> as the bridge gives it to C# (tables as handles, numbers as long or double).</summary>
+    public object? ToObject(int index)
+    {
+        CheckIndex(index);
+        Room(4);
+        return Values.ReadAny(l, index);
+    }
+
+    /// <summary>A handle on the table at <paramref name="index"/> (one registry reference while the handle lives).</summary>
+    public LuaTable ToTable(int index)
+    {
+        CheckTable(index);
+        Room(4);
+        return runtime.TableAt(l, index);
+    }
+
+    // Lua only guarantees a few free slots; ask for more before running out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Room()
+    {
+        if (top >= granted)
+        {
+            Grow(1);
+        }
+        Validate();
+    }
+
+    private void Room(int n)
+    {
+        if (top + n > granted)
+        {
+            Grow(n);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int n)
+    {
+        if (l == 0)
+        {
+            throw new InvalidOperationException("the stack is not open");
+        }
+        int want = Math.Max(n, Grant);
+        if (LuaNative.CheckStack(l, want) == 0)
+        {
+            throw new LuaBridgeException("the Lua stack is full (the values nest too deeply)");
+        }
+        granted = top + want;
+    }
+
+    private void CheckTable(int index)
+    {
+        CheckIndex(index);
+        int bit = index - bottom - 1;
+        if (bit is >= 0 and < 64 && (knownTables & (1UL << bit)) != 0)
+        {
+            return;
+        }
+        if (LuaNative.Type(l, index) != LuaNative.TypeTable)
+        {
+            throw new ArgumentException($"no table at index {index}", nameof(index));
+        }
+        if (bit is >= 0 and < 64)
+        {
+            knownTables |= 1UL << bit;
+        }
+    }
+
+    private readonly void CheckIndex(int index)
+    {
+        if (index <= 0 || index > top)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "not an absolute index of a value on the stack");
+        }
+    }
+
+    [Conditional("DEBUG")]
+    private readonly void Validate() => Debug.Assert(l == 0 || LuaNative.GetTop(l) == top, "the Lua stack top moved behind the LuaStack's back");
+}

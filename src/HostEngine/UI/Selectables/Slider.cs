@@ -1,0 +1,269 @@
+namespace HostEngine;
+
+/// <summary>
+/// A value between <see cref="minValue"/> and <see cref="maxValue"/> (whole numbers only when
+/// <see cref="wholeNumbers"/>), shown by stretching <see cref="fillRect"/> and placing
+/// <see cref="handleRect"/>, set by pressing or dragging along the control or by the arrow keys.
+/// Changes call <see cref="onValueChanged"/>.
+/// </summary>
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    public enum Direction
+    {
+        LeftToRight = 0,
+        RightToLeft = 1,
+        BottomToTop = 2,
+        TopToBottom = 3,
+    }
+
+    /// <summary>The value-changed event of a slider.</summary>
+    public class SliderEvent : UIEvent<float>
+    {
+    }
+
+    private float minValueValue;
+    private float maxValueValue = 1f;
+    private bool wholeNumbersValue;
+    private float valueValue;
+    private Direction directionValue;
+    private RectTransform? fillRectValue;
+    private RectTransform? handleRectValue;
+
+    [SavedField]
+    public RectTransform? fillRect
+    {
+        get => fillRectValue;
+        set
+        {
+            fillRectValue = value;
+            UpdateVisuals();
+        }
+    }
+
+    [SavedField]
+    public RectTransform? handleRect
+    {
+        get => handleRectValue;
+        set
+        {
+            handleRectValue = value;
+            UpdateVisuals();
+        }
+    }
+
+    [SavedField]
+    public Direction direction
+    {
+        get => directionValue;
+        set
+        {
+            directionValue = value;
+            UpdateVisuals();
+        }
+    }
+
+    [SavedField]
+    public float minValue
+    {
+        get => minValueValue;
+        set
+        {
+            minValueValue = value;
+            Set(valueValue, true);
+        }
+    }
+
+    [SavedField]
+    public float maxValue
+    {
+        get => maxValueValue;
+        set
+        {
+            maxValueValue = value;
+            Set(valueValue, true);
+        }
+    }
+
+    [SavedField]
+    public bool wholeNumbers
+    {
+        get => wholeNumbersValue;
+        set
+        {
+            wholeNumbersValue = value;
+            Set(valueValue, true);
+        }
+    }
+
+    /// <summary>The value, clamped to the range (and rounded with <see cref="wholeNumbers"/>).</summary>
+    [SavedField]
+    public virtual float value
+    {
+        get => wholeNumbersValue ? MathF.Round(valueValue) : valueValue;
+        set => Set(value, true);
+    }
+
+    /// <summary>The value as 0..1 of the range.</summary>
+    public float normalizedValue
+    {
+        get => Mathf.Approximately(minValueValue, maxValueValue) ? 0f : Mathf.InverseLerp(minValueValue, maxValueValue, value);
+        set => this.value = Mathf.Lerp(minValueValue, maxValueValue, value);
+    }
+
+    public SliderEvent onValueChanged { get; set; } = new();
+
+    private int axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+
+    private bool reverseValue => directionValue is Direction.RightToLeft or Direction.TopToBottom;
+
+    private float stepSize => wholeNumbersValue ? 1f : (maxValueValue - minValueValue) * 0.1f;
+
+    /// <summary>Sets the value without calling the listeners.</summary>
+    public virtual void SetValueWithoutNotify(float input) => Set(input, false);
+
+    protected virtual void Set(float input, bool sendCallback)
+    {
+        float lo = MathF.Min(minValueValue, maxValueValue);
+        float hi = MathF.Max(minValueValue, maxValueValue);
+        float newValue = Math.Clamp(input, lo, hi);
+        if (wholeNumbersValue)
+        {
+            newValue = MathF.Round(newValue);
+        }
+
+        if (valueValue == newValue)
+        {
+            UpdateVisuals();
+            return;
+        }
+
+        valueValue = newValue;
+        UpdateVisuals();
+        if (sendCallback)
+        {
+            onValueChanged.Invoke(newValue);
+        }
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+
+        // A slider follows the pointer at once.
+        eventData.useDragThreshold = false;
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!MayDrag(eventData))
+        {
+            return;
+        }
+
+        base.OnPointerDown(eventData);
+        UpdateDrag(eventData, eventData.pressEventCamera);
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (MayDrag(eventData))
+        {
+            UpdateDrag(eventData, eventData.pressEventCamera);
+        }
+    }
+
+    public override void OnMove(AxisEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!IsActive() || !IsInteractable())
+        {
+            base.OnMove(eventData);
+            return;
+        }
+
+        float sign = reverseValue ? -1f : 1f;
+        switch (eventData.moveDir)
+        {
+            case MoveDirection.Left when axis == 0:
+                Set(value - (sign * stepSize), true);
+                break;
+            case MoveDirection.Right when axis == 0:
+                Set(value + (sign * stepSize), true);
+                break;
+            case MoveDirection.Down when axis == 1:
+                Set(value - (sign * stepSize), true);
+                break;
+            case MoveDirection.Up when axis == 1:
+                Set(value + (sign * stepSize), true);
+                break;
+            default:
+                base.OnMove(eventData);
+                break;
+        }
+    }
+
+    private bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
+
+    private void UpdateDrag(PointerEventData eventData, Camera? cam)
+    {
+        var clickRect = handleRectValue?.parent as RectTransform ?? fillRectValue?.parent as RectTransform;
+        if (clickRect == null || clickRect.rect.size[axis] <= 0)
+        {
+            return;
+        }
+
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(clickRect, eventData.position, cam, out var local))
+        {
+            return;
+        }
+
+        var r = clickRect.rect;
+        float t = Mathf.Clamp01((local[axis] - r.position[axis]) / r.size[axis]);
+        normalizedValue = reverseValue ? 1f - t : t;
+    }
+
+    /// <summary>Stretches the fill and places the handle for the current value.</summary>
+    protected void UpdateVisuals()
+    {
+        float n = normalizedValue;
+        if (fillRectValue != null && !EngineObject.IsDestroyed(fillRectValue))
+        {
+            var fillImage = fillRectValue.GetComponent<Image>();
+            var min = Vector2.zero;
+            var max = Vector2.one;
+            if (fillImage != null && fillImage.type == Image.Type.Filled)
+            {
+                fillImage.fillAmount = n;
+            }
+            else if (reverseValue)
+            {
+                min[axis] = 1f - n;
+            }
+            else
+            {
+                max[axis] = n;
+            }
+
+            fillRectValue.anchorMin = min;
+            fillRectValue.anchorMax = max;
+        }
+
+        if (handleRectValue != null && !EngineObject.IsDestroyed(handleRectValue))
+        {
+            var min = Vector2.zero;
+            var max = Vector2.one;
+            min[axis] = max[axis] = reverseValue ? 1f - n : n;
+            handleRectValue.anchorMin = min;
+            handleRectValue.anchorMax = max;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Set(valueValue, false);
+        UpdateVisuals();
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text;
+using HostEngine.Lua.Native;
+
+namespace HostEngine.Lua.Tests;
+
+/// <summary>Raw stack building and walking: values land where scripts see them, and every failure leaves the stack as it was.</summary>
+public sealed class StackTests : IDisposable
+{
+    private readonly LuaRuntime rt = TestBindings.Create();
+
+    public void Dispose() => rt.Dispose();
+
+    [Fact]
+    public void Pushed_tables_reach_scripts_and_walk_back_by_type()
+    {
+        int before = LuaNative.GetTop(rt.MainState);
+        var stack = LuaStack.Open(rt);
+        LuaTable handle;
+        try
+        {
+            int t = stack.PushNewTable(0, 4);
+            stack.PushString("name"u8);
+            stack.PushString("a\0é中".AsSpan());
+            stack.RawSet(t);
+            stack.PushString("n"u8);
+            stack.PushInteger(long.MinValue);
+            stack.RawSet(t);
+            stack.PushString("list"u8);
+            int list = stack.PushNewTable(3, 0);
+            stack.PushNumber(2.5);
+            stack.RawSetIndex(list, 1);
+            stack.PushBoolean(true);
+            stack.RawSetIndex(list, 2);
+            stack.RawSet(t);
+            handle = stack.ToTable(t);
+        }
+        finally
+        {
+            stack.Close();
+        }
+        Assert.Equal(before, LuaNative.GetTop(rt.MainState));
+        rt.SetGlobal("t", handle);
+        Assert.Equal(new object?[] { true }, LuaAssert.Runs(rt, """
+            return t.name == "a\0é中" and math.type(t.n) == "integer" and t.n == math.mininteger
+              and math.type(t.list[1]) == "float" and t.list[1] == 2.5 and t.list[2] == true and #t.list == 2
+            """));
+
+        stack = LuaStack.Open(rt);
+        var seen = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            int t = stack.Push(handle);
+            stack.PushNil();
+            while (stack.Next(t))
+            {
+                string key = Encoding.UTF8.GetString(stack.ToUtf8(stack.Top - 1));
+                seen[key] = stack.TypeAt(stack.Top) switch
+                {
+                    LuaType.String => Encoding.UTF8.GetString(stack.ToUtf8(stack.Top)),
+                    LuaType.Number => stack.IsInteger(stack.Top) ? "i" + stack.ToInteger(stack.Top) : "f" + stack.ToNumber(stack.Top),
+                    LuaType.Table => stack.IsPlainTable(stack.Top) ? "table" : "class",
+                    var other => other.ToString(),
+                };
+                stack.Pop(1);
+            }
+        }
+        finally
+        {
+            stack.Close();
+        }
+        Assert.Equal(["list=table", "n=i" + long.MinValue, "name=a\0é中"], seen.Select(p => p.Key + "=" + p.Value));
+        Assert.Equal(before, LuaNative.GetTop(rt.MainState));
+    }
+
+    [Fact]
+    public void Bad_operands_throw_before_reaching_Lua_and_close_restores_the_top()
+    {
+        int before = LuaNative.GetTop(rt.MainState);
+        var other = TestBindings.Create();
+        try
+        {
+            var foreign = other.CreateTable();
+            var stack = LuaStack.Open(rt);
+            try
+            {
+                int t = stack.PushNewTable();
+                stack.PushNil();
+                stack.PushInteger(1);
+                Fails<LuaBridgeException>(ref stack, (ref LuaStack s) => s.RawSet(t));
+                stack.PushNumber(double.NaN);
+                stack.PushInteger(1);
+                Fails<LuaBridgeException>(ref stack, (ref LuaStack s) => s.RawSet(t));
+                Assert.Equal(t, stack.Top);
+                int s = stack.PushString("x"u8);
+                stack.PushString("k"u8);
+                stack.PushInteger(1);
+                Fails<ArgumentException>(ref stack, (ref LuaStack st) => st.RawSet(s));
+                Fails<ArgumentOutOfRangeException>(ref stack, (ref LuaStack st) => st.TypeAt(st.Top + 1));
+                Fails<ArgumentOutOfRangeException>(ref stack, (ref LuaStack st) => st.SetTop(before - 1));
+                Fails<ArgumentException>(ref stack, (ref LuaStack st) => st.Push(foreign));
+                Assert.True(stack.ToUtf8(stack.Top).IsEmpty, "a number is not read as text");
+                Assert.Equal(LuaType.Number, stack.TypeAt(stack.Top));
+
+                // Far more values than Lua grants up front: the stack grows as they are pushed.
+                for (int i = 0; i < 100_000; i++)
+                {
+                    stack.PushInteger(i);
+                }
+                Assert.Equal(99_999L, stack.ToInteger(stack.Top));
+            }
+            finally
+            {
+                stack.Close();
+            }
+            Assert.Equal(before, LuaNative.GetTop(rt.MainState));
+            Assert.Equal(new object?[] { 3L }, LuaAssert.Runs(rt, "return 1 + 2"));
+        }
+        finally
+        {
+            other.Dispose();
+        }
+    }
+
+    private delegate void StackStep(ref LuaStack stack);
+
+    private static void Fails<T>(ref LuaStack stack, StackStep step)
+        where T : Exception
+    {
+        try
+        {
+            step(ref stack);
+        }
+        catch (T)
+        {
+            return;
+        }
+        Assert.Fail($"{typeof(T).Name} expected");
+    }
+}

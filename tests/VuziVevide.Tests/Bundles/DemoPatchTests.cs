@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Net;
+using HostEngine;
+using VuziVevide.Tool;
+using VuziVevide.Tool.Serving;
+
+namespace VuziVevide.Tests.Bundles;
+
+/// <summary>
+/// The demo's patch module end to end: content 1.0.0 packaged, 1.0.1 (another Config.txt) built and
+/// published with the content tool and served by its static server; the scripts check, download,
+/// restart and read the new content.
+/// </summary>
+public sealed class DemoPatchTests
+{
+    private static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "VuziVevide.slnx")))
+                return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void Run(params string[] args)
+    {
+        var error = new StringWriter();
+        Assert.True(CommandLine.Run(args, new StringWriter(), error) == 0, string.Join(" ", args) + ": " + error);
+    }
+
+    // The lines the demo's Startup module runs the patch with (until they are in the sample itself).
+    private const string StartupLines = """
+        local Patch = require "Demo/Patch"
+        CS.HostEngine.Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
+        Patch.Run()
+        """;
+
+    [Fact]
+    public async Task The_demo_scripts_patch_to_the_served_version_restart_and_read_the_new_content()
+    {
+        var lua = Path.Combine(Repository(), "samples", "Demo", "Assets", "Lua");
+        var startup = File.ReadAllText(Path.Combine(lua, "Startup.lua"));
+        var modules = new Dictionary<string, string>
+        {
+            ["Base/Base"] = File.ReadAllText(Path.Combine(lua, "Base", "Base.lua")),
+            ["Demo/Patch"] = File.ReadAllText(Path.Combine(lua, "Demo", "Patch.lua")),
+            ["Startup"] = startup.Contains("Demo/Patch", StringComparison.Ordinal) ? startup : startup + "\n" + StartupLines,
+        };
+        using var boot = new BootFixture(modules);
+        BundleManager.ResetDownloader();
+        var source = Path.Combine(boot.Root, "src", "Assets");
+        var config = Path.Combine(source, "Arts", "Others", "Config.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(config)!);
+        File.WriteAllText(config, "greeting=packaged\npatch=1.0.1\n");
+        Run("build", source, "--out", boot.Packaged, "--version", "1.0.0", "--key", BootFixture.Key);
+        File.WriteAllText(config, "greeting=patched\npatch=1.0.1\n");
+        var next = Path.Combine(boot.Root, "next");
+        var server = Path.Combine(boot.Root, "server");
+        Run("build", source, "--out", next, "--version", "1.0.1", "--key", BootFixture.Key);
+        Assert.Equal(0, PublishCommand.Run([next, "--out", server], new StringWriter(), new StringWriter()));
+
+        await using var serve = new StaticFileServer(server, IPAddress.Loopback, 0, new StringWriter());
+        serve.Start();
+        File.WriteAllText(Path.Combine(boot.Packaged, "sdk.json"),
+            $$"""{"name":"Demo","channel":"tests","url":"http://127.0.0.1:{{serve.EndPoint.Port}}","key":"{{BootFixture.Key}}"}""");
+        try
+        {
+            boot.Boot();
+            var clock = Stopwatch.StartNew();
+            while (!boot.Logged("Demo: config greeting=patched") && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                boot.Step();
+                await Task.Delay(5);
+            }
+
+            Assert.True(boot.Logged("Demo: config greeting=packaged"));
+            Assert.True(boot.Logged("Demo: patch 100%"), string.Join("\n", boot.Log.Select(l => l.text)));
+            Assert.True(boot.Logged("Demo: config greeting=patched"), string.Join("\n", boot.Log.Select(l => l.text)));
+            Assert.Equal("1.0.1", BundleManager.GetPatchVersion());
+            Assert.Equal(File.ReadAllBytes(Path.Combine(server, "bundles", "manifest.1.0.1")),
+                File.ReadAllBytes(Path.Combine(boot.Data, "bundles", "manifest")));
+            // The restarted scripts do not ask again.
+            boot.Step(3);
+            Assert.DoesNotContain(boot.Errors, e => e.Contains("版本更新", StringComparison.Ordinal));
+            Assert.Empty(boot.Errors);
+        }
+        finally
+        {
+            BundleManager.ResetDownloader();
+        }
+    }
+}
