@@ -12,7 +12,9 @@ public sealed class SendStream : Stream
 {
     private readonly Queue<Segment> segments = new();
     private byte[]? head;
-    private Segment? tail;
+    // The segment being filled (the tail), kept as two fields so the hot write path copies nothing.
+    private byte[]? tailBytes;
+    private int tailSize;
     private int size;
 
     /// <summary>Creates an idle stream with its writer.</summary>
@@ -54,9 +56,9 @@ public sealed class SendStream : Stream
     {
         DiscardAll();
         size = 4;
-        var first = new Segment(4);
-        tail = first;
-        head = first.bytes;
+        tailBytes = BufferPool.Rent();
+        tailSize = 4;
+        head = tailBytes;
     }
 
     /// <summary>Finishes the frame: writes its length into the first segment and queues the last one.</summary>
@@ -68,10 +70,10 @@ public sealed class SendStream : Stream
         }
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, size);
         head = null;
-        if (tail is { } t)
+        if (tailBytes is not null)
         {
-            segments.Enqueue(t);
-            tail = null;
+            segments.Enqueue(new Segment(tailBytes, tailSize));
+            tailBytes = null;
         }
     }
 
@@ -105,20 +107,19 @@ public sealed class SendStream : Stream
         }
         while (buffer.Length > 0)
         {
-            Segment current = tail ?? new Segment(0);
-            int space = current.capacity - current.size;
+            tailBytes ??= BufferPool.Rent();
+            int space = tailBytes.Length - tailSize;
             if (buffer.Length < space)
             {
-                buffer.CopyTo(current.bytes.AsSpan(current.size));
-                current.size += buffer.Length;
-                tail = current;
+                buffer.CopyTo(tailBytes.AsSpan(tailSize));
+                tailSize += buffer.Length;
                 size += buffer.Length;
                 return;
             }
-            buffer[..space].CopyTo(current.bytes.AsSpan(current.size));
-            current.size = current.capacity;
-            segments.Enqueue(current);
-            tail = null;
+            buffer[..space].CopyTo(tailBytes.AsSpan(tailSize));
+            segments.Enqueue(new Segment(tailBytes, tailBytes.Length));
+            tailBytes = null;
+            tailSize = 0;
             size += space;
             buffer = buffer[space..];
         }
@@ -128,22 +129,15 @@ public sealed class SendStream : Stream
     /// Where the next <paramref name="count"/> bytes go: straight into the current segment when
     /// they fit there, else <paramref name="scratch"/>. Hand the span to <see cref="Commit"/> once written.
     /// </summary>
-    internal Span<byte> Reserve(int count, Span<byte> scratch)
-    {
-        if (tail is { } t && t.capacity - t.size > count)
-        {
-            return t.bytes.AsSpan(t.size, count);
-        }
-        return scratch;
-    }
+    internal Span<byte> Reserve(int count, Span<byte> scratch) =>
+        tailBytes is { } t && t.Length - tailSize > count ? t.AsSpan(tailSize, count) : scratch;
 
     /// <summary>Completes a <see cref="Reserve"/>: counts bytes written in place, or copies the scratch bytes in.</summary>
     internal void Commit(Span<byte> written)
     {
-        if (tail is { } t && t.capacity - t.size > written.Length && written.Overlaps(t.bytes.AsSpan(t.size, written.Length)))
+        if (tailBytes is { } t && t.Length - tailSize > written.Length && written.Overlaps(t.AsSpan(tailSize, written.Length)))
         {
-            t.size += written.Length;
-            tail = t;
+            tailSize += written.Length;
             size += written.Length;
             return;
         }
@@ -182,11 +176,12 @@ public sealed class SendStream : Stream
         {
             s.Return();
         }
-        if (tail is { } t)
+        if (tailBytes is not null)
         {
-            t.Return();
-            tail = null;
+            BufferPool.Return(tailBytes);
+            tailBytes = null;
         }
+        tailSize = 0;
         head = null;
         size = 0;
     }

@@ -67,7 +67,7 @@ public sealed class StructCoder : IBinaryCoder
     /// <summary>Writes the fields of the table on the stack (<paramref name="present"/> false: an absent struct).</summary>
     internal void EncodeView(ProtocolWriter writer, bool present, in LuaTableView table)
     {
-        foreach (NamedCoder c in coders)
+        foreach (ref readonly NamedCoder c in coders.AsSpan())
         {
             if (c.coder is null)
             {
@@ -95,7 +95,7 @@ public sealed class StructCoder : IBinaryCoder
     /// <summary>Reads the fields into the table on the stack.</summary>
     internal void DecodeView(ProtocolReader reader, in LuaTableView table)
     {
-        foreach (NamedCoder c in coders)
+        foreach (ref readonly NamedCoder c in coders.AsSpan())
         {
             switch (c.coder)
             {
