@@ -67,9 +67,14 @@ public static partial class NetworkManager
         internal void Sweep()
         {
             int before = waiting.Count + running.Count;
-            // A copy: a callback may reset the scripts (and so these sets) in the middle of the sweep.
+            // A copy: a callback may reset the scripts (and so these sets) in the middle of the sweep;
+            // a call dropped meanwhile is not timed out any more.
             foreach (Source source in running.ToArray())
             {
+                if (!running.Contains(source))
+                {
+                    continue;
+                }
                 try
                 {
                     source.OnTimeout();

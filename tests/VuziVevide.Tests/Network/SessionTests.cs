@@ -235,6 +235,45 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_time_out_callback_that_resets_the_scripts_does_not_break_the_sweep()
+    {
+        NetworkManager.networkTimeout = 10;
+        Connected();
+        var timedOut = new List<int>();
+        NetworkManager.Call(1001, f.Table("{}"), (_, _) =>
+        {
+            timedOut.Add(1);
+            NetworkManager.ResetForLua();
+        });
+        NetworkManager.Call(1001, f.Table("{}"), (_, _) => timedOut.Add(2));
+        for (int i = 0; i < 90; i++)
+        {
+            f.Step(0.25);
+        }
+        Assert.Single(timedOut);
+        Assert.Equal(0, NetworkManager.timeoutManager.count);
+        // The sweep goes on: a later call on a new session still times out.
+        f.InitProtocols(Schema, Datas);
+        f.Connect(server.Port);
+        NetworkManager.Call(1001, f.Table("{}"), (_, _) => timedOut.Add(3));
+        for (int i = 0; i < 90; i++)
+        {
+            f.Step(0.25);
+        }
+        Assert.Equal([1, 3], timedOut);
+    }
+
+    [Fact]
+    public void A_failing_disconnection_listener_is_logged()
+    {
+        NetworkManager.SetDisconnectedListener(() => throw new InvalidOperationException("listener broke"));
+        Connected();
+        NetworkManager.DisconnectForTest();
+        f.PumpUntil(() => NetworkManager.session is null, "the loss");
+        Assert.Contains("disconnectedListener: 异常 listener broke", f.Errors);
+    }
+
+    [Fact]
     public void ResetForLua_drops_pending_calls_without_running_them()
     {
         Connected();
