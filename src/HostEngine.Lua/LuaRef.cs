@@ -33,6 +33,9 @@ public abstract class LuaRef : IDisposable
 
     internal int Id { get; }
 
+    /// <summary>Whether <see cref="Dispose"/> ran (the handle must not be handed out again).</summary>
+    internal bool IsReleased => Volatile.Read(ref disposed) != 0;
+
     /// <summary>Releases the reference at the next tick; the handle must not be used afterwards.</summary>
     public void Dispose()
     {

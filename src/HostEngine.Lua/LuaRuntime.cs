@@ -272,6 +272,15 @@ public sealed unsafe class LuaRuntime : IDisposable
         return t;
     }
 
+    /// <summary>A new empty table pushed as a view for a <c>using</c> scope; <see cref="LuaTableView.ToTable"/> keeps it.</summary>
+    public LuaTableView CreateTableView(int sequenceHint = 0, int fieldHint = 0)
+    {
+        nint l = StateForCall();
+        LuaNative.CheckStack(l, 8);
+        LuaNative.CreateTable(l, sequenceHint, fieldHint);
+        return new LuaTableView(this, l, LuaNative.GetTop(l));
+    }
+
     /// <summary>Per-frame housekeeping: releases the Lua values C# has dropped. Main thread.</summary>
     public void Tick()
     {

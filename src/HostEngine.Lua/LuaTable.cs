@@ -14,6 +14,13 @@ public sealed class LuaTable : LuaRef
     {
     }
 
+    /// <summary>Pushes the table and returns a view on it for a <c>using</c> scope (no further handles for nested tables).</summary>
+    public LuaTableView OpenView()
+    {
+        nint l = Push();
+        return LuaTableView.Over(Runtime, l);
+    }
+
     /// <summary>The sequence length (the raw length operator).</summary>
     public int Length
     {

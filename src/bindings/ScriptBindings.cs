@@ -27,6 +27,7 @@ public static partial class ScriptBindings
         Shell(b);
         ShellUI(b);
         ShellBundles(b);
+        ShellNetwork(b);
         Delegates(b);
         return b;
     }

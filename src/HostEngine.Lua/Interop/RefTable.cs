@@ -43,7 +43,7 @@ internal sealed unsafe class RefTable
             id = (int)LuaNative.ToIntegerX(l, -1, null);
             LuaNative.Pop(l, 2);
             ref Slot s = ref slots[id];
-            if (s.Handle is not null && s.Handle.TryGetTarget(out LuaRef? alive) && alive is T same)
+            if (s.Handle is not null && s.Handle.TryGetTarget(out LuaRef? alive) && alive is T same && !same.IsReleased)
             {
                 return same;
             }
