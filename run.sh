@@ -7,13 +7,18 @@ root=$(pwd)
 
 want_window=1
 patch_demo=0
+game_server=0
 player_args=()
 for arg in "$@"; do
   case "$arg" in
     --headless|--help|-h) want_window=0 ;;
   esac
-  # --patch-demo is run.sh's own switch; everything else goes to the Player.
-  if [ "$arg" = --patch-demo ]; then patch_demo=1; else player_args+=("$arg"); fi
+  # --patch-demo and --game-server are run.sh's own switches; everything else goes to the Player.
+  case "$arg" in
+    --patch-demo) patch_demo=1 ;;
+    --game-server) game_server=1 ;;
+    *) player_args+=("$arg") ;;
+  esac
 done
 
 if ! command -v dotnet >/dev/null 2>&1; then
@@ -52,6 +57,21 @@ key=$(sed -n 's/.*"key"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$demo/sdk.j
 dotnet "$build/vv/vv.dll" build "$demo/Assets" --out "$build/player/content" --key "$key" --version 1.0.0 >&2
 cp "$demo/sdk.json" "$build/player/content/sdk.json"
 
+pids=()
+trap 'for p in ${pids[@]+"${pids[@]}"}; do kill "$p" 2>/dev/null || true; done' EXIT
+
+if [ "$game_server" = 1 ]; then
+  # The development game server, speaking the demo's protocol schema, beside the Player.
+  dotnet "$build/vv/vv.dll" gameserver --script "$demo/Server/server.lua" --lua "$demo/Assets/Lua" --port 7777 --verbose \
+    >"$build/gameserver.log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 100); do
+    (exec 3<>"/dev/tcp/127.0.0.1/7777") 2>/dev/null && break
+    sleep 0.1
+  done
+  echo "run.sh: game server on 127.0.0.1:7777 (its log: $build/gameserver.log)" >&2
+fi
+
 if [ "$patch_demo" = 1 ]; then
   # A second content version, 1.0.1 (the demo content with another greeting in Config.txt), is
   # published and served on the port of the SDK answer's content server; the Player starts on a
@@ -66,8 +86,7 @@ if [ "$patch_demo" = 1 ]; then
   dotnet "$build/vv/vv.dll" publish "$patch/content" --out "$patch/server" >&2
   port=$(sed -n 's/.*"url"[[:space:]]*:[[:space:]]*"http:\/\/[^:/"]*:\([0-9]*\).*/\1/p' "$demo/sdk.json")
   dotnet "$build/vv/vv.dll" serve "$patch/server" --port "$port" >"$patch/serve.log" 2>&1 &
-  serve_pid=$!
-  trap 'kill "$serve_pid" 2>/dev/null || true' EXIT
+  pids+=($!)
   for _ in $(seq 100); do
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break
     sleep 0.1
@@ -77,4 +96,4 @@ if [ "$patch_demo" = 1 ]; then
   exit $?
 fi
 
-exec dotnet "$build/player/VuziVevide.Player.dll" ${player_args[@]+"${player_args[@]}"}
+dotnet "$build/player/VuziVevide.Player.dll" ${player_args[@]+"${player_args[@]}"}

@@ -21,3 +21,10 @@ local Patch = require "Demo/Patch"
 Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
 Patch.onProgress = DemoPanel.SetPatchProgress
 Patch.Run()
+
+-- The game-server demo: logs in, asks for the inventory, shows responses and notifications on the
+-- panel, drops the link once on purpose and reconnects (./run.sh --game-server starts the server).
+local NetDemo = require "Demo/NetDemo"
+NetDemo.onResponse = DemoPanel.SetServerResponse
+NetDemo.onNotification = DemoPanel.SetNotification
+NetDemo.Start("127.0.0.1:7777")

@@ -9,6 +9,16 @@ local Ids = Schema.Ids
 
 local NetDemo = { address = nil, notifications = 0, reconnects = 0, responses = 0 }
 
+-- Optional: called with a one-line text for the latest response and the latest notification.
+NetDemo.onResponse = nil
+NetDemo.onNotification = nil
+
+local function show(hook, text)
+    if hook then
+        hook(text)
+    end
+end
+
 local function describeChanged(changed)
     if changed == nil then
         return "none"
@@ -34,6 +44,7 @@ local function login()
         end
         Debug.Log(string.format("NetDemo: login response errorCode=%d name=%s level=%d changed: %s",
             response.errorCode, tostring(response.name), response.level or 0, describeChanged(changed)))
+        show(NetDemo.onResponse, string.format("login %s, level %d", tostring(response.name), response.level or 0))
         N.Call(Ids.Inventory, {}, function(inventory)
             if inventory == nil or inventory.errorCode ~= 0 then
                 Debug.Log("NetDemo: inventory failed")
@@ -45,6 +56,7 @@ local function login()
                 names[#names + 1] = string.format("%s x%d", it.name, it.count)
             end
             Debug.Log("NetDemo: inventory response: " .. table.concat(names, ", "))
+            show(NetDemo.onResponse, "inventory: " .. table.concat(names, ", "))
         end)
     end)
 end
@@ -52,6 +64,9 @@ end
 local function connect()
     N.Connect(NetDemo.address, function(ok)
         Debug.Log("NetDemo: connect " .. NetDemo.address .. " -> " .. tostring(ok))
+        if not ok then
+            show(NetDemo.onResponse, "no game server at " .. NetDemo.address)
+        end
         if ok then
             login()
         end
@@ -65,8 +80,10 @@ function NetDemo.Start(address)
         NetDemo.notifications = NetDemo.notifications + 1
         if notify ~= nil then
             Debug.Log(string.format("NetDemo: notification %d from %s: %s", eventId, notify.from, notify.text))
+            show(NetDemo.onNotification, string.format("%s: %s", notify.from, notify.text))
         else
             Debug.Log("NetDemo: data push: " .. describeChanged(changed))
+            show(NetDemo.onNotification, "data: " .. describeChanged(changed))
         end
         if NetDemo.notifications == 2 and NetDemo.reconnects == 0 then
             -- A call left pending on purpose: it completes with errorCode 2 when the link drops.
