@@ -70,6 +70,9 @@ if [ "$game_server" = 1 ]; then
     sleep 0.1
   done
   echo "run.sh: game server on 127.0.0.1:7777 (its log: $build/gameserver.log)" >&2
+  # The demo scripts start their client when the SDK stand-in raises this event.
+  echo '{"event":"gameserver","address":"127.0.0.1:7777"}' >"$build/sdk-events.jsonl"
+  player_args+=(--sdk-event "$build/sdk-events.jsonl")
 fi
 
 if [ "$patch_demo" = 1 ]; then

@@ -22,9 +22,15 @@ Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
 Patch.onProgress = DemoPanel.SetPatchProgress
 Patch.Run()
 
--- The game-server demo: logs in, asks for the inventory, shows responses and notifications on the
--- panel, drops the link once on purpose and reconnects (./run.sh --game-server starts the server).
+-- The game-server demo starts when the SDK raises a "gameserver" event naming the address
+-- (./run.sh --game-server starts the server and raises it): it logs in, asks for the inventory,
+-- shows responses and notifications on the panel, drops the link once on purpose and reconnects.
 local NetDemo = require "Demo/NetDemo"
 NetDemo.onResponse = DemoPanel.SetServerResponse
 NetDemo.onNotification = DemoPanel.SetNotification
-NetDemo.Start("127.0.0.1:7777")
+Demo.onSdkEvent = function(json)
+    local event = VV.Json.Deserialize(json)
+    if type(event) == "table" and event.event == "gameserver" and event.address and NetDemo.address == nil then
+        NetDemo.Start(event.address)
+    end
+end

@@ -26,6 +26,9 @@ HostCallbacks = {
     OnSdkCallback = function(json)
         Demo.sdkEvents = Demo.sdkEvents + 1
         Debug.Log("Demo: SDK event " .. json)
+        if Demo.onSdkEvent then
+            Demo.onSdkEvent(json)
+        end
     end,
     OnSdkResponse = function(json)
         Demo.sdkAnswers = Demo.sdkAnswers + 1
