@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using HostEngine.Lua;
 using VuziVevide.Tool.GameServer;
+using VuziVevide.Tool.Serving;
 
 namespace VuziVevide.Tool;
 
@@ -34,29 +35,8 @@ public static class GameServerCommand
         """;
 
     /// <summary>Runs the command with the arguments after "gameserver"; 0 ok, 1 failure, 2 usage. Ctrl+C or SIGTERM stops the server.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
-    {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        });
-        try
-        {
-            return Run(args, output, errors, stop.Token);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
-    }
+    public static int Run(string[] args, TextWriter output, TextWriter errors) =>
+        UntilStopped.Run(token => Run(args, output, errors, token));
 
     /// <summary>Runs the server until <paramref name="token"/> is cancelled; the first output line names the address.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken token)

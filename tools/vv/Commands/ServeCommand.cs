@@ -27,29 +27,8 @@ public static class ServeCommand
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>As <see cref="Run(string[])"/>, writing to the given streams; Ctrl+C or SIGTERM stops the server.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
-    {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        });
-        try
-        {
-            return RunAsync(args, output, errors, stop.Token).GetAwaiter().GetResult();
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
-    }
+    public static int Run(string[] args, TextWriter output, TextWriter errors) =>
+        UntilStopped.Run(token => RunAsync(args, output, errors, token).GetAwaiter().GetResult());
 
     /// <summary>Runs the command until <paramref name="stop"/> is cancelled; the first output line names the address served.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
