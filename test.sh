@@ -33,10 +33,22 @@ run_tests() {
   dotnet test VuziVevide.slnx -c Release --no-build -nologo "$@"
 }
 
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   # The window tests need a display; a virtual one serves on machines without a screen.
-  xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$(declare -f run_tests); run_tests $*"
+  xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$(declare -f run_tests); run_tests $*" 2>&1 | tee "$log" || status=$?
 else
   [ -n "${DISPLAY:-}" ] || echo "test.sh: no display and no xvfb-run: the window tests will be skipped" >&2
-  run_tests "$@"
+  run_tests "$@" 2>&1 | tee "$log" || status=$?
 fi
+
+# One closing line over every test assembly.
+passed=$(sed -n 's/.*Passed: *\([0-9][0-9]*\),.*/\1/p' "$log" | awk '{s+=$1} END {print s+0}')
+failed=$(sed -n 's/.*Failed: *\([0-9][0-9]*\),.*/\1/p' "$log" | awk '{s+=$1} END {print s+0}')
+skipped=$(sed -n 's/.*Skipped: *\([0-9][0-9]*\),.*/\1/p' "$log" | awk '{s+=$1} END {print s+0}')
+echo
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$status" -eq 0 ] && [ "$failed" -gt 0 ]; then status=1; fi
+exit "$status"
