@@ -29,6 +29,13 @@ public abstract class Behaviour : Component
         sequence = World.NextSequence();
     }
 
+    /// <summary>The order callbacks run in: by the type's execution order, then by creation.</summary>
+    internal static int CompareRunOrder(Behaviour a, Behaviour b)
+    {
+        var c = a.kind.Order.CompareTo(b.kind.Order);
+        return c != 0 ? c : a.sequence.CompareTo(b.sequence);
+    }
+
     /// <summary>The execution order of this behaviour's type.</summary>
     public int executionOrder => kind.Order;
 

@@ -139,11 +139,7 @@ internal sealed class CallbackList(int slot)
         holes = 0;
     }
 
-    private static int Compare(Behaviour a, Behaviour b)
-    {
-        var c = a.kind.Order.CompareTo(b.kind.Order);
-        return c != 0 ? c : a.sequence.CompareTo(b.sequence);
-    }
+    private static int Compare(Behaviour a, Behaviour b) => Behaviour.CompareRunOrder(a, b);
 }
 
 /// <summary>A frame callback as a struct, so walking a list calls it without a delegate.</summary>

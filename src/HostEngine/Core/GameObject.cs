@@ -24,13 +24,11 @@ public sealed class GameObject : EngineObject
     public GameObject(string name, params Type[] componentTypes)
     {
         base.name = name;
-        var world = World.Current;
         var rect = componentTypes.Contains(typeof(RectTransform));
         transformValue = rect ? new RectTransform() : new Transform();
         transformValue.Attach(this);
         components.Add(transformValue);
         activeInHierarchyValue = true;
-        world.Register(this);
         Scenes.AddRoot(this, Scenes.GetActiveScene());
         foreach (var type in componentTypes)
         {
@@ -112,7 +110,6 @@ public sealed class GameObject : EngineObject
         var component = ComponentFactory.Create(type);
         component.Attach(this);
         components.Add(component);
-        World.Current.Register(component);
         component.OnAttached();
         return component;
     }

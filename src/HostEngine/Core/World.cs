@@ -37,12 +37,6 @@ internal sealed class World
 
     public int LiveBehaviourCount { get; private set; }
 
-    public void Register(EngineObject obj)
-    {
-        // Nothing to record today; kept as the one place where objects enter the world.
-        _ = obj;
-    }
-
     /// <summary>Defers Awake/OnEnable of behaviours that become active together, then runs them in execution order.</summary>
     public ActivationBatch BeginActivationBatch()
     {
@@ -56,11 +50,7 @@ internal sealed class World
             return;
         var batch = batchedActivations.ToArray();
         batchedActivations.Clear();
-        Array.Sort(batch, static (a, b) =>
-        {
-            var c = a.kind.Order.CompareTo(b.kind.Order);
-            return c != 0 ? c : a.sequence.CompareTo(b.sequence);
-        });
+        Array.Sort(batch, Behaviour.CompareRunOrder);
         foreach (var b in batch)
             ActivateNow(b);
     }
@@ -142,11 +132,7 @@ internal sealed class World
             return;
         var batch = startQueue.ToArray();
         startQueue.Clear();
-        Array.Sort(batch, static (a, b) =>
-        {
-            var c = a.kind.Order.CompareTo(b.kind.Order);
-            return c != 0 ? c : a.sequence.CompareTo(b.sequence);
-        });
+        Array.Sort(batch, Behaviour.CompareRunOrder);
         foreach (var b in batch)
         {
             b.startQueued = false;
