@@ -59,12 +59,16 @@ public class JsonReadBench
         return doc.RootElement.GetArrayLength();
     }
 
+    // The table's handle is released as a careful caller does: left to the finaliser instead, each
+    // iteration's tables would stay alive until the next .NET collection and the Lua collector would
+    // spend its time marking hundreds of megabytes of them.
     [Benchmark]
-    public object? DeserializeToLuaTables()
+    public bool DeserializeToLuaTables()
     {
         var result = Json.Deserialize(text);
+        (result as IDisposable)?.Dispose();
         LuaManager.runtime!.Tick();
-        return result;
+        return result is not null;
     }
 }
 

@@ -209,6 +209,125 @@ public unsafe ref struct LuaStack
     }
 
     /// <summary>
+    /// Builds the values <paramref name="tape"/> recorded and pushes the one it ends with; returns
+    /// its index. Throws <see cref="LuaBridgeException"/> when they nest deeper than the stack allows.
+    /// </summary>
+    public int PushTape(LuaValueTape tape)
+    {
+        ArgumentNullException.ThrowIfNull(tape);
+        if (tape.Height != 1)
+        {
+            throw new InvalidOperationException($"a tape must leave one value, this one leaves {tape.Height}");
+        }
+        // The values and the string cache.
+        Room(tape.MaxHeight + 2);
+        Replay(tape);
+        return ++top;
+    }
+
+    /// <summary>
+    /// Reads the JSON object or array that starts at byte <paramref name="start"/> of
+    /// <paramref name="utf8"/> into tables in native code, when the runtime has the native boundary
+    /// and the text keeps to the common shapes: objects and arrays, strings with their escapes,
+    /// plain numbers (up to 18 digits, or 15 around one point: integers and floats), true, false,
+    /// and null as a member value (the member is then absent); commas may repeat or trail. Pushes
+    /// the table (returning its index) or, for any other text, pushes nothing and returns 0: read
+    /// it another way then.
+    /// </summary>
+    public int TryPushJson(ReadOnlySpan<byte> utf8, int start)
+    {
+        if (!runtime.UsesNativeBoundary || (uint)start >= (uint)utf8.Length)
+        {
+            return 0;
+        }
+        Room(2);
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(utf8.Length);
+        try
+        {
+            fixed (byte* text = utf8)
+            fixed (byte* buffer = scratch)
+            {
+                var read = new JsonRead { Text = text, Length = utf8.Length, Start = start, Scratch = buffer };
+                LuaNative.PushCClosure(l, NativeBoundary.Json, 0);
+                LuaNative.PushLightUserdata(l, &read);
+                int status = LuaNative.PCallK(l, 1, 1, 0, 0, 0);
+                if (status != LuaNative.StatusOk)
+                {
+                    string message = LuaNative.Type(l, -1) == LuaNative.TypeString ? LuaNative.ToStringValue(l, -1) : "an error without a message";
+                    LuaNative.SetTop(l, top);
+                    throw new LuaBridgeException("the JSON text could not be read into tables: " + message);
+                }
+                if (read.Built == 0)
+                {
+                    LuaNative.SetTop(l, top);
+                    return 0;
+                }
+                return ++top;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    private void Replay(LuaValueTape tape)
+    {
+        LuaNative.CreateTable(l, 0, 0);
+        int names = top + 1;
+        ReadOnlySpan<long> ops = tape.Ops;
+        fixed (byte* bytes = tape.BytesArray)
+        {
+            for (int i = 0; i < ops.Length; i++)
+            {
+                long w = ops[i];
+                switch ((int)(w & 0xFF))
+                {
+                    case LuaValueTape.OpTable:
+                        LuaNative.CreateTable(l, (int)((w >> 8) & 0xFFFFFFF), (int)((ulong)w >> 36));
+                        break;
+                    case LuaValueTape.OpString:
+                        LuaNative.PushLString(l, bytes + ops[++i], (nuint)((ulong)w >> 8));
+                        break;
+                    case LuaValueTape.OpNameDef:
+                        LuaNative.PushLString(l, bytes + ops[++i], (nuint)((ulong)w >> 32));
+                        LuaNative.PushValue(l, -1);
+                        LuaNative.RawSetI(l, names, ((w >> 8) & 0xFFFFFF) + 1);
+                        break;
+                    case LuaValueTape.OpName:
+                        LuaNative.RawGetI(l, names, (w >> 8) + 1);
+                        break;
+                    case LuaValueTape.OpInteger:
+                        LuaNative.PushInteger(l, ops[++i]);
+                        break;
+                    case LuaValueTape.OpNumber:
+                        LuaNative.PushNumber(l, BitConverter.Int64BitsToDouble(ops[++i]));
+                        break;
+                    case LuaValueTape.OpTrue or LuaValueTape.OpFalse:
+                        LuaNative.PushBoolean(l, (w & 0xFF) == LuaValueTape.OpTrue ? 1 : 0);
+                        break;
+                    case LuaValueTape.OpNil:
+                        LuaNative.PushNil(l);
+                        break;
+                    case LuaValueTape.OpSet:
+                        int keyType = LuaNative.Type(l, -2);
+                        if (keyType == LuaNative.TypeNil || (keyType == LuaNative.TypeNumber && double.IsNaN(LuaNative.ToNumberX(l, -2, null))))
+                        {
+                            LuaNative.SetTop(l, top);
+                            throw new LuaBridgeException("the values could not be built: a table key cannot be nil or NaN");
+                        }
+                        LuaNative.RawSet(l, -3);
+                        break;
+                    case LuaValueTape.OpSetIndex:
+                        LuaNative.RawSetI(l, -2, w >> 8);
+                        break;
+                }
+            }
+        }
+        LuaNative.Remove(l, names);
+    }
+
+    /// <summary>
     /// table[key] = value, with the key just below the top and the value on top (both popped),
     /// without metamethods. A nil value removes the entry. A nil or NaN key throws
     /// <see cref="LuaBridgeException"/> (and pops both).

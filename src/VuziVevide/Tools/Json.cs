@@ -1,6 +1,8 @@
-// JSON text to script tables and back, for the scripts (CS.VuziVevide.Json). The reader builds
-// tables straight on the runtime's stack (objects and arrays both become tables; only the outer
-// table gets a C# handle) and is lenient in the ways the scripts rely on; the writer walks the
+// JSON text to script tables and back, for the scripts (CS.VuziVevide.Json). The reader works on
+// the UTF-8 bytes of the text: the runtime's native reader builds texts of the common shapes
+// straight into tables; every other text is read here into a tape of values, which the runtime
+// then builds (objects and arrays both become tables; only the outer table gets a C# handle). It
+// is lenient in the ways the scripts rely on; the writer walks the
 // tables on the stack, decides per table whether it is an array or an object, and writes ASCII
 // into a pooled buffer (everything else is escaped). Main thread only (the runtime is).
 using System.Buffers;
@@ -27,32 +29,27 @@ public static class Json
     public static string Serialize(object? obj) => new Serializer().Write(obj);
 
     /// <summary>Reads one JSON text; one per call of <see cref="Deserialize"/>.</summary>
-    public sealed class Parser
+    public sealed unsafe class Parser
     {
-        private const string WORD_BREAK = "{}[],:\"";
-
-        // Tables at one depth tend to have the shape of the one before (the items of a list), so
-        // the last size seen at each depth sizes the next table there and spares Lua its rehashes.
-        private const int HintDepths = 32;
-        private const int HintCap = 1024;
-
-        // Member names repeat from one object to the next, so the Lua string of the name last
-        // seen at each depth and member number is kept in a table on the stack: a name equal to
-        // it is pushed from there instead of being converted and looked up again.
+        // Member names repeat from one object to the next, so the name last seen at each depth and
+        // member number is kept as a Lua string while the tables are built, and reused when equal.
         private const int NameDepths = 16;
         private const int NamesPerObject = 16;
 
-        private static readonly bool[] AsciiWordBreak = BuildWordBreaks();
+        private static readonly bool[] AsciiSpace = BuildBreaks(string.Empty);
+        private static readonly bool[] AsciiBreak = BuildBreaks("{}[],:\"");
 
-        private readonly string json;
-        private readonly int[] sizeHints = new int[HintDepths * 2];
-        private char[]? chars;
-        private int charCount;
-        private int stringStart;
-        private int[]? nameStarts;
-        private int[]? nameLengths;
-        private int names;
-        private bool build;
+        // Off only in tests that hold the two readers against each other.
+        internal static bool nativeReader = true;
+
+        private readonly byte[] text;
+        private readonly int length;
+
+        // The text, pinned while it is read.
+        private byte* p;
+        private LuaValueTape? tape;
+        private byte[]? scratch;
+        private int scratchCount;
         private int position;
 
         /// <summary>The tokens of the reader.</summary>
@@ -72,11 +69,34 @@ public static class Json
             NULL = 11,
         }
 
-        public Parser(string json) => this.json = json;
+        /// <summary>A reader of <paramref name="json"/> (read as UTF-8; lone surrogates become U+FFFD).</summary>
+        public Parser(string json)
+        {
+            ArgumentNullException.ThrowIfNull(json);
+            text = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+            length = Encoding.UTF8.GetBytes(json, text);
+        }
 
-        private bool AtEnd => position >= json.Length;
+        private bool AtEnd => position >= length;
 
+        // Reads the value, then builds it in the runtime; the buffers go back to their pools.
         internal object? ParseValue()
+        {
+            fixed (byte* pinned = text)
+            {
+                p = pinned;
+                try
+                {
+                    return ParseTopValue();
+                }
+                finally
+                {
+                    p = null;
+                }
+            }
+        }
+
+        private object? ParseTopValue()
         {
             try
             {
@@ -86,7 +106,8 @@ public static class Json
                     case TOKEN.CURLY_OPEN or TOKEN.SQUARED_OPEN:
                         return ParseTable(token);
                     case TOKEN.STRING:
-                        return ReadString().ToString();
+                        ReadString(out var start, out var count);
+                        return Encoding.UTF8.GetString(Slice(start, count));
                     case TOKEN.NUMBER:
                         return ReadNumber(out var integer, out var real) ? real : (object)integer;
                     case TOKEN.TRUE:
@@ -99,36 +120,57 @@ public static class Json
             }
             finally
             {
-                if (chars is not null)
-                    ArrayPool<char>.Shared.Return(chars);
-                chars = null;
-                if (nameStarts is not null)
-                    ArrayPool<int>.Shared.Return(nameStarts);
-                if (nameLengths is not null)
-                    ArrayPool<int>.Shared.Return(nameLengths);
-                nameStarts = nameLengths = null;
+                ArrayPool<byte>.Shared.Return(text);
+                if (scratch is not null)
+                    ArrayPool<byte>.Shared.Return(scratch);
+                scratch = null;
+                tape?.Dispose();
+                tape = null;
             }
         }
 
         private LuaTable? ParseTable(TOKEN token)
         {
+            // Texts of the common shapes are read straight into tables by the runtime's native
+            // reader; it refuses anything else (malformed text among it), which is read here.
+            if (nativeReader && LuaManager.runtime is { } native)
+            {
+                var reading = LuaStack.Open(native);
+                try
+                {
+                    var built = reading.TryPushJson(text.AsSpan(0, length), position);
+                    if (built > 0)
+                        return reading.ToTable(built);
+                }
+                catch (LuaBridgeException e)
+                {
+                    throw new FormatException("Json.Deserialize: " + e.Message, e);
+                }
+                finally
+                {
+                    reading.Close();
+                }
+            }
+            tape = new LuaValueTape();
+            var found = ParseByToken(token, 0);
             var runtime = LuaManager.runtime;
             if (runtime is null)
             {
                 // Without a runtime the text is still read, so its failures surface as they would with one.
-                var none = default(LuaStack);
-                ParseByToken(ref none, token, 0);
+                if (found && tape.Mark.Op > 1)
+                    throw new InvalidOperationException("Json.Deserialize: no script runtime to hold the " + (token == TOKEN.CURLY_OPEN ? "object" : "array"));
                 return null;
             }
-            build = true;
+            if (!found)
+                return null;
             var stack = LuaStack.Open(runtime);
             try
             {
-                names = stack.PushNewTable(NameDepths * NamesPerObject, 0);
-                nameStarts = ArrayPool<int>.Shared.Rent(NameDepths * NamesPerObject);
-                nameLengths = ArrayPool<int>.Shared.Rent(NameDepths * NamesPerObject);
-                nameLengths.AsSpan(0, NameDepths * NamesPerObject).Fill(-1);
-                return ParseByToken(ref stack, token, 0) ? stack.ToTable(stack.Top) : null;
+                return stack.ToTable(stack.PushTape(tape));
+            }
+            catch (LuaBridgeException e)
+            {
+                throw new FormatException("Json.Deserialize: " + e.Message, e);
             }
             finally
             {
@@ -136,32 +178,49 @@ public static class Json
             }
         }
 
+        private ReadOnlySpan<byte> Slice(int start, int count) =>
+            start >= 0 ? text.AsSpan(start, count) : scratch.AsSpan(0, count);
+
+        // Positions in messages count UTF-16 characters, as the caller's text does.
+        private int CharacterAt(int bytePosition) => Encoding.UTF8.GetCharCount(text.AsSpan(0, Math.Min(bytePosition, length)));
+
         private FormatException Ended() =>
-            new(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: the text ends at character {position} where a value or a closing bracket is needed"));
+            new(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: the text ends at character {CharacterAt(position)} where a value or a closing bracket is needed"));
 
-        private char Peek()
-        {
-            if (position >= json.Length)
-                throw Ended();
-            return json[position];
-        }
-
-        private static bool[] BuildWordBreaks()
+        // White space as the platform counts it, plus the given characters.
+        private static bool[] BuildBreaks(string characters)
         {
             var breaks = new bool[128];
             for (var c = 0; c < breaks.Length; c++)
-                breaks[c] = char.IsWhiteSpace((char)c) || WORD_BREAK.Contains((char)c, StringComparison.Ordinal);
+                breaks[c] = char.IsWhiteSpace((char)c) || characters.Contains((char)c, StringComparison.Ordinal);
             return breaks;
         }
 
-        private static bool IsWordBreak(char c) => c < 128 ? AsciiWordBreak[c] : char.IsWhiteSpace(c);
+        // The length in bytes of the character at the position when it is white space (any Unicode space), else 0.
+        private int SpaceAt(int at)
+        {
+            var b = text[at];
+            if (b < 0x80)
+                return AsciiSpace[b] ? 1 : 0;
+            Rune.DecodeFromUtf8(text.AsSpan(at, length - at), out var rune, out var used);
+            return Rune.IsWhiteSpace(rune) ? used : 0;
+        }
+
+        private bool BreakAt(int at)
+        {
+            var b = text[at];
+            return b < 0x80 ? AsciiBreak[b] : SpaceAt(at) > 0;
+        }
 
         // Looking for a token with nothing left fails; trailing white space instead ends in NONE.
         private void EatWhitespace()
         {
-            while (char.IsWhiteSpace(Peek()))
+            if (AtEnd)
+                throw Ended();
+            int n;
+            while ((n = SpaceAt(position)) > 0)
             {
-                position++;
+                position += n;
                 if (AtEnd)
                     break;
             }
@@ -169,77 +228,92 @@ public static class Json
 
         private TOKEN NextToken()
         {
-            EatWhitespace();
-            if (AtEnd)
-                return TOKEN.NONE;
-            switch (json[position])
+            if (position >= length)
+                throw Ended();
+            var b = p[position];
+            // Every ASCII space is at most ' '; anything above it and below 0x80 is no space.
+            if (b <= ' ' || b >= 0x80)
             {
-                case '{':
+                EatWhitespace();
+                if (AtEnd)
+                    return TOKEN.NONE;
+                b = p[position];
+            }
+            switch (b)
+            {
+                case (byte)'{':
                     return TOKEN.CURLY_OPEN;
-                case '}':
+                case (byte)'}':
                     position++;
                     return TOKEN.CURLY_CLOSE;
-                case '[':
+                case (byte)'[':
                     return TOKEN.SQUARED_OPEN;
-                case ']':
+                case (byte)']':
                     position++;
                     return TOKEN.SQUARED_CLOSE;
-                case ',':
+                case (byte)',':
                     position++;
                     return TOKEN.COMMA;
-                case '"':
+                case (byte)'"':
                     return TOKEN.STRING;
-                case ':':
+                case (byte)':':
                     return TOKEN.COLON;
-                case '-' or (>= '0' and <= '9'):
+                case (byte)'-' or (>= (byte)'0' and <= (byte)'9'):
                     return TOKEN.NUMBER;
             }
+            if (Literal("true"u8))
+                return TOKEN.TRUE;
+            if (Literal("false"u8))
+                return TOKEN.FALSE;
             var word = NextWord();
             return word switch
             {
-                "false" => TOKEN.FALSE,
-                "true" => TOKEN.TRUE,
-                "null" => TOKEN.NULL,
+                _ when word.SequenceEqual("false"u8) => TOKEN.FALSE,
+                _ when word.SequenceEqual("true"u8) => TOKEN.TRUE,
+                _ when word.SequenceEqual("null"u8) => TOKEN.NULL,
                 _ => TOKEN.NONE,
             };
         }
 
-        private ReadOnlySpan<char> NextWord()
+        // The word at the position when it is exactly this literal (then passed), without a scan byte by byte.
+        private bool Literal(ReadOnlySpan<byte> word)
         {
-            var start = position;
-            while (!AtEnd && !IsWordBreak(json[position]))
-                position++;
-            return json.AsSpan(start, position - start);
+            var end = position + word.Length;
+            if (end > length || !new ReadOnlySpan<byte>(p + position, word.Length).SequenceEqual(word) || (end < length && !BreakAt(end)))
+                return false;
+            position = end;
+            return true;
         }
 
-        // Pushes the value read (true) or nothing (false: none). Without a runtime nothing is
-        // pushed, and a scalar still answers true so that the caller fails as it stores it.
-        private bool ParseByToken(ref LuaStack stack, TOKEN token, int depth)
+        private ReadOnlySpan<byte> NextWord()
+        {
+            var start = position;
+            while (!AtEnd && !BreakAt(position))
+                position++;
+            return text.AsSpan(start, position - start);
+        }
+
+        // Records the value read (true) or nothing (false: none).
+        private bool ParseByToken(TOKEN token, int depth)
         {
             switch (token)
             {
                 case TOKEN.CURLY_OPEN:
-                    return ParseObject(ref stack, depth);
+                    return ParseObject(depth);
                 case TOKEN.SQUARED_OPEN:
-                    return ParseArray(ref stack, depth);
+                    return ParseArray(depth);
                 case TOKEN.STRING:
-                    var text = ReadString();
-                    if (build)
-                        stack.PushString(text);
+                    ReadString(out var start, out var count);
+                    tape!.String(Slice(start, count));
                     return true;
                 case TOKEN.NUMBER:
-                    var isReal = ReadNumber(out var integer, out var real);
-                    if (build)
-                    {
-                        if (isReal)
-                            stack.PushNumber(real);
-                        else
-                            stack.PushInteger(integer);
-                    }
+                    if (ReadNumber(out var integer, out var real))
+                        tape!.Number(real);
+                    else
+                        tape!.Integer(integer);
                     return true;
                 case TOKEN.TRUE or TOKEN.FALSE:
-                    if (build)
-                        stack.PushBoolean(token == TOKEN.TRUE);
+                    tape!.Boolean(token == TOKEN.TRUE);
                     return true;
                 default:
                     return false;
@@ -249,23 +323,19 @@ public static class Json
         private void CheckDepth()
         {
             if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: the text nests too deeply at character {position}"));
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: the text nests too deeply at character {CharacterAt(position)}"));
         }
 
-        private ref int SizeHint(int depth, int kind) => ref sizeHints[(Math.Min(depth, HintDepths - 1) * 2) + kind];
-
-        private bool Drop(ref LuaStack stack, int table)
+        private bool Drop(LuaValueTape.Position table)
         {
-            if (build)
-                stack.SetTop(table - 1);
+            tape!.Truncate(table);
             return false;
         }
 
-        private bool ParseObject(ref LuaStack stack, int depth)
+        private bool ParseObject(int depth)
         {
             CheckDepth();
-            ref var hint = ref SizeHint(depth, 0);
-            var table = build ? stack.PushNewTable(0, hint) : 0;
+            var table = tape!.Table();
             position++;
             var members = 0;
             while (true)
@@ -275,32 +345,31 @@ public static class Json
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.NONE:
-                        return Drop(ref stack, table);
+                        return Drop(table);
                     case TOKEN.CURLY_CLOSE:
-                        hint = Math.Min(members, HintCap);
-                        return build;
+                        tape.SetSizes(table, 0, members);
+                        return true;
                 }
-                var name = ReadString();
-                if (build)
-                    PushName(ref stack, name, depth, members);
+                ReadString(out var start, out var count);
+                var name = Slice(start, count);
+                if (depth < NameDepths && members < NamesPerObject)
+                    tape.Name((depth * NamesPerObject) + members, name);
+                else
+                    tape.String(name);
                 if (NextToken() != TOKEN.COLON)
-                    return Drop(ref stack, table);
+                    return Drop(table);
                 position++;
-                var found = ParseByToken(ref stack, NextToken(), depth + 1);
-                if (!build)
-                    throw new InvalidOperationException("Json.Deserialize: no script runtime to hold the object");
-                if (!found)
-                    stack.PushNil();
-                stack.RawSet(table);
+                if (!ParseByToken(NextToken(), depth + 1))
+                    tape.Nil();
+                tape.SetField();
                 members++;
             }
         }
 
-        private bool ParseArray(ref LuaStack stack, int depth)
+        private bool ParseArray(int depth)
         {
             CheckDepth();
-            ref var hint = ref SizeHint(depth, 1);
-            var table = build ? stack.PushNewTable(hint, 0) : 0;
+            var table = tape!.Table();
             position++;
             long count = 0;
             while (true)
@@ -311,142 +380,189 @@ public static class Json
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.NONE:
-                        return Drop(ref stack, table);
+                        return Drop(table);
                     case TOKEN.SQUARED_CLOSE:
-                        hint = (int)Math.Min(count, HintCap);
-                        return build;
+                        tape.SetSizes(table, count, 0);
+                        return true;
                     case TOKEN.NULL or TOKEN.CURLY_CLOSE or TOKEN.COLON:
-                        return Drop(ref stack, table);
+                        return Drop(table);
                 }
-                if (!ParseByToken(ref stack, token, depth + 1))
+                if (!ParseByToken(token, depth + 1))
                     continue;
-                if (!build)
-                    throw new InvalidOperationException("Json.Deserialize: no script runtime to hold the array");
-                stack.RawSetIndex(table, ++count);
+                tape.SetIndex(++count);
             }
         }
 
-        // The text of a string whose opening quote (whatever character stands there) is at the
-        // current position: a slice of the input when it has no escapes, else of the scratch buffer.
-        private ReadOnlySpan<char> ReadString()
+        // A string whose opening quote (whatever character stands there) is at the current
+        // position: a slice of the text (start ≥ 0) when it has no escapes, else of the scratch
+        // buffer (start -1). A string that never closes runs to the end of the text.
+        private void ReadString(out int start, out int count)
         {
-            position++;
-            stringStart = -1;
+            position += AtEnd ? 0 : CharLength(text[position]);
+            start = position;
             if (AtEnd)
-                return default;
-            var rest = json.AsSpan(position);
-            var stop = rest.IndexOfAny('"', '\\');
-            if (stop >= 0 && rest[stop] == '"')
             {
-                stringStart = position;
-                position += stop + 1;
-                return rest[..stop];
+                count = 0;
+                return;
             }
-            if (stop < 0)
+            // Most strings are short names and words: a plain scan beats a vector search there.
+            var i = position;
+            while (i < length)
             {
-                position = json.Length;
-                return rest;
+                var c = p[i];
+                if (c == '"')
+                {
+                    count = i - position;
+                    position = i + 1;
+                    return;
+                }
+                if (c == '\\')
+                    break;
+                i++;
             }
-            charCount = 0;
+            if (i == length)
+            {
+                count = length - position;
+                position = length;
+                return;
+            }
+            var rest = text.AsSpan(position, length - position);
+            var stop = i - position;
+            start = -1;
+            scratchCount = 0;
             while (true)
             {
                 Append(rest[..stop]);
                 position += stop;
-                if (stop == rest.Length || json[position++] == '"')
+                if (stop == rest.Length || text[position++] == '"')
                     break;
                 if (AtEnd)
                     break;
-                var c = json[position++];
+                var c = text[position];
+                position += CharLength(c);
                 switch (c)
                 {
-                    case '"' or '\\' or '/':
+                    case (byte)'"' or (byte)'\\' or (byte)'/':
                         Append(c);
                         break;
-                    case 'b':
-                        Append('\b');
+                    case (byte)'b':
+                        Append((byte)'\b');
                         break;
-                    case 'f':
-                        Append('\f');
+                    case (byte)'f':
+                        Append((byte)'\f');
                         break;
-                    case 'n':
-                        Append('\n');
+                    case (byte)'n':
+                        Append((byte)'\n');
                         break;
-                    case 'r':
-                        Append('\r');
+                    case (byte)'r':
+                        Append((byte)'\r');
                         break;
-                    case 't':
-                        Append('\t');
+                    case (byte)'t':
+                        Append((byte)'\t');
                         break;
-                    case 'u':
-                        Append(ReadHex4());
+                    case (byte)'u':
+                        AppendEscapedCharacter();
                         break;
                 }
-                rest = json.AsSpan(position);
-                stop = rest.IndexOfAny('"', '\\');
+                rest = text.AsSpan(position, length - position);
+                stop = rest.IndexOfAny((byte)'"', (byte)'\\');
                 if (stop < 0)
                     stop = rest.Length;
             }
-            return chars.AsSpan(0, charCount);
+            count = scratchCount;
         }
 
-        private void PushName(ref LuaStack stack, ReadOnlySpan<char> name, int depth, int member)
+        // The bytes of the UTF-8 sequence a lead byte starts (1 for a stray continuation byte).
+        private static int CharLength(byte lead) => lead switch
         {
-            if (depth >= NameDepths || member >= NamesPerObject || stringStart < 0)
+            < 0xC0 => 1,
+            < 0xE0 => 2,
+            < 0xF0 => 3,
+            _ => 4,
+        };
+
+        // \uXXXX, with a following \uXXXX when the two make a surrogate pair; a lone surrogate is U+FFFD.
+        private void AppendEscapedCharacter()
+        {
+            int code = ReadHex4();
+            if (char.IsHighSurrogate((char)code) && length - position >= 6 && text[position] == '\\' && text[position + 1] == 'u'
+                && TryHex4(position + 2, out var low) && char.IsLowSurrogate((char)low))
             {
-                stack.PushString(name);
+                position += 6;
+                AppendRune(new Rune((char)code, (char)low));
                 return;
             }
-            var slot = (depth * NamesPerObject) + member;
-            var known = nameLengths![slot];
-            if (known == name.Length && json.AsSpan(nameStarts![slot], known).SequenceEqual(name))
-            {
-                stack.PushRawIndex(names, slot + 1);
-                return;
-            }
-            var pushed = stack.PushString(name);
-            stack.PushCopy(pushed);
-            stack.RawSetIndex(names, slot + 1);
-            nameStarts![slot] = stringStart;
-            nameLengths[slot] = name.Length;
+            AppendRune(char.IsSurrogate((char)code) ? Rune.ReplacementChar : new Rune(code));
         }
 
-        private void Append(char c) => Append(new ReadOnlySpan<char>(in c));
-
-        private void Append(ReadOnlySpan<char> text)
+        private void AppendRune(Rune rune)
         {
-            if (chars is null || charCount + text.Length > chars.Length)
+            Span<byte> utf8 = stackalloc byte[4];
+            Append(utf8[..rune.EncodeToUtf8(utf8)]);
+        }
+
+        private void Append(byte b) => Append(new ReadOnlySpan<byte>(in b));
+
+        private void Append(ReadOnlySpan<byte> bytes)
+        {
+            if (scratch is null || scratchCount + bytes.Length > scratch.Length)
             {
-                var grown = ArrayPool<char>.Shared.Rent(Math.Max(256, (charCount + text.Length) * 2));
-                if (chars is not null)
+                var grown = ArrayPool<byte>.Shared.Rent(Math.Max(256, (scratchCount + bytes.Length) * 2));
+                if (scratch is not null)
                 {
-                    chars.AsSpan(0, charCount).CopyTo(grown);
-                    ArrayPool<char>.Shared.Return(chars);
+                    scratch.AsSpan(0, scratchCount).CopyTo(grown);
+                    ArrayPool<byte>.Shared.Return(scratch);
                 }
-                chars = grown;
+                scratch = grown;
             }
-            text.CopyTo(chars.AsSpan(charCount));
-            charCount += text.Length;
+            bytes.CopyTo(scratch.AsSpan(scratchCount));
+            scratchCount += bytes.Length;
         }
 
-        private char ReadHex4()
+        private int ReadHex4()
         {
             var start = position;
-            if (json.Length - position < 4 || !int.TryParse(json.AsSpan(position, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+            if (!TryHex4(position, out var code))
             {
-                var seen = json.AsSpan(start, Math.Min(4, json.Length - start)).ToString();
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: bad \\u escape \"\\u{seen}\" at character {start - 2}: four hexadecimal digits are needed"));
+                var seen = Encoding.UTF8.GetString(text.AsSpan(start, Math.Min(4, length - start)));
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: bad \\u escape \"\\u{seen}\" at character {CharacterAt(start) - 2}: four hexadecimal digits are needed"));
             }
             position += 4;
-            return (char)code;
+            return code;
         }
+
+        private bool TryHex4(int at, out int code)
+        {
+            code = 0;
+            if (length - at < 4)
+                return false;
+            for (var i = at; i < at + 4; i++)
+            {
+                var d = HexValue(text[i]);
+                if (d < 0)
+                    return false;
+                code = (code << 4) | d;
+            }
+            return true;
+        }
+
+        private static int HexValue(byte b) => b switch
+        {
+            >= (byte)'0' and <= (byte)'9' => b - '0',
+            >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+            >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+            _ => -1,
+        };
 
         // A word with "." is a float, otherwise an integer; one that does not parse is 0 of its kind.
         private bool ReadNumber(out long integer, out double real)
         {
+            if (TryPlainNumber(out integer, out real, out var isReal))
+                return isReal;
             var word = NextWord();
             integer = 0;
             real = 0;
-            if (word.Contains('.'))
+            if (word.Contains((byte)'.'))
             {
                 if (TryPlainDecimal(word, out real))
                     return true;
@@ -459,14 +575,57 @@ public static class Json
             return false;
         }
 
+        // The common shapes, read in one pass: up to 18 digits, or up to 15 digits around one point,
+        // each with an optional minus, ending at a break. Anything else is left to the general word
+        // rules (the position stays).
+        private bool TryPlainNumber(out long integer, out double real, out bool isReal)
+        {
+            integer = 0;
+            real = 0;
+            isReal = false;
+            var i = position;
+            var negative = p[i] == '-';
+            if (negative)
+                i++;
+            var first = i;
+            long value = 0;
+            while (i < length && (uint)(p[i] - '0') <= 9)
+                value = (value * 10) + (p[i++] - '0');
+            var whole = i - first;
+            if (whole is 0 or > 18)
+                return false;
+            var point = -1;
+            if (i < length && p[i] == '.')
+            {
+                point = i++;
+                while (i < length && (uint)(p[i] - '0') <= 9)
+                    value = (value * 10) + (p[i++] - '0');
+                if (i == point + 1 || i - first > 16)
+                    return false;
+            }
+            if (i < length && (p[i] >= 0x80 || !AsciiBreak[p[i]]))
+                return false;
+            position = i;
+            if (point < 0)
+            {
+                integer = negative ? -value : value;
+                return true;
+            }
+            real = value / PowersOfTen[i - point - 1];
+            if (negative)
+                real = -real;
+            isReal = true;
+            return true;
+        }
+
         // Up to 15 digits around one point, no exponent: digits and the power of ten are both exact
         // doubles, so one division rounds correctly and matches the general parse.
-        private static bool TryPlainDecimal(ReadOnlySpan<char> word, out double value)
+        private static bool TryPlainDecimal(ReadOnlySpan<byte> word, out double value)
         {
             value = 0;
             var negative = word.Length > 0 && word[0] == '-';
             var digits = negative ? word[1..] : word;
-            var point = digits.IndexOf('.');
+            var point = digits.IndexOf((byte)'.');
             if (point <= 0 || point == digits.Length - 1 || digits.Length > 16)
                 return false;
             long mantissa = 0;
@@ -488,7 +647,7 @@ public static class Json
         private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16];
 
         // The common case (an optional minus and up to 18 digits) without the general number parse.
-        private static bool TryPlainInteger(ReadOnlySpan<char> word, out long value)
+        private static bool TryPlainInteger(ReadOnlySpan<byte> word, out long value)
         {
             value = 0;
             var negative = word.Length > 0 && word[0] == '-';
