@@ -46,6 +46,25 @@ public enum LuaType
     Thread = 8,
 }
 
+/// <summary>A number, string or boolean read off the stack by <see cref="LuaStack.ReadScalar"/>.</summary>
+public ref struct LuaScalar
+{
+    /// <summary>For a number: whether it is held as an integer (<see cref="Integer"/>) or a float (<see cref="Number"/>).</summary>
+    public bool IsInteger;
+
+    /// <summary>The integer, for an integer number.</summary>
+    public long Integer;
+
+    /// <summary>The float, for a float number.</summary>
+    public double Number;
+
+    /// <summary>The truth, for a boolean.</summary>
+    public bool Boolean;
+
+    /// <summary>The bytes, for a string.</summary>
+    public ReadOnlySpan<byte> Text;
+}
+
 /// <summary>
 /// Raw pushes and reads on the stack of the state a call runs on, for bulk work. Open it with
 /// <see cref="Open"/> and always <see cref="Close"/> it in a <c>finally</c>: Close drops whatever
@@ -402,6 +421,38 @@ public unsafe ref struct LuaStack
         }
         top--;
         return false;
+    }
+
+    /// <summary>
+    /// The type of the value at <paramref name="index"/> and, for a number, string or boolean, the
+    /// value itself, read at once (string bytes valid while the string stays on the stack).
+    /// </summary>
+    public readonly LuaType ReadScalar(int index, out LuaScalar scalar)
+    {
+        CheckIndex(index);
+        scalar = default;
+        int type = LuaNative.Type(l, index);
+        switch (type)
+        {
+            case LuaNative.TypeNumber:
+                if (LuaNative.IsInteger(l, index) != 0)
+                {
+                    scalar.IsInteger = true;
+                    scalar.Integer = LuaNative.ToIntegerX(l, index, null);
+                }
+                else
+                {
+                    scalar.Number = LuaNative.ToNumberX(l, index, null);
+                }
+                break;
+            case LuaNative.TypeString:
+                scalar.Text = LuaNative.ToBytes(l, index);
+                break;
+            case LuaNative.TypeBoolean:
+                scalar.Boolean = LuaNative.ToBoolean(l, index) != 0;
+                break;
+        }
+        return (LuaType)type;
     }
 
     /// <summary>The type of the value at <paramref name="index"/>.</summary>

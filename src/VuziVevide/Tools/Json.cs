@@ -675,6 +675,7 @@ public static class Json
         // Characters written as themselves: printable ASCII but the quote and the backslash.
         private static readonly SearchValues<char> PlainChars = SearchValues.Create(Plain());
         private static readonly bool[] PlainByte = BuildPlainBytes();
+        private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(Encoding.ASCII.GetBytes(Plain()));
 
         // The growing output text. Everything outside printable ASCII is escaped, so one byte is one character.
         private byte[] builder = ArrayPool<byte>.Shared.Rent(16 * 1024);
@@ -776,21 +777,23 @@ public static class Json
         }
 
         // A value on the stack: scalars and tables in place, anything else as the bridge gives it to C#.
-        private void WriteLuaValue(ref LuaStack stack, int index)
+        private void WriteLuaValue(ref LuaStack stack, int index) => WriteLuaValue(ref stack, index, stack.ReadScalar(index, out var scalar), scalar);
+
+        private void WriteLuaValue(ref LuaStack stack, int index, LuaType type, scoped LuaScalar scalar)
         {
-            switch (stack.TypeAt(index))
+            switch (type)
             {
                 case LuaType.Boolean:
-                    Append(stack.ToBoolean(index) ? "true"u8 : "false"u8);
+                    Append(scalar.Boolean ? "true"u8 : "false"u8);
                     break;
                 case LuaType.Number:
-                    if (stack.IsInteger(index))
-                        WriteInteger(stack.ToInteger(index));
+                    if (scalar.IsInteger)
+                        WriteInteger(scalar.Integer);
                     else
-                        WriteReal(stack.ToNumber(index));
+                        WriteReal(scalar.Number);
                     break;
                 case LuaType.String:
-                    WriteString(stack.ToUtf8(index));
+                    WriteString(scalar.Text);
                     break;
                 case LuaType.Table when stack.IsPlainTable(index):
                     WriteTable(ref stack, index);
@@ -813,38 +816,64 @@ public static class Json
                     throw new InvalidOperationException($"Json.Serialize: the table contains itself: {PathOf(ref stack, depth)} is {PathOf(ref stack, i)}");
             }
 
-            // Every key a number (an empty table counts) makes an array.
-            var isArray = true;
-            stack.PushNil();
-            while (stack.Next(table))
-            {
-                var number = stack.TypeAt(stack.Top - 1) == LuaType.Number;
-                stack.Pop(1);
-                if (!number)
-                {
-                    isArray = false;
-                    stack.Pop(1);
-                    break;
-                }
-            }
-
             if (depth == open.Length)
                 Array.Resize(ref open, depth * 2);
-            open[depth++] = new Frame { Identity = identity, Table = table, IsArray = isArray };
-            if (isArray)
-                WriteArray(ref stack, table);
-            else
+            // Every key a number (an empty table counts) makes an array. The table is written as an
+            // array while its keys are numbers, so the common cases take one walk: at the first key
+            // that is not, what was written goes and the table is written again as an object.
+            // A failure (a cycle) met under a number key of a table that turns out to be an object
+            // is no failure: such keys drop out of objects, so the object is written then.
+            var mark = length;
+            var frame = depth;
+            open[depth++] = new Frame { Identity = identity, Table = table, IsArray = true };
+            bool isArray;
+            try
+            {
+                isArray = WriteArray(ref stack, table);
+            }
+            catch (InvalidOperationException) when (HasKeyOtherThanNumber(ref stack, table))
+            {
+                isArray = false;
+                depth = frame + 1;
+                stack.SetTop(table);
+            }
+            if (!isArray)
+            {
+                length = mark;
+                open[frame].IsArray = false;
                 WriteObject(ref stack, table);
+            }
             depth--;
         }
 
-        private void WriteArray(ref LuaStack stack, int table)
+        private static bool HasKeyOtherThanNumber(ref LuaStack stack, int table)
+        {
+            stack.PushNil();
+            while (stack.Next(table))
+            {
+                if (stack.TypeAt(stack.Top - 1) != LuaType.Number)
+                {
+                    stack.Pop(2);
+                    return true;
+                }
+                stack.Pop(1);
+            }
+            return false;
+        }
+
+        // False, with the walk ended, at the first key that is not a number.
+        private bool WriteArray(ref LuaStack stack, int table)
         {
             Append((byte)'[');
             var first = true;
             stack.PushNil();
             while (stack.Next(table))
             {
+                if (stack.TypeAt(stack.Top - 1) != LuaType.Number)
+                {
+                    stack.Pop(2);
+                    return false;
+                }
                 if (!first)
                     Append((byte)',');
                 first = false;
@@ -852,6 +881,7 @@ public static class Json
                 stack.Pop(1);
             }
             Append((byte)']');
+            return true;
         }
 
         private void WriteObject(ref LuaStack stack, int table)
@@ -864,7 +894,23 @@ public static class Json
                 var key = table + 1;
                 var name = key;
                 var value = stack.Top;
-                if (stack.TypeAt(key) != LuaType.String)
+                if (stack.ReadScalar(key, out var keyScalar) == LuaType.String)
+                {
+                    // The common member: a string key, a plain value.
+                    var type = stack.ReadScalar(value, out var scalar);
+                    if (type is LuaType.Boolean or LuaType.Number or LuaType.String or LuaType.Table)
+                    {
+                        if (!first)
+                            Append((byte)',');
+                        first = false;
+                        WriteString(keyScalar.Text);
+                        Append((byte)':');
+                        WriteLuaValue(ref stack, value, type, scalar);
+                        stack.SetTop(key);
+                        continue;
+                    }
+                }
+                else
                 {
                     // The entry is looked up under the key's text form, so number keys of a mixed table drop out.
                     name = PushKeyText(ref stack, key);
@@ -946,8 +992,58 @@ public static class Json
         private void WriteReal(double d)
         {
             Reserve(32);
+            if (TryWritePlainReal(d))
+                return;
             d.TryFormat(builder.AsSpan(length), out var written, "R", CultureInfo.InvariantCulture);
             length += written;
+        }
+
+        private static readonly double[] Tens = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+        private static readonly long[] LongTens = [1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000, 1000000000,
+            10000000000, 100000000000, 1000000000000, 10000000000000, 100000000000000, 1000000000000000];
+
+        // Most floats in game data are short decimals (1.25, 0.5, 1234.75). Such a value is the
+        // digits m over 10^k for the least k where that division gives the value back; with at
+        // most 15 digits no shorter text reads back as it, so these are the digits the general
+        // shortest round-trip format writes, and in its plain notation for 1e-4 ≤ |d| < 1e14.
+        private bool TryWritePlainReal(double d)
+        {
+            var a = Math.Abs(d);
+            if (!(a >= 1e-4 && a < 1e14))
+                return false;
+            for (var k = 0; k < Tens.Length; k++)
+            {
+                var scaled = a * Tens[k];
+                if (scaled >= 1e15)
+                    return false;
+                if (scaled != Math.Floor(scaled) || scaled / Tens[k] != a)
+                    continue;
+                var m = (long)scaled;
+                // A trailing zero means a rounding made k too large: the general format decides.
+                if (k > 0 && m % 10 == 0)
+                    return false;
+                var b = builder.AsSpan(length);
+                var n = 0;
+                if (d < 0)
+                    b[n++] = (byte)'-';
+                var whole = m / LongTens[k];
+                whole.TryFormat(b[n..], out var w, default, CultureInfo.InvariantCulture);
+                n += w;
+                if (k > 0)
+                {
+                    b[n++] = (byte)'.';
+                    var fraction = m % LongTens[k];
+                    for (var i = k - 1; i >= 0; i--)
+                    {
+                        b[n + i] = (byte)('0' + (fraction % 10));
+                        fraction /= 10;
+                    }
+                    n += k;
+                }
+                length += n;
+                return true;
+            }
+            return false;
         }
 
         private void WriteString(ReadOnlySpan<char> text)
@@ -971,12 +1067,27 @@ public static class Json
         // Lua text is UTF-8; it is escaped as the UTF-16 characters it decodes to (bad bytes as U+FFFD).
         private void WriteString(ReadOnlySpan<byte> text)
         {
-            // Texts here are mostly short names, where a plain loop beats a vector search.
-            Span<char> units = stackalloc char[2];
             Reserve(text.Length + 2);
+            var stop = text.IndexOfAnyExcept(PlainBytes);
+            if (stop < 0)
+            {
+                builder[length] = (byte)'"';
+                text.CopyTo(builder.AsSpan(length + 1));
+                length += text.Length + 2;
+                builder[length - 1] = (byte)'"';
+                return;
+            }
+            WriteEscapedString(text, stop);
+        }
+
+        private void WriteEscapedString(ReadOnlySpan<byte> text, int plainRun)
+        {
+            Span<char> units = stackalloc char[2];
             builder[length++] = (byte)'"';
+            text[..plainRun].CopyTo(builder.AsSpan(length));
+            length += plainRun;
             var plain = PlainByte;
-            var i = 0;
+            var i = plainRun;
             while (i < text.Length)
             {
                 var b = text[i];

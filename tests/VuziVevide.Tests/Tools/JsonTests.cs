@@ -159,6 +159,18 @@ public sealed class JsonTests : IDisposable
     }
 
     [Fact]
+    public void Floats_are_written_in_the_shortest_form_that_reads_back()
+    {
+        var random = new System.Random(7);
+        double[] specials = [0.0, -0.0, 1.25, -1234.75, 0.1, 0.3, 0.1 + 0.2, 1e-4, 9.99e-5, 1e14, 99999999999999.9, 1e15, 12345678901234.5, 5e-324, double.MaxValue, 100.0, 2.5e-3];
+        var values = specials.Concat(Enumerable.Range(0, 20000).Select(i => i % 2 == 0
+            ? Math.Round(random.NextDouble() * Math.Pow(10, random.Next(-3, 14)), random.Next(0, 8))
+            : BitConverter.Int64BitsToDouble(random.NextInt64())).Where(double.IsFinite));
+        foreach (var d in values)
+            Assert.Equal(d.ToString("R", System.Globalization.CultureInfo.InvariantCulture), Json.Serialize(d));
+    }
+
+    [Fact]
     public void A_table_that_contains_itself_is_a_Lua_error_naming_the_cycle()
     {
         var message = (string)Run("""
@@ -170,6 +182,8 @@ public sealed class JsonTests : IDisposable
             """)!;
         Assert.Contains("contains itself", message, StringComparison.Ordinal);
         Assert.Contains("value.inner.back", message, StringComparison.Ordinal);
+        // Number keys drop out of a table written as an object, so a cycle through one is none.
+        Assert.Equal("{\"name\":\"x\"}", Run("local t = { name = 'x' } t[1] = t t[2] = { t } return CS.VuziVevide.Json.Serialize(t)"));
         Assert.Equal("{\"a\":{\"b\":1},\"c\":{\"b\":1}}".Length, ((string)Run("local s = {b = 1} return CS.VuziVevide.Json.Serialize({a = s, c = s})")!).Length);
     }
 
