@@ -28,6 +28,37 @@ public static class Json
     /// <summary>The JSON text of <paramref name="obj"/>; a table that contains itself throws <see cref="InvalidOperationException"/> naming the cycle.</summary>
     public static string Serialize(object? obj) => new Serializer().Write(obj);
 
+    /// <summary>
+    /// <see cref="Deserialize"/> for scripts: reads the text at stack index 1 (its UTF-8 bytes, no
+    /// C# string) and pushes the value, with no C# handle on the tables, so they are garbage as
+    /// soon as the script drops them. Returns 1.
+    /// </summary>
+    public static int DeserializeOnStack(ref LuaStack stack)
+    {
+        switch (stack.Top >= 1 ? stack.TypeAt(1) : LuaType.None)
+        {
+            case LuaType.None or LuaType.Nil:
+                stack.PushNil();
+                break;
+            case LuaType.String:
+                new Parser(stack.ToUtf8(1)).PushValue(ref stack);
+                break;
+            case LuaType.Number:
+                new Parser(Convert.ToString(stack.ToObject(1), CultureInfo.InvariantCulture)!).PushValue(ref stack);
+                break;
+            default:
+                throw new ArgumentException("Json.Deserialize takes a text, not a " + stack.TypeAt(1).ToString().ToLowerInvariant());
+        }
+        return 1;
+    }
+
+    /// <summary><see cref="Serialize"/> for scripts: writes the value at stack index 1 and pushes the text as a Lua string, with no C# string between. Returns 1.</summary>
+    public static int SerializeOnStack(ref LuaStack stack)
+    {
+        new Serializer().Push(ref stack);
+        return 1;
+    }
+
     /// <summary>Reads one JSON text; one per call of <see cref="Deserialize"/>.</summary>
     public sealed unsafe class Parser
     {
@@ -77,6 +108,14 @@ public static class Json
             length = Encoding.UTF8.GetBytes(json, text);
         }
 
+        /// <summary>A reader of UTF-8 text (copied: the bytes may change once this returns).</summary>
+        internal Parser(ReadOnlySpan<byte> utf8)
+        {
+            text = ArrayPool<byte>.Shared.Rent(Math.Max(utf8.Length, 1));
+            utf8.CopyTo(text);
+            length = utf8.Length;
+        }
+
         private bool AtEnd => position >= length;
 
         // Reads the value, then builds it in the runtime; the buffers go back to their pools.
@@ -120,61 +159,100 @@ public static class Json
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(text);
-                if (scratch is not null)
-                    ArrayPool<byte>.Shared.Return(scratch);
-                scratch = null;
-                tape?.Dispose();
-                tape = null;
+                Release();
             }
+        }
+
+        private void Release()
+        {
+            ArrayPool<byte>.Shared.Return(text);
+            if (scratch is not null)
+                ArrayPool<byte>.Shared.Return(scratch);
+            scratch = null;
+            tape?.Dispose();
+            tape = null;
         }
 
         private LuaTable? ParseTable(TOKEN token)
         {
-            // Texts of the common shapes are read straight into tables by the runtime's native
-            // reader; it refuses anything else (malformed text among it), which is read here.
-            if (nativeReader && LuaManager.runtime is { } native)
-            {
-                var reading = LuaStack.Open(native);
-                try
-                {
-                    var built = reading.TryPushJson(text.AsSpan(0, length), position);
-                    if (built > 0)
-                        return reading.ToTable(built);
-                }
-                catch (LuaBridgeException e)
-                {
-                    throw new FormatException("Json.Deserialize: " + e.Message, e);
-                }
-                finally
-                {
-                    reading.Close();
-                }
-            }
-            tape = new LuaValueTape();
-            var found = ParseByToken(token, 0);
             var runtime = LuaManager.runtime;
             if (runtime is null)
             {
                 // Without a runtime the text is still read, so its failures surface as they would with one.
-                if (found && tape.Mark.Op > 1)
+                tape = new LuaValueTape();
+                if (ParseByToken(token, 0) && tape.Mark.Op > 1)
                     throw new InvalidOperationException("Json.Deserialize: no script runtime to hold the " + (token == TOKEN.CURLY_OPEN ? "object" : "array"));
                 return null;
             }
-            if (!found)
-                return null;
             var stack = LuaStack.Open(runtime);
             try
             {
-                return stack.ToTable(stack.PushTape(tape));
+                var table = PushTable(ref stack, token);
+                return table > 0 ? stack.ToTable(table) : null;
+            }
+            finally
+            {
+                stack.Close();
+            }
+        }
+
+        // Pushes the table read (returning its index), or nothing (0: none).
+        private int PushTable(ref LuaStack stack, TOKEN token)
+        {
+            try
+            {
+                // Texts of the common shapes are read straight into tables by the runtime's native
+                // reader; it refuses anything else (malformed text among it), which is read here.
+                var built = nativeReader ? stack.TryPushJson(text.AsSpan(0, length), position) : 0;
+                if (built > 0)
+                    return built;
+                tape = new LuaValueTape();
+                return ParseByToken(token, 0) ? stack.PushTape(tape) : 0;
             }
             catch (LuaBridgeException e)
             {
                 throw new FormatException("Json.Deserialize: " + e.Message, e);
             }
-            finally
+        }
+
+        // Reads the value and pushes it (nil for none) onto the stack of a script's call.
+        internal void PushValue(ref LuaStack stack)
+        {
+            fixed (byte* pinned = text)
             {
-                stack.Close();
+                p = pinned;
+                try
+                {
+                    var token = NextToken();
+                    switch (token)
+                    {
+                        case TOKEN.CURLY_OPEN or TOKEN.SQUARED_OPEN:
+                            if (PushTable(ref stack, token) == 0)
+                                stack.PushNil();
+                            break;
+                        case TOKEN.STRING:
+                            ReadString(out var start, out var count);
+                            stack.PushString(Slice(start, count));
+                            break;
+                        case TOKEN.NUMBER:
+                            if (ReadNumber(out var integer, out var real))
+                                stack.PushNumber(real);
+                            else
+                                stack.PushInteger(integer);
+                            break;
+                        case TOKEN.TRUE or TOKEN.FALSE:
+                            stack.PushBoolean(token == TOKEN.TRUE);
+                            break;
+                        default:
+                            stack.PushNil();
+                            break;
+                    }
+                }
+                finally
+                {
+                    p = null;
+                    Release();
+                }
             }
         }
 
@@ -711,6 +789,24 @@ public static class Json
                     plain.Append(c);
             }
             return plain.ToString();
+        }
+
+        // The value at index 1 of a script's call (none: null), pushed as its text.
+        internal void Push(ref LuaStack stack)
+        {
+            try
+            {
+                if (stack.Top >= 1)
+                    WriteLuaValue(ref stack, 1);
+                else
+                    Append("null"u8);
+                stack.PushString(builder.AsSpan(0, length));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(builder);
+                builder = [];
+            }
         }
 
         internal string Write(object? value)
