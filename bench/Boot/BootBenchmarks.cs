@@ -41,12 +41,17 @@ public class JsonReadBench
 {
     private string text = "";
     private Engine? engine;
+    private HostEngine.Lua.LuaFunction? scriptRead;
 
     [GlobalSetup]
     public void Setup()
     {
         text = BootBench.Document();
         engine = BootBench.StartRuntime();
+        var runtime = LuaManager.runtime!;
+        runtime.SetGlobal("json_text", text);
+        runtime.DoString("function json_read() return CS.VuziVevide.Json.Deserialize(json_text) ~= nil end");
+        scriptRead = runtime.GetGlobal<HostEngine.Lua.LuaFunction>("json_read");
     }
 
     [GlobalCleanup]
@@ -70,6 +75,15 @@ public class JsonReadBench
         LuaManager.runtime!.Tick();
         return result is not null;
     }
+
+    // As scripts call it: the text is a Lua string, the tables stay in Lua.
+    [Benchmark]
+    public bool DeserializeFromScript()
+    {
+        var built = scriptRead!.Invoke<bool>();
+        LuaManager.runtime!.Tick();
+        return built;
+    }
 }
 
 [MemoryDiagnoser]
@@ -80,6 +94,8 @@ public class JsonWriteBench
     private Engine? engine;
     private readonly MemoryStream stream = new();
 
+    private HostEngine.Lua.LuaFunction? scriptWrite;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -87,6 +103,10 @@ public class JsonWriteBench
         engine = BootBench.StartRuntime();
         table = Json.Deserialize(text);
         doc = JsonDocument.Parse(text);
+        var runtime = LuaManager.runtime!;
+        runtime.SetGlobal("json_table", table);
+        runtime.DoString("function json_write() return #CS.VuziVevide.Json.Serialize(json_table) end");
+        scriptWrite = runtime.GetGlobal<HostEngine.Lua.LuaFunction>("json_write");
     }
 
     [GlobalCleanup]
@@ -108,6 +128,15 @@ public class JsonWriteBench
         var s = Json.Serialize(table);
         LuaManager.runtime!.Tick();
         return s.Length;
+    }
+
+    // As scripts call it: the text comes back as a Lua string, with no C# string between.
+    [Benchmark]
+    public long SerializeFromScript()
+    {
+        var written = scriptWrite!.Invoke<long>();
+        LuaManager.runtime!.Tick();
+        return written;
     }
 }
 

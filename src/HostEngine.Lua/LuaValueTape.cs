@@ -54,11 +54,7 @@ public sealed class LuaValueTape : IDisposable
 
     internal ReadOnlySpan<long> Ops => ops.AsSpan(0, count);
 
-    internal ReadOnlySpan<byte> Bytes => bytes.AsSpan(0, used);
-
     internal byte[] BytesArray => bytes;
-
-    internal int Count => count;
 
     /// <summary>How many values the replay leaves (one, for a complete recording).</summary>
     internal int Height => height;
@@ -236,8 +232,6 @@ public sealed class LuaValueTape : IDisposable
             bytes = [];
         }
     }
-
-    internal static int Width(long op) => (int)(op & 0xFF) is OpString or OpNameDef or OpInteger or OpNumber ? 2 : 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Op(long word)
