@@ -290,6 +290,45 @@ public unsafe ref struct LuaStack
         }
     }
 
+    /// <summary>
+    /// Writes the table at <paramref name="index"/> as JSON into <paramref name="output"/> in native
+    /// code, when the runtime has the native boundary and the table keeps to the common shapes:
+    /// tables without a metatable holding booleans, integers, floats of up to 15 digits between
+    /// 1e-4 and 1e14, valid UTF-8 strings and such tables, none inside itself. A table whose keys
+    /// are all numbers (an empty one too) is an array in the order of <c>next</c>, any other an
+    /// object with string keys; everything outside printable ASCII is escaped as \uXXXX of its
+    /// UTF-16. Returns the bytes written; 0 when the table is refused (write it another way);
+    /// -1 when <paramref name="output"/> is too small (try again with more room).
+    /// </summary>
+    public int TryWriteJson(int index, Span<byte> output)
+    {
+        CheckTable(index);
+        if (!runtime.UsesNativeBoundary)
+        {
+            return 0;
+        }
+        Room(3);
+        fixed (byte* buffer = output)
+        {
+            var job = new JsonWrite { Out = buffer, Capacity = output.Length };
+            LuaNative.PushCClosure(l, NativeBoundary.JsonWrite, 0);
+            LuaNative.PushLightUserdata(l, &job);
+            LuaNative.PushValue(l, index);
+            int status = LuaNative.PCallK(l, 2, 0, 0, 0, 0);
+            LuaNative.SetTop(l, top);
+            if (status != LuaNative.StatusOk)
+            {
+                return 0;
+            }
+            return job.Status switch
+            {
+                1 => checked((int)job.Length),
+                -1 => -1,
+                _ => 0,
+            };
+        }
+    }
+
     private void Replay(LuaValueTape tape)
     {
         LuaNative.CreateTable(l, 0, 0);

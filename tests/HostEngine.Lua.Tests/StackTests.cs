@@ -179,4 +179,33 @@ public sealed class StackTests : IDisposable
                 """));
         }
     }
+
+    [Fact]
+    public void Json_of_the_common_shapes_is_written_natively_and_anything_else_is_refused()
+    {
+        if (!NativeBoundary.IsAvailable)
+        {
+            return;
+        }
+        LuaAssert.Runs(rt, """
+            plain = { list = { 1, 2.5, "x\u{e9}\n" }, yes = true }
+            odd = { setmetatable({}, {}) }
+            """);
+        var stack = LuaStack.Open(rt);
+        try
+        {
+            int plain = stack.Push(rt.GetGlobalTable("plain")!);
+            var output = new byte[64];
+            int written = stack.TryWriteJson(plain, output);
+            string text = Encoding.UTF8.GetString(output, 0, Math.Max(written, 0));
+            Assert.True(text is "{\"list\":[1,2.5,\"x\\u00e9\\n\"],\"yes\":true}" or "{\"yes\":true,\"list\":[1,2.5,\"x\\u00e9\\n\"]}", text);
+            Assert.Equal(-1, stack.TryWriteJson(plain, new byte[8]));
+            Assert.Equal(0, stack.TryWriteJson(stack.Push(rt.GetGlobalTable("odd")!), output));
+            Assert.Equal(plain + 1, stack.Top);
+        }
+        finally
+        {
+            stack.Close();
+        }
+    }
 }

@@ -18,6 +18,17 @@ internal unsafe struct JsonRead
     public int Reserved;
 }
 
+/// <summary>Mirrors JsonWrite in boundary.c, field by field.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct JsonWrite
+{
+    public byte* Out;
+    public long Capacity;
+    public long Length;
+    public int Status;
+    public int Reserved;
+}
+
 /// <summary>Mirrors BoundaryApi in boundary.c, field by field.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct BoundaryApi
@@ -44,12 +55,20 @@ internal unsafe struct BoundaryApi
     public nint Copy;
     public nint SetTop;
     public nint CheckStack;
+    public nint Type;
+    public nint IsInteger;
+    public nint ToNumberX;
+    public nint ToBoolean;
+    public nint ToLString;
+    public nint Next;
+    public nint ToPointer;
+    public nint GetMetatable;
     public delegate* unmanaged<nint, int, int, int> Dispatch;
 }
 
 internal static unsafe class NativeBoundary
 {
-    private const int Version = 4;
+    private const int Version = 5;
 
     /// <summary>The file the build writes the boundary to.</summary>
     public static readonly string FileName = OperatingSystem.IsMacOS() ? "libluaboundary.dylib" : "libluaboundary.so";
@@ -57,6 +76,7 @@ internal static unsafe class NativeBoundary
     private static readonly delegate* unmanaged<nint, int> call;
     private static readonly delegate* unmanaged<nint, int> index;
     private static readonly delegate* unmanaged<nint, int> json;
+    private static readonly delegate* unmanaged<nint, int> jsonWrite;
     private static readonly nint alloc;
     private static readonly delegate* unmanaged<nint> poolNew;
     private static readonly delegate* unmanaged<nint, void> poolFree;
@@ -93,6 +113,14 @@ internal static unsafe class NativeBoundary
                 Copy = NativeLibrary.GetExport(lua, "lua_copy"),
                 SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
                 CheckStack = NativeLibrary.GetExport(lua, "lua_checkstack"),
+                Type = NativeLibrary.GetExport(lua, "lua_type"),
+                IsInteger = NativeLibrary.GetExport(lua, "lua_isinteger"),
+                ToNumberX = NativeLibrary.GetExport(lua, "lua_tonumberx"),
+                ToBoolean = NativeLibrary.GetExport(lua, "lua_toboolean"),
+                ToLString = NativeLibrary.GetExport(lua, "lua_tolstring"),
+                Next = NativeLibrary.GetExport(lua, "lua_next"),
+                ToPointer = NativeLibrary.GetExport(lua, "lua_topointer"),
+                GetMetatable = NativeLibrary.GetExport(lua, "lua_getmetatable"),
                 Dispatch = Interop.Trampoline.NativeDispatchPointer,
             };
             var init = (delegate* unmanaged<BoundaryApi*, int>)NativeLibrary.GetExport(lib, "boundary_init");
@@ -103,6 +131,7 @@ internal static unsafe class NativeBoundary
             call = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "boundary_call");
             index = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "boundary_index");
             json = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "boundary_json");
+            jsonWrite = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "boundary_json_write");
             alloc = NativeLibrary.GetExport(lib, "boundary_alloc");
             poolNew = (delegate* unmanaged<nint>)NativeLibrary.GetExport(lib, "boundary_pool_new");
             poolFree = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(lib, "boundary_pool_free");
@@ -125,6 +154,9 @@ internal static unsafe class NativeBoundary
 
     /// <summary>Reads a JSON table into Lua tables (a JsonRead light userdata argument); run it under a protected call.</summary>
     public static delegate* unmanaged<nint, int> Json => json;
+
+    /// <summary>Writes a table as JSON (a JsonWrite light userdata and the table); run it under a protected call.</summary>
+    public static delegate* unmanaged<nint, int> JsonWrite => jsonWrite;
 
     /// <summary>
     /// A new Lua state on the pooled allocator, with the pool it draws from (free it with

@@ -17,9 +17,12 @@
 
 typedef struct lua_State lua_State;
 
-#define BOUNDARY_VERSION 4
+#define BOUNDARY_VERSION 5
 #define LUA_TNIL 0
+#define LUA_TBOOLEAN 1
 #define LUA_TNUMBER 3
+#define LUA_TSTRING 4
+#define LUA_TTABLE 5
 #define LUA_TFUNCTION 6
 #define EXPORT __attribute__((visibility("default")))
 
@@ -48,6 +51,14 @@ typedef struct
     void (*copy)(lua_State *L, int from, int to);
     void (*settop)(lua_State *L, int idx);
     int (*checkstack)(lua_State *L, int n);
+    int (*type)(lua_State *L, int idx);
+    int (*isinteger)(lua_State *L, int idx);
+    double (*tonumberx)(lua_State *L, int idx, int *isnum);
+    int (*toboolean)(lua_State *L, int idx);
+    const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    int (*next)(lua_State *L, int idx);
+    const void *(*topointer)(lua_State *L, int idx);
+    int (*getmetatable)(lua_State *L, int idx);
     /* Managed: runs bridge function `id` on its `top` arguments; returns its result count, or -1
        with the message on top. */
     int (*dispatch)(lua_State *L, int id, int top);
@@ -534,6 +545,320 @@ EXPORT int boundary_json(lua_State *L)
         return 0;
     read->built = 1;
     return 1;
+}
+
+/*
+ * The JSON writer's counterpart for the common shapes: tables without a metatable holding
+ * booleans, integers, short decimal floats, strings (valid UTF-8) and such tables, no table inside
+ * itself. It writes what the shell's writer writes for them (a table whose keys are all numbers
+ * is an array, in the order of `next`; other tables are objects with string keys; everything
+ * outside printable ASCII escaped as \uXXXX of its UTF-16) and refuses anything else, which the
+ * caller then writes its own way. Run under lua_pcall with a JsonWrite and the table.
+ */
+typedef struct
+{
+    unsigned char *out;
+    int64_t capacity;
+    int64_t length;   /* out: bytes written */
+    int32_t status;   /* out: 1 written, 0 refused, -1 the buffer is too small */
+    int32_t reserved;
+} JsonWrite;
+
+typedef struct
+{
+    lua_State *L;
+    unsigned char *out;
+    size_t capacity;
+    size_t n;
+    int full;
+    int depth;
+    const void *open[JSON_DEPTH];
+} Writer;
+
+static const long long json_long_tens[] = {1LL, 10LL, 100LL, 1000LL, 10000LL, 100000LL, 1000000LL, 10000000LL, 100000000LL,
+    1000000000LL, 10000000000LL, 100000000000LL, 1000000000000LL, 10000000000000LL, 100000000000000LL, 1000000000000000LL};
+
+static inline int w_room(Writer *w, size_t k)
+{
+    if (w->capacity - w->n < k)
+    {
+        w->full = 1;
+        return 0;
+    }
+    return 1;
+}
+
+static inline int w_byte(Writer *w, unsigned char c)
+{
+    if (!w_room(w, 1))
+        return 0;
+    w->out[w->n++] = c;
+    return 1;
+}
+
+static int w_bytes(Writer *w, const char *s, size_t k)
+{
+    if (!w_room(w, k))
+        return 0;
+    memcpy(w->out + w->n, s, k);
+    w->n += k;
+    return 1;
+}
+
+static int w_escape(Writer *w, unsigned int unit)
+{
+    static const char hex[] = "0123456789abcdef";
+    if (!w_room(w, 6))
+        return 0;
+    unsigned char *b = w->out + w->n;
+    b[0] = '\\';
+    char short_form = unit == '"' ? '"' : unit == '\\' ? '\\' : unit == '\b' ? 'b' : unit == '\f' ? 'f' : unit == '\n' ? 'n' : unit == '\r' ? 'r' : unit == '\t' ? 't' : 0;
+    if (short_form)
+    {
+        b[1] = (unsigned char)short_form;
+        w->n += 2;
+        return 1;
+    }
+    b[1] = 'u';
+    b[2] = (unsigned char)hex[(unit >> 12) & 15];
+    b[3] = (unsigned char)hex[(unit >> 8) & 15];
+    b[4] = (unsigned char)hex[(unit >> 4) & 15];
+    b[5] = (unsigned char)hex[unit & 15];
+    w->n += 6;
+    return 1;
+}
+
+static inline int w_plain(unsigned char c)
+{
+    return c >= ' ' && c <= '~' && c != '"' && c != '\\';
+}
+
+/* A valid UTF-8 sequence at s (k bytes left): its code point and length; 0 for an invalid one. */
+static int w_decode(const unsigned char *s, size_t k, unsigned int *code)
+{
+    unsigned char c = s[0];
+    if (c >= 0xC2 && c <= 0xDF && k >= 2 && (s[1] & 0xC0) == 0x80)
+    {
+        *code = ((c & 0x1Fu) << 6) | (s[1] & 0x3Fu);
+        return 2;
+    }
+    if (c >= 0xE0 && c <= 0xEF && k >= 3 && (s[1] & 0xC0) == 0x80 && (s[2] & 0xC0) == 0x80)
+    {
+        unsigned int v = ((c & 0x0Fu) << 12) | ((s[1] & 0x3Fu) << 6) | (s[2] & 0x3Fu);
+        if (v < 0x800 || (v >= 0xD800 && v <= 0xDFFF))
+            return 0;
+        *code = v;
+        return 3;
+    }
+    if (c >= 0xF0 && c <= 0xF4 && k >= 4 && (s[1] & 0xC0) == 0x80 && (s[2] & 0xC0) == 0x80 && (s[3] & 0xC0) == 0x80)
+    {
+        unsigned int v = ((c & 0x07u) << 18) | ((s[1] & 0x3Fu) << 12) | ((s[2] & 0x3Fu) << 6) | (s[3] & 0x3Fu);
+        if (v < 0x10000 || v > 0x10FFFF)
+            return 0;
+        *code = v;
+        return 4;
+    }
+    return 0;
+}
+
+static int w_string(Writer *w, const unsigned char *s, size_t k)
+{
+    if (!w_byte(w, '"'))
+        return 0;
+    size_t i = 0;
+    while (i < k)
+    {
+        size_t run = i;
+        while (run < k && w_plain(s[run]))
+            run++;
+        if (run > i)
+        {
+            if (!w_bytes(w, (const char *)s + i, run - i))
+                return 0;
+            i = run;
+            continue;
+        }
+        unsigned char c = s[i];
+        if (c < 0x80)
+        {
+            if (!w_escape(w, c))
+                return 0;
+            i++;
+            continue;
+        }
+        unsigned int code;
+        int used = w_decode(s + i, k - i, &code);
+        if (used == 0)
+            return 0; /* not valid UTF-8: the caller's writer knows how such bytes are written */
+        if (code >= 0x10000)
+        {
+            code -= 0x10000;
+            if (!w_escape(w, 0xD800 + (code >> 10)) || !w_escape(w, 0xDC00 + (code & 0x3FF)))
+                return 0;
+        }
+        else if (!w_escape(w, code))
+        {
+            return 0;
+        }
+        i += (size_t)used;
+    }
+    return w_byte(w, '"');
+}
+
+static int w_integer(Writer *w, long long v)
+{
+    char digits[24];
+    int k = 0;
+    unsigned long long u = v < 0 ? 0ULL - (unsigned long long)v : (unsigned long long)v;
+    do
+    {
+        digits[k++] = (char)('0' + (u % 10));
+        u /= 10;
+    } while (u != 0);
+    if (!w_room(w, (size_t)k + 1))
+        return 0;
+    if (v < 0)
+        w->out[w->n++] = '-';
+    while (k > 0)
+        w->out[w->n++] = (unsigned char)digits[--k];
+    return 1;
+}
+
+/* The digits m over 10^k for the least k where that division gives the value back, for
+   1e-4 <= |d| < 1e14 and at most 15 digits: the shortest text that reads back as d. */
+static int w_real(Writer *w, double d)
+{
+    double a = d < 0 ? -d : d;
+    if (!(a >= 1e-4 && a < 1e14))
+        return 0;
+    for (int k = 0; k < 16; k++)
+    {
+        double scaled = a * json_tens[k];
+        if (scaled >= 1e15)
+            return 0;
+        if (scaled != (double)(long long)scaled || scaled / json_tens[k] != a)
+            continue;
+        long long m = (long long)scaled;
+        if (k > 0 && m % 10 == 0)
+            return 0;
+        if (!w_room(w, 40))
+            return 0;
+        if (d < 0)
+            w->out[w->n++] = '-';
+        if (!w_integer(w, m / json_long_tens[k]))
+            return 0;
+        if (k > 0)
+        {
+            long long fraction = m % json_long_tens[k];
+            w->out[w->n++] = '.';
+            for (int i = k - 1; i >= 0; i--)
+            {
+                w->out[w->n + (size_t)i] = (unsigned char)('0' + (fraction % 10));
+                fraction /= 10;
+            }
+            w->n += (size_t)k;
+        }
+        return 1;
+    }
+    return 0;
+}
+
+static int w_table(Writer *w, int idx);
+
+static int w_value(Writer *w, int idx)
+{
+    lua_State *L = w->L;
+    switch (api.type(L, idx))
+    {
+    case LUA_TBOOLEAN:
+        return api.toboolean(L, idx) ? w_bytes(w, "true", 4) : w_bytes(w, "false", 5);
+    case LUA_TNUMBER:
+        if (api.isinteger(L, idx))
+            return w_integer(w, (long long)api.tointegerx(L, idx, 0));
+        return w_real(w, api.tonumberx(L, idx, 0));
+    case LUA_TSTRING:
+    {
+        size_t k;
+        const char *s = api.tolstring(L, idx, &k);
+        return w_string(w, (const unsigned char *)s, k);
+    }
+    case LUA_TTABLE:
+        return w_table(w, idx);
+    default:
+        return 0;
+    }
+}
+
+static int w_table(Writer *w, int idx)
+{
+    lua_State *L = w->L;
+    if (w->depth >= JSON_DEPTH || !api.checkstack(L, 4))
+        return 0;
+    if (api.getmetatable(L, idx))
+        return 0; /* class tables and objects with behaviour: the caller decides what they are */
+    const void *self = api.topointer(L, idx);
+    for (int i = 0; i < w->depth; i++)
+        if (w->open[i] == self)
+            return 0; /* the caller names the cycle */
+    w->open[w->depth++] = self;
+    size_t mark = w->n;
+    int first = 1;
+    int array = 1;
+    if (!w_byte(w, '['))
+        return 0;
+    api.pushnil(L);
+    while (api.next(L, idx))
+    {
+        int value = api.gettop(L);
+        if (array && api.type(L, value - 1) != LUA_TNUMBER)
+        {
+            /* Not an array after all: written again as an object, from the first key. */
+            api.settop(L, value - 2);
+            w->n = mark;
+            array = 0;
+            first = 1;
+            if (!w_byte(w, '{'))
+                return 0;
+            api.pushnil(L);
+            continue;
+        }
+        if (!array && api.type(L, value - 1) != LUA_TSTRING)
+            return 0;
+        if (!first && !w_byte(w, ','))
+            return 0;
+        first = 0;
+        if (!array)
+        {
+            size_t k;
+            const char *key = api.tolstring(L, value - 1, &k);
+            int kind = api.type(L, value);
+            if (kind != LUA_TBOOLEAN && kind != LUA_TNUMBER && kind != LUA_TSTRING && kind != LUA_TTABLE)
+                return 0;
+            if (!w_string(w, (const unsigned char *)key, k) || !w_byte(w, ':'))
+                return 0;
+        }
+        if (!w_value(w, value))
+            return 0;
+        api.settop(L, value - 1);
+    }
+    w->depth--;
+    return w_byte(w, array ? ']' : '}');
+}
+
+EXPORT int boundary_json_write(lua_State *L)
+{
+    JsonWrite *job = (JsonWrite *)api.touserdata(L, 1);
+    Writer w;
+    w.L = L;
+    w.out = job->out;
+    w.capacity = (size_t)job->capacity;
+    w.n = 0;
+    w.full = 0;
+    w.depth = 0;
+    int ok = api.type(L, 2) == LUA_TTABLE && w_table(&w, 2);
+    job->length = (int64_t)w.n;
+    job->status = ok ? 1 : w.full ? -1 : 0;
+    return 0;
 }
 
 /*

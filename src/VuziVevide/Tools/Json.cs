@@ -748,6 +748,9 @@ public static class Json
     /// <summary>Writes one value as JSON; one per call of <see cref="Serialize"/>.</summary>
     public sealed class Serializer
     {
+        // Off only in tests that hold the two writers against each other.
+        internal static bool nativeWriter = true;
+
         private const string Hex = "0123456789abcdef";
 
         // Characters written as themselves: printable ASCII but the quote and the backslash.
@@ -756,7 +759,10 @@ public static class Json
         private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(Encoding.ASCII.GetBytes(Plain()));
 
         // The growing output text. Everything outside printable ASCII is escaped, so one byte is one character.
-        private byte[] builder = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        // Texts written lately tend to be as long as the next: the output starts with that room.
+        private static int lastLength;
+
+        private byte[] builder = ArrayPool<byte>.Shared.Rent(Math.Max(16 * 1024, lastLength + (lastLength / 4)));
         private int length;
 
         // The tables being written, outermost first, by their Lua identity: a table met again
@@ -801,6 +807,7 @@ public static class Json
                 else
                     Append("null"u8);
                 stack.PushString(builder.AsSpan(0, length));
+                lastLength = length;
             }
             finally
             {
@@ -814,6 +821,7 @@ public static class Json
             try
             {
                 WriteValue(value);
+                lastLength = length;
                 return Encoding.Latin1.GetString(builder, 0, length);
             }
             finally
@@ -903,6 +911,23 @@ public static class Json
         // The table is on top of the stack.
         private void WriteTable(ref LuaStack stack, int table)
         {
+            // The outer table goes to the runtime's native writer first, which writes the common
+            // shapes and refuses the rest (then written here).
+            if (depth == 0 && nativeWriter)
+            {
+                while (true)
+                {
+                    var written = stack.TryWriteJson(table, builder.AsSpan(length));
+                    if (written > 0)
+                    {
+                        length += written;
+                        return;
+                    }
+                    if (written == 0)
+                        break;
+                    Grow(builder.Length);
+                }
+            }
             if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
                 throw new InvalidOperationException("Json.Serialize: the tables nest too deeply: " + PathOf(ref stack, depth));
             var identity = stack.Identity(table);

@@ -158,6 +158,39 @@ public sealed class JsonTests : IDisposable
             Assert.Equal(expected, text);
     }
 
+    // The runtime's native writer takes the common shapes and refuses the rest, which the managed
+    // writer then writes: both must give the same text (or the same failure) for every value.
+    [Theory]
+    [InlineData("{ id = 1, name = 'item 1', price = 1.25, tags = { 'a', 'b' }, ok = true, no = false }")]
+    [InlineData("{ {1, 2}, {}, { a = { b = { c = {} } } }, { [2] = 'b', [5] = 'e' } }")]
+    [InlineData("{ 1, 2, x = 3, [2.5] = 'f' }")]
+    [InlineData("{ 0.1, 0.5, -1234.75, 1e-4, 9.99e-5, 99999999999999.9, 1e14, 1e20, 1e-7, -0.0, 0/0, math.huge, -math.huge, 2^53, math.mininteger, math.maxinteger }")]
+    [InlineData("{ s = 'quote \" back \\\\ slash / \\b\\f\\n\\r\\t \\1 \\127 \\31', cjk = '中文 é 😀', bad = 'a\\255b\\192\\128', ['k\\n\"'] = 1 }")]
+    [InlineData("{ setmetatable({ 1 }, {}), { f = print }, { print }, { CS.HostEngine.Vector3(1, 2, 3) } }")]
+    [InlineData("(function() local t = { 1 } t[2] = t return t end)()")]
+    [InlineData("(function() local t = { name = 'x' } t[1] = t return t end)()")]
+    [InlineData("(function() local t = 1 for i = 1, 300 do t = { t } end return t end)()")]
+    public void The_native_and_the_managed_writer_agree(string value)
+    {
+        Assert.Equal(Write(value, nativeWriter: false), Write(value, nativeWriter: true));
+    }
+
+    private string Write(string value, bool nativeWriter)
+    {
+        Json.Serializer.nativeWriter = nativeWriter;
+        try
+        {
+            return (string)f.Lua($$"""
+                local ok, text = pcall(CS.VuziVevide.Json.Serialize, {{value}})
+                return ok and text or ("error: " .. tostring(text))
+                """)!;
+        }
+        finally
+        {
+            Json.Serializer.nativeWriter = true;
+        }
+    }
+
     [Fact]
     public void Floats_are_written_in_the_shortest_form_that_reads_back()
     {
