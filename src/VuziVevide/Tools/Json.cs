@@ -642,20 +642,19 @@ public static class Json
             real = 0;
             if (word.Contains((byte)'.'))
             {
-                if (TryPlainDecimal(word, out real))
-                    return true;
                 if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out real))
                     real = 0;
                 return true;
             }
-            if (!TryPlainInteger(word, out integer) && !long.TryParse(word, NumberStyles.Integer, CultureInfo.InvariantCulture, out integer))
+            if (!long.TryParse(word, NumberStyles.Integer, CultureInfo.InvariantCulture, out integer))
                 integer = 0;
             return false;
         }
 
         // The common shapes, read in one pass: up to 18 digits, or up to 15 digits around one point,
-        // each with an optional minus, ending at a break. Anything else is left to the general word
-        // rules (the position stays).
+        // each with an optional minus, ending at a break. Digits and the power of ten are then both
+        // exact doubles, so one division rounds correctly and matches the general parse. Anything
+        // else is left to the general word rules (the position stays).
         private bool TryPlainNumber(out long integer, out double real, out bool isReal)
         {
             integer = 0;
@@ -696,53 +695,7 @@ public static class Json
             return true;
         }
 
-        // Up to 15 digits around one point, no exponent: digits and the power of ten are both exact
-        // doubles, so one division rounds correctly and matches the general parse.
-        private static bool TryPlainDecimal(ReadOnlySpan<byte> word, out double value)
-        {
-            value = 0;
-            var negative = word.Length > 0 && word[0] == '-';
-            var digits = negative ? word[1..] : word;
-            var point = digits.IndexOf((byte)'.');
-            if (point <= 0 || point == digits.Length - 1 || digits.Length > 16)
-                return false;
-            long mantissa = 0;
-            for (var i = 0; i < digits.Length; i++)
-            {
-                if (i == point)
-                    continue;
-                var d = digits[i] - '0';
-                if ((uint)d > 9)
-                    return false;
-                mantissa = (mantissa * 10) + d;
-            }
-            value = mantissa / PowersOfTen[digits.Length - point - 1];
-            if (negative)
-                value = -value;
-            return true;
-        }
-
         private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16];
-
-        // The common case (an optional minus and up to 18 digits) without the general number parse.
-        private static bool TryPlainInteger(ReadOnlySpan<byte> word, out long value)
-        {
-            value = 0;
-            var negative = word.Length > 0 && word[0] == '-';
-            var digits = negative ? word[1..] : word;
-            if (digits.Length is 0 or > 18)
-                return false;
-            foreach (var c in digits)
-            {
-                var d = c - '0';
-                if ((uint)d > 9)
-                    return false;
-                value = (value * 10) + d;
-            }
-            if (negative)
-                value = -value;
-            return true;
-        }
     }
 
     /// <summary>Writes one value as JSON; one per call of <see cref="Serialize"/>.</summary>
