@@ -17,6 +17,9 @@ namespace VuziVevide;
 [SkipLocalsInit]
 public static class Json
 {
+    // Exact doubles: the scales of the plain decimals both directions read and write.
+    private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16];
+
     /// <summary>
     /// One value read from the start of <paramref name="json"/> (text after it is ignored): objects
     /// and arrays as new tables, numbers as integers or floats, null as none. None for an absent
@@ -694,8 +697,6 @@ public static class Json
             isReal = true;
             return true;
         }
-
-        private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16];
     }
 
     /// <summary>Writes one value as JSON; one per call of <see cref="Serialize"/>.</summary>
@@ -1072,7 +1073,6 @@ public static class Json
             length += written;
         }
 
-        private static readonly double[] Tens = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
         private static readonly long[] LongTens = [1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000, 1000000000,
             10000000000, 100000000000, 1000000000000, 10000000000000, 100000000000000, 1000000000000000];
 
@@ -1085,12 +1085,12 @@ public static class Json
             var a = Math.Abs(d);
             if (!(a >= 1e-4 && a < 1e14))
                 return false;
-            for (var k = 0; k < Tens.Length; k++)
+            for (var k = 0; k < LongTens.Length; k++)
             {
-                var scaled = a * Tens[k];
+                var scaled = a * PowersOfTen[k];
                 if (scaled >= 1e15)
                     return false;
-                if (scaled != Math.Floor(scaled) || scaled / Tens[k] != a)
+                if (scaled != Math.Floor(scaled) || scaled / PowersOfTen[k] != a)
                     continue;
                 var m = (long)scaled;
                 // A trailing zero means a rounding made k too large: the general format decides.
