@@ -24,7 +24,9 @@ public static class Json
     /// One value read from the start of <paramref name="json"/> (text after it is ignored): objects
     /// and arrays as new tables, numbers as integers or floats, null as none. None for an absent
     /// text; a text that ends where a token is needed, or a bad \u escape, throws
-    /// <see cref="FormatException"/>, which reaches a calling script as a Lua error.
+    /// <see cref="FormatException"/>, which reaches a calling script as a Lua error. A table comes
+    /// as a handle: dispose it when done, so that Lua can collect the tables without waiting for
+    /// the handle's finaliser.
     /// </summary>
     public static object? Deserialize(string? json) => json is null ? null : new Parser(json).ParseValue();
 
