@@ -30,13 +30,15 @@ public class PatchBench
     private string data = "";
     private string copy = "";
     private string[] paths = [];
+    private long[] sizes = [];
     private ContentServerProcess? server;
     private HttpClient client = null!;
     private Engine engine = null!;
     private ManualClock clock = null!;
     private string url = "";
-    // Sized for every run of a default job up front: growing them mid-run would allocate.
-    private readonly List<double> frameMs = new(1 << 17);
+    // Sized up front for every run of a default job (up to about 130 runs of 2,000 to 3,000 frames):
+    // growing one mid-run would allocate a large array during the frames measured.
+    private readonly List<double> frameMs = new(1 << 19);
     private readonly ResidentSize resident = new();
     private long peakGrowth;
     private int runs;
@@ -45,7 +47,7 @@ public class PatchBench
     private int framesWithGc;
     // Frames well above a frame's own work, with where they came: which run, how far into it, and the state then.
     private readonly List<(int run, int frame, double ms, BundleDownloader.State state, int files, bool gc)> slowFrames = new(1 << 12);
-    private readonly List<double> idleMs = new(1 << 17);
+    private readonly List<double> idleMs = new(1 << 19);
     private readonly List<(double check, double fetch, double install)> phases = [];
     private long patchAllocated;
     private long mainAllocated;
@@ -78,7 +80,7 @@ public class PatchBench
 
         // 200 files of random sizes around the mean, adding up to exactly 256 MiB.
         var random = new System.Random(11);
-        var sizes = new long[Files];
+        sizes = new long[Files];
         var mean = TotalBytes / Files;
         // In pairs around the mean (between half and one and a half of it), so the sum is exact.
         for (var i = 0; i < Files; i += 2)
@@ -185,7 +187,7 @@ public class PatchBench
         }
     }
 
-    [IterationSetup(Targets = [nameof(PlainCopy), nameof(FlushedCopy), nameof(FlushedCopyInFlight), nameof(DiskFloor)])]
+    [IterationSetup(Targets = [nameof(PlainCopy), nameof(FlushedCopy), nameof(FlushedCopyInFlight), nameof(DiskFloor), nameof(DiskFloorFiles)])]
     public void Clear()
     {
         foreach (var folder in new[] { Path.Combine(data, "bundles"), copy })
@@ -259,6 +261,34 @@ public class PatchBench
         for (long written = 0; written < TotalBytes; written += chunk.Length)
             file.Write(chunk);
         file.Flush(flushToDisk: true);
+    }
+
+    // No network either: the 200 files of the patch, each flushed to disk, written the patcher's
+    // way (their disk write started while they are written, several flushes at once), the least
+    // this disk takes to make these files durable. What the single-file floor does not pay is
+    // the file system's work for 200 files and their flushes.
+    [Benchmark(Description = "disk floor: the 200 files written, each flushed, no network")]
+    public void DiskFloorFiles()
+    {
+        var chunk = new byte[1 << 16];
+        Parallel.For(0, Files, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            using var file = new FileStream(Path.Combine(copy, "floor" + i), FileMode.Create, FileAccess.Write, FileShare.None, 0);
+            long written = 0;
+            long started = 0;
+            while (written < sizes[i])
+            {
+                var count = (int)Math.Min(chunk.Length, sizes[i] - written);
+                file.Write(chunk, 0, count);
+                written += count;
+                if (written - started >= 256 * 1024)
+                {
+                    Writeback.Start(file.SafeFileHandle, started, written - started);
+                    started = written;
+                }
+            }
+            file.Flush(flushToDisk: true);
+        });
     }
 
     [Benchmark(Description = "patcher: check, download, verify, install, 200 files / 256 MiB")]

@@ -452,7 +452,8 @@ public sealed class BundleDownloader
 
     // Files whose body has arrived and that are being flushed to disk and renamed, besides those
     // streaming: each holds only an open file, and flushes that overlap are committed together.
-    internal static int finishingLimit = 12;
+    // A flush blocks its pool thread, so they may take about half of the pool's threads at most.
+    internal static int finishingLimit = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
     private (Manifest.Info info, WebRequest request, DownloadHandlerFile handler) Start(Manifest.Info info)
     {
