@@ -41,12 +41,17 @@ public class JsonReadBench
 {
     private string text = "";
     private Engine? engine;
+    private HostEngine.Lua.LuaFunction? scriptRead;
 
     [GlobalSetup]
     public void Setup()
     {
         text = BootBench.Document();
         engine = BootBench.StartRuntime();
+        var runtime = LuaManager.runtime!;
+        runtime.SetGlobal("json_text", text);
+        runtime.DoString("function json_read() return CS.VuziVevide.Json.Deserialize(json_text) ~= nil end");
+        scriptRead = runtime.GetGlobal<HostEngine.Lua.LuaFunction>("json_read");
     }
 
     [GlobalCleanup]
@@ -59,12 +64,25 @@ public class JsonReadBench
         return doc.RootElement.GetArrayLength();
     }
 
+    // The table's handle is released as a careful caller does: left to the finaliser instead, each
+    // iteration's tables would stay alive until the next .NET collection and the Lua collector would
+    // spend its time marking hundreds of megabytes of them.
     [Benchmark]
-    public object? DeserializeToLuaTables()
+    public bool DeserializeToLuaTables()
     {
         var result = Json.Deserialize(text);
+        (result as IDisposable)?.Dispose();
         LuaManager.runtime!.Tick();
-        return result;
+        return result is not null;
+    }
+
+    // As scripts call it: the text is a Lua string, the tables stay in Lua.
+    [Benchmark]
+    public bool DeserializeFromScript()
+    {
+        var built = scriptRead!.Invoke<bool>();
+        LuaManager.runtime!.Tick();
+        return built;
     }
 }
 
@@ -76,6 +94,8 @@ public class JsonWriteBench
     private Engine? engine;
     private readonly MemoryStream stream = new();
 
+    private HostEngine.Lua.LuaFunction? scriptWrite;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -83,6 +103,10 @@ public class JsonWriteBench
         engine = BootBench.StartRuntime();
         table = Json.Deserialize(text);
         doc = JsonDocument.Parse(text);
+        var runtime = LuaManager.runtime!;
+        runtime.SetGlobal("json_table", table);
+        runtime.DoString("function json_write() return #CS.VuziVevide.Json.Serialize(json_table) end");
+        scriptWrite = runtime.GetGlobal<HostEngine.Lua.LuaFunction>("json_write");
     }
 
     [GlobalCleanup]
@@ -104,6 +128,15 @@ public class JsonWriteBench
         var s = Json.Serialize(table);
         LuaManager.runtime!.Tick();
         return s.Length;
+    }
+
+    // As scripts call it: the text comes back as a Lua string, with no C# string between.
+    [Benchmark]
+    public long SerializeFromScript()
+    {
+        var written = scriptWrite!.Invoke<long>();
+        LuaManager.runtime!.Tick();
+        return written;
     }
 }
 

@@ -190,6 +190,34 @@ public sealed class LuaClass
         return this;
     }
 
+    /// <summary>
+    /// Registers the public static method <paramref name="name"/> for scripts through
+    /// <paramref name="body"/>, which works on the Lua stack itself (the arguments at 1 and up;
+    /// it pushes its results and returns their count) instead of having its arguments and result
+    /// converted: for bulk values whose C# form would only be built to be converted again. C#
+    /// callers keep calling the method; the surface lists it as the static method it is.
+    /// </summary>
+    public LuaClass StackFunction(string name, LuaStackFunction body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        MethodInfo method = type.GetMethods(BindingFlags.Public | BindingFlags.Static).FirstOrDefault(m => m.Name == name)
+            ?? throw new ArgumentException($"{info.ScriptName} has no public static method {name}");
+        if (info.StaticMethods.ContainsKey(name))
+        {
+            throw new ArgumentException($"{info.ScriptName}.{name} is registered already");
+        }
+        int arguments = method.GetParameters().Length;
+        var any = Enumerable.Repeat<ValueMatcher>(static (_, _) => 1, arguments).ToArray();
+        Func<nint, int> invoker = l =>
+        {
+            var stack = LuaStack.Open(LuaRuntime.FromState(l));
+            return body(ref stack);
+        };
+        MethodSet(info.StaticMethods, name, 1).Add(new Overload(method, 0, any, 1, () => invoker));
+        info.Surface.Add((name, "StaticMethod"));
+        return this;
+    }
+
     /// <summary>Registers read-only access to fields or properties even where C# could write them.</summary>
     public LuaClass ReadOnly(params string[] names)
     {
@@ -314,3 +342,6 @@ public sealed class LuaClass
         return set;
     }
 }
+
+/// <summary>A script-facing function working on the Lua stack: arguments at 1 and up; returns how many results it pushed.</summary>
+public delegate int LuaStackFunction(ref LuaStack stack);

@@ -29,6 +29,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly LuaRuntimeOptions options;
     private readonly int slot;
     private nint state;
+    private nint pool;
     private int[] metatableRefs = new int[64];
     private int[] classTableRefs = new int[64];
     private int helpersRef;
@@ -45,7 +46,13 @@ public sealed unsafe class LuaRuntime : IDisposable
         UsesNativeBoundary = !this.options.ManagedBoundary && NativeBoundary.IsAvailable;
         Objects = new ObjectTable(this);
         Refs = new RefTable(this);
-        state = LuaNative.NewState();
+        // The pooled allocator where the native boundary is built: scripts make and drop many small
+        // strings and tables, which it recycles without a trip through malloc.
+        state = NativeBoundary.NewPooledState(out pool);
+        if (state == 0)
+        {
+            state = LuaNative.NewState();
+        }
         if (state == 0)
         {
             throw new LuaBridgeException("Lua could not create a state (out of memory)");
@@ -312,6 +319,8 @@ public sealed unsafe class LuaRuntime : IDisposable
         nint l = state;
         LuaNative.Close(l);
         state = 0;
+        NativeBoundary.FreePool(pool);
+        pool = 0;
         Objects.Clear();
         lock (RuntimesLock)
         {

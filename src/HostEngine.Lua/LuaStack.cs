@@ -46,6 +46,25 @@ public enum LuaType
     Thread = 8,
 }
 
+/// <summary>A number, string or boolean read off the stack by <see cref="LuaStack.ReadScalar"/>.</summary>
+public ref struct LuaScalar
+{
+    /// <summary>For a number: whether it is held as an integer (<see cref="Integer"/>) or a float (<see cref="Number"/>).</summary>
+    public bool IsInteger;
+
+    /// <summary>The integer, for an integer number.</summary>
+    public long Integer;
+
+    /// <summary>The float, for a float number.</summary>
+    public double Number;
+
+    /// <summary>The truth, for a boolean.</summary>
+    public bool Boolean;
+
+    /// <summary>The bytes, for a string.</summary>
+    public ReadOnlySpan<byte> Text;
+}
+
 /// <summary>
 /// Raw pushes and reads on the stack of the state a call runs on, for bulk work. Open it with
 /// <see cref="Open"/> and always <see cref="Close"/> it in a <c>finally</c>: Close drops whatever
@@ -209,6 +228,164 @@ public unsafe ref struct LuaStack
     }
 
     /// <summary>
+    /// Builds the values <paramref name="tape"/> recorded and pushes the one it ends with; returns
+    /// its index. Throws <see cref="LuaBridgeException"/> when they nest deeper than the stack allows.
+    /// </summary>
+    public int PushTape(LuaValueTape tape)
+    {
+        ArgumentNullException.ThrowIfNull(tape);
+        if (tape.Height != 1)
+        {
+            throw new InvalidOperationException($"a tape must leave one value, this one leaves {tape.Height}");
+        }
+        // The values and the string cache.
+        Room(tape.MaxHeight + 2);
+        Replay(tape);
+        return ++top;
+    }
+
+    /// <summary>
+    /// Reads the JSON object or array that starts at byte <paramref name="start"/> of
+    /// <paramref name="utf8"/> into tables in native code, when the runtime has the native boundary
+    /// and the text keeps to the common shapes: objects and arrays, strings with their escapes,
+    /// plain numbers (up to 18 digits, or 15 around one point: integers and floats), true, false,
+    /// and null as a member value (the member is then absent); commas may repeat or trail. Pushes
+    /// the table (returning its index) or, for any other text, pushes nothing and returns 0: read
+    /// it another way then.
+    /// </summary>
+    public int TryPushJson(ReadOnlySpan<byte> utf8, int start)
+    {
+        if (!runtime.UsesNativeBoundary || (uint)start >= (uint)utf8.Length)
+        {
+            return 0;
+        }
+        Room(2);
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(utf8.Length);
+        try
+        {
+            fixed (byte* text = utf8)
+            fixed (byte* buffer = scratch)
+            {
+                var read = new JsonRead { Text = text, Length = utf8.Length, Start = start, Scratch = buffer };
+                LuaNative.PushCClosure(l, NativeBoundary.Json, 0);
+                LuaNative.PushLightUserdata(l, &read);
+                int status = LuaNative.PCallK(l, 1, 1, 0, 0, 0);
+                if (status != LuaNative.StatusOk)
+                {
+                    string message = LuaNative.Type(l, -1) == LuaNative.TypeString ? LuaNative.ToStringValue(l, -1) : "an error without a message";
+                    LuaNative.SetTop(l, top);
+                    throw new LuaBridgeException("the JSON text could not be read into tables: " + message);
+                }
+                if (read.Built == 0)
+                {
+                    LuaNative.SetTop(l, top);
+                    return 0;
+                }
+                return ++top;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    /// <summary>
+    /// Writes the table at <paramref name="index"/> as JSON into <paramref name="output"/> in native
+    /// code, when the runtime has the native boundary and the table keeps to the common shapes:
+    /// tables without a metatable holding booleans, integers, floats of up to 15 digits between
+    /// 1e-4 and 1e14, valid UTF-8 strings and such tables, none inside itself. A table whose keys
+    /// are all numbers (an empty one too) is an array in the order of <c>next</c>, any other an
+    /// object with string keys; everything outside printable ASCII is escaped as \uXXXX of its
+    /// UTF-16. Returns the bytes written; 0 when the table is refused (write it another way);
+    /// -1 when <paramref name="output"/> is too small (try again with more room).
+    /// </summary>
+    public int TryWriteJson(int index, Span<byte> output)
+    {
+        CheckTable(index);
+        if (!runtime.UsesNativeBoundary)
+        {
+            return 0;
+        }
+        Room(3);
+        fixed (byte* buffer = output)
+        {
+            var job = new JsonWrite { Out = buffer, Capacity = output.Length };
+            LuaNative.PushCClosure(l, NativeBoundary.JsonWrite, 0);
+            LuaNative.PushLightUserdata(l, &job);
+            LuaNative.PushValue(l, index);
+            int status = LuaNative.PCallK(l, 2, 0, 0, 0, 0);
+            LuaNative.SetTop(l, top);
+            if (status != LuaNative.StatusOk)
+            {
+                return 0;
+            }
+            return job.Status switch
+            {
+                1 => checked((int)job.Length),
+                -1 => -1,
+                _ => 0,
+            };
+        }
+    }
+
+    private void Replay(LuaValueTape tape)
+    {
+        LuaNative.CreateTable(l, 0, 0);
+        int names = top + 1;
+        ReadOnlySpan<long> ops = tape.Ops;
+        fixed (byte* bytes = tape.BytesArray)
+        {
+            for (int i = 0; i < ops.Length; i++)
+            {
+                long w = ops[i];
+                switch ((int)(w & 0xFF))
+                {
+                    case LuaValueTape.OpTable:
+                        LuaNative.CreateTable(l, (int)((w >> 8) & 0xFFFFFFF), (int)((ulong)w >> 36));
+                        break;
+                    case LuaValueTape.OpString:
+                        LuaNative.PushLString(l, bytes + ops[++i], (nuint)((ulong)w >> 8));
+                        break;
+                    case LuaValueTape.OpNameDef:
+                        LuaNative.PushLString(l, bytes + ops[++i], (nuint)((ulong)w >> 32));
+                        LuaNative.PushValue(l, -1);
+                        LuaNative.RawSetI(l, names, ((w >> 8) & 0xFFFFFF) + 1);
+                        break;
+                    case LuaValueTape.OpName:
+                        LuaNative.RawGetI(l, names, (w >> 8) + 1);
+                        break;
+                    case LuaValueTape.OpInteger:
+                        LuaNative.PushInteger(l, ops[++i]);
+                        break;
+                    case LuaValueTape.OpNumber:
+                        LuaNative.PushNumber(l, BitConverter.Int64BitsToDouble(ops[++i]));
+                        break;
+                    case LuaValueTape.OpTrue or LuaValueTape.OpFalse:
+                        LuaNative.PushBoolean(l, (w & 0xFF) == LuaValueTape.OpTrue ? 1 : 0);
+                        break;
+                    case LuaValueTape.OpNil:
+                        LuaNative.PushNil(l);
+                        break;
+                    case LuaValueTape.OpSet:
+                        int keyType = LuaNative.Type(l, -2);
+                        if (keyType == LuaNative.TypeNil || (keyType == LuaNative.TypeNumber && double.IsNaN(LuaNative.ToNumberX(l, -2, null))))
+                        {
+                            LuaNative.SetTop(l, top);
+                            throw new LuaBridgeException("the values could not be built: a table key cannot be nil or NaN");
+                        }
+                        LuaNative.RawSet(l, -3);
+                        break;
+                    case LuaValueTape.OpSetIndex:
+                        LuaNative.RawSetI(l, -2, w >> 8);
+                        break;
+                }
+            }
+        }
+        LuaNative.Remove(l, names);
+    }
+
+    /// <summary>
     /// table[key] = value, with the key just below the top and the value on top (both popped),
     /// without metamethods. A nil value removes the entry. A nil or NaN key throws
     /// <see cref="LuaBridgeException"/> (and pops both).
@@ -283,6 +460,38 @@ public unsafe ref struct LuaStack
         }
         top--;
         return false;
+    }
+
+    /// <summary>
+    /// The type of the value at <paramref name="index"/> and, for a number, string or boolean, the
+    /// value itself, read at once (string bytes valid while the string stays on the stack).
+    /// </summary>
+    public readonly LuaType ReadScalar(int index, out LuaScalar scalar)
+    {
+        CheckIndex(index);
+        scalar = default;
+        int type = LuaNative.Type(l, index);
+        switch (type)
+        {
+            case LuaNative.TypeNumber:
+                if (LuaNative.IsInteger(l, index) != 0)
+                {
+                    scalar.IsInteger = true;
+                    scalar.Integer = LuaNative.ToIntegerX(l, index, null);
+                }
+                else
+                {
+                    scalar.Number = LuaNative.ToNumberX(l, index, null);
+                }
+                break;
+            case LuaNative.TypeString:
+                scalar.Text = LuaNative.ToBytes(l, index);
+                break;
+            case LuaNative.TypeBoolean:
+                scalar.Boolean = LuaNative.ToBoolean(l, index) != 0;
+                break;
+        }
+        return (LuaType)type;
     }
 
     /// <summary>The type of the value at <paramref name="index"/>.</summary>

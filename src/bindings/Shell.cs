@@ -19,7 +19,8 @@ public static partial class ScriptBindings
             nameof(SettingManager.SetSleepSystemSetting));
         b.Class(typeof(ScreenManager)).Members(nameof(ScreenManager.AddListener), nameof(ScreenManager.RemoveListener)).ReadOnly(
             nameof(ScreenManager.size), nameof(ScreenManager.safeArea), nameof(ScreenManager.resolution));
-        b.Class(typeof(Json)).Members(nameof(Json.Deserialize), nameof(Json.Serialize));
+        // Scripts read and write JSON on the stack itself: no C# string or table handle in between.
+        b.Class(typeof(Json)).StackFunction(nameof(Json.Deserialize), Json.DeserializeOnStack).StackFunction(nameof(Json.Serialize), Json.SerializeOnStack);
         b.Class(typeof(MathfOld)).Members(
             nameof(MathfOld.kEpsilon), nameof(MathfOld.EmptyFlags), nameof(MathfOld.FullFlags),
             nameof(MathfOld.ToString36), nameof(MathfOld.TryParse36), nameof(MathfOld.ToString62), nameof(MathfOld.TryParse62),

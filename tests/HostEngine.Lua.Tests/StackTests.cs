@@ -136,4 +136,76 @@ public sealed class StackTests : IDisposable
         }
         Assert.Fail($"{typeof(T).Name} expected");
     }
+
+    [Theory]
+    [InlineData(false, "{\"a\":[1,2.5,\"x\\u00e9\"],\"b\":{\"c\":true},\"n\":null}", true)]
+    [InlineData(false, "  [1, 2]", true)]
+    [InlineData(false, "{\"a\":1 x}", false)]
+    [InlineData(false, "[1e5]", false)]
+    [InlineData(false, "[1,", false)]
+    [InlineData(true, "{\"a\":1}", false)]
+    public void Json_of_the_common_shapes_is_built_natively_and_anything_else_is_refused_untouched(bool managedBoundary, string json, bool built)
+    {
+        using LuaRuntime runtime = TestBindings.Create(new LuaRuntimeOptions { ManagedBoundary = managedBoundary });
+        if (!NativeBoundary.IsAvailable)
+        {
+            return;
+        }
+        byte[] text = Encoding.UTF8.GetBytes(json);
+        int before = LuaNative.GetTop(runtime.MainState);
+        var stack = LuaStack.Open(runtime);
+        LuaTable? table = null;
+        try
+        {
+            int at = stack.TryPushJson(text, json.IndexOfAny(['{', '[']));
+            Assert.Equal(built, at > 0);
+            Assert.Equal(built ? before + 1 : before, LuaNative.GetTop(runtime.MainState));
+            if (at > 0)
+            {
+                table = stack.ToTable(at);
+            }
+        }
+        finally
+        {
+            stack.Close();
+        }
+        Assert.Equal(before, LuaNative.GetTop(runtime.MainState));
+        if (table is not null && json.StartsWith('{'))
+        {
+            runtime.SetGlobal("t", table);
+            Assert.Equal(new object?[] { true }, LuaAssert.Runs(runtime, """
+                return math.type(t.a[1]) == "integer" and math.type(t.a[2]) == "float" and t.a[2] == 2.5
+                  and t.a[3] == "x\u{e9}" and t.b.c == true and t.n == nil and #t.a == 3
+                """));
+        }
+    }
+
+    [Fact]
+    public void Json_of_the_common_shapes_is_written_natively_and_anything_else_is_refused()
+    {
+        if (!NativeBoundary.IsAvailable)
+        {
+            return;
+        }
+        LuaAssert.Runs(rt, """
+            plain = { list = { 1, 2.5, "x\u{e9}\n" }, yes = true }
+            odd = { setmetatable({}, {}) }
+            """);
+        var stack = LuaStack.Open(rt);
+        try
+        {
+            int plain = stack.Push(rt.GetGlobalTable("plain")!);
+            var output = new byte[64];
+            int written = stack.TryWriteJson(plain, output);
+            string text = Encoding.UTF8.GetString(output, 0, Math.Max(written, 0));
+            Assert.True(text is "{\"list\":[1,2.5,\"x\\u00e9\\n\"],\"yes\":true}" or "{\"yes\":true,\"list\":[1,2.5,\"x\\u00e9\\n\"]}", text);
+            Assert.Equal(-1, stack.TryWriteJson(plain, new byte[8]));
+            Assert.Equal(0, stack.TryWriteJson(stack.Push(rt.GetGlobalTable("odd")!), output));
+            Assert.Equal(plain + 1, stack.Top);
+        }
+        finally
+        {
+            stack.Close();
+        }
+    }
 }

@@ -43,6 +43,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "luaL_newstate")]
     public static partial nint NewState();
 
+    [LibraryImport(Lib, EntryPoint = "lua_newstate")]
+    public static partial nint NewStateWith(nint alloc, nint ud);
+
     [LibraryImport(Lib, EntryPoint = "lua_close")]
     public static partial void Close(nint l);
 

@@ -6,6 +6,29 @@ using System.Runtime.InteropServices;
 
 namespace HostEngine.Lua.Native;
 
+/// <summary>Mirrors JsonRead in boundary.c, field by field.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct JsonRead
+{
+    public byte* Text;
+    public long Length;
+    public long Start;
+    public byte* Scratch;
+    public int Built;
+    public int Reserved;
+}
+
+/// <summary>Mirrors JsonWrite in boundary.c, field by field.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct JsonWrite
+{
+    public byte* Out;
+    public long Capacity;
+    public long Length;
+    public int Status;
+    public int Reserved;
+}
+
 /// <summary>Mirrors BoundaryApi in boundary.c, field by field.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct BoundaryApi
@@ -23,18 +46,40 @@ internal unsafe struct BoundaryApi
     public nint Where;
     public nint Error;
     public nint GetTop;
+    public nint CreateTable;
+    public nint PushLString;
+    public nint PushBoolean;
+    public nint PushNil;
+    public nint RawSet;
+    public nint RawSetI;
+    public nint Copy;
+    public nint SetTop;
+    public nint CheckStack;
+    public nint Type;
+    public nint IsInteger;
+    public nint ToNumberX;
+    public nint ToBoolean;
+    public nint ToLString;
+    public nint Next;
+    public nint ToPointer;
+    public nint GetMetatable;
     public delegate* unmanaged<nint, int, int, int> Dispatch;
 }
 
 internal static unsafe class NativeBoundary
 {
-    private const int Version = 3;
+    private const int Version = 5;
 
     /// <summary>The file the build writes the boundary to.</summary>
     public static readonly string FileName = OperatingSystem.IsMacOS() ? "libluaboundary.dylib" : "libluaboundary.so";
 
     private static readonly delegate* unmanaged<nint, int> call;
     private static readonly delegate* unmanaged<nint, int> index;
+    private static readonly delegate* unmanaged<nint, int> json;
+    private static readonly delegate* unmanaged<nint, int> jsonWrite;
+    private static readonly nint alloc;
+    private static readonly delegate* unmanaged<nint> poolNew;
+    private static readonly delegate* unmanaged<nint, void> poolFree;
 
     static NativeBoundary()
     {
@@ -59,6 +104,23 @@ internal static unsafe class NativeBoundary
                 Where = NativeLibrary.GetExport(lua, "luaL_where"),
                 Error = NativeLibrary.GetExport(lua, "lua_error"),
                 GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
+                CreateTable = NativeLibrary.GetExport(lua, "lua_createtable"),
+                PushLString = NativeLibrary.GetExport(lua, "lua_pushlstring"),
+                PushBoolean = NativeLibrary.GetExport(lua, "lua_pushboolean"),
+                PushNil = NativeLibrary.GetExport(lua, "lua_pushnil"),
+                RawSet = NativeLibrary.GetExport(lua, "lua_rawset"),
+                RawSetI = NativeLibrary.GetExport(lua, "lua_rawseti"),
+                Copy = NativeLibrary.GetExport(lua, "lua_copy"),
+                SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
+                CheckStack = NativeLibrary.GetExport(lua, "lua_checkstack"),
+                Type = NativeLibrary.GetExport(lua, "lua_type"),
+                IsInteger = NativeLibrary.GetExport(lua, "lua_isinteger"),
+                ToNumberX = NativeLibrary.GetExport(lua, "lua_tonumberx"),
+                ToBoolean = NativeLibrary.GetExport(lua, "lua_toboolean"),
+                ToLString = NativeLibrary.GetExport(lua, "lua_tolstring"),
+                Next = NativeLibrary.GetExport(lua, "lua_next"),
+                ToPointer = NativeLibrary.GetExport(lua, "lua_topointer"),
+                GetMetatable = NativeLibrary.GetExport(lua, "lua_getmetatable"),
                 Dispatch = Interop.Trampoline.NativeDispatchPointer,
             };
             var init = (delegate* unmanaged<BoundaryApi*, int>)NativeLibrary.GetExport(lib, "boundary_init");
@@ -68,6 +130,11 @@ internal static unsafe class NativeBoundary
             }
             call = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "boundary_call");
             index = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "boundary_index");
+            json = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "boundary_json");
+            jsonWrite = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "boundary_json_write");
+            alloc = NativeLibrary.GetExport(lib, "boundary_alloc");
+            poolNew = (delegate* unmanaged<nint>)NativeLibrary.GetExport(lib, "boundary_pool_new");
+            poolFree = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(lib, "boundary_pool_free");
             IsAvailable = true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -84,6 +151,46 @@ internal static unsafe class NativeBoundary
 
     /// <summary>__index of objects (upvalues: methods table, getter ids, missing-member reporter id).</summary>
     public static delegate* unmanaged<nint, int> Index => index;
+
+    /// <summary>Reads a JSON table into Lua tables (a JsonRead light userdata argument); run it under a protected call.</summary>
+    public static delegate* unmanaged<nint, int> Json => json;
+
+    /// <summary>Writes a table as JSON (a JsonWrite light userdata and the table); run it under a protected call.</summary>
+    public static delegate* unmanaged<nint, int> JsonWrite => jsonWrite;
+
+    /// <summary>
+    /// A new Lua state on the pooled allocator, with the pool it draws from (free it with
+    /// <see cref="FreePool"/> after closing the state); 0 when that cannot be made.
+    /// </summary>
+    public static nint NewPooledState(out nint pool)
+    {
+        pool = 0;
+        if (!IsAvailable)
+        {
+            return 0;
+        }
+        pool = poolNew();
+        if (pool == 0)
+        {
+            return 0;
+        }
+        nint l = LuaNative.NewStateWith(alloc, pool);
+        if (l == 0)
+        {
+            poolFree(pool);
+            pool = 0;
+        }
+        return l;
+    }
+
+    /// <summary>Returns the memory of a pool whose state is closed.</summary>
+    public static void FreePool(nint pool)
+    {
+        if (pool != 0)
+        {
+            poolFree(pool);
+        }
+    }
 
     private static bool TryLoad(out nint lib)
     {

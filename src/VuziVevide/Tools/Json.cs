@@ -1,6 +1,8 @@
-// JSON text to script tables and back, for the scripts (CS.VuziVevide.Json). The reader builds
-// tables straight on the runtime's stack (objects and arrays both become tables; only the outer
-// table gets a C# handle) and is lenient in the ways the scripts rely on; the writer walks the
+// JSON text to script tables and back, for the scripts (CS.VuziVevide.Json). The reader works on
+// the UTF-8 bytes of the text: the runtime's native reader builds texts of the common shapes
+// straight into tables; every other text is read here into a tape of values, which the runtime
+// then builds (objects and arrays both become tables; only the outer table gets a C# handle). It
+// is lenient in the ways the scripts rely on; the writer walks the
 // tables on the stack, decides per table whether it is an array or an object, and writes ASCII
 // into a pooled buffer (everything else is escaped). Main thread only (the runtime is).
 using System.Buffers;
@@ -26,33 +28,59 @@ public static class Json
     /// <summary>The JSON text of <paramref name="obj"/>; a table that contains itself throws <see cref="InvalidOperationException"/> naming the cycle.</summary>
     public static string Serialize(object? obj) => new Serializer().Write(obj);
 
-    /// <summary>Reads one JSON text; one per call of <see cref="Deserialize"/>.</summary>
-    public sealed class Parser
+    /// <summary>
+    /// <see cref="Deserialize"/> for scripts: reads the text at stack index 1 (its UTF-8 bytes, no
+    /// C# string) and pushes the value, with no C# handle on the tables, so they are garbage as
+    /// soon as the script drops them. Returns 1.
+    /// </summary>
+    public static int DeserializeOnStack(ref LuaStack stack)
     {
-        private const string WORD_BREAK = "{}[],:\"";
+        switch (stack.Top >= 1 ? stack.TypeAt(1) : LuaType.None)
+        {
+            case LuaType.None or LuaType.Nil:
+                stack.PushNil();
+                break;
+            case LuaType.String:
+                new Parser(stack.ToUtf8(1)).PushValue(ref stack);
+                break;
+            case LuaType.Number:
+                new Parser(Convert.ToString(stack.ToObject(1), CultureInfo.InvariantCulture)!).PushValue(ref stack);
+                break;
+            default:
+                throw new ArgumentException("Json.Deserialize takes a text, not a " + stack.TypeAt(1).ToString().ToLowerInvariant());
+        }
+        return 1;
+    }
 
-        // Tables at one depth tend to have the shape of the one before (the items of a list), so
-        // the last size seen at each depth sizes the next table there and spares Lua its rehashes.
-        private const int HintDepths = 32;
-        private const int HintCap = 1024;
+    /// <summary><see cref="Serialize"/> for scripts: writes the value at stack index 1 and pushes the text as a Lua string, with no C# string between. Returns 1.</summary>
+    public static int SerializeOnStack(ref LuaStack stack)
+    {
+        new Serializer().Push(ref stack);
+        return 1;
+    }
 
-        // Member names repeat from one object to the next, so the Lua string of the name last
-        // seen at each depth and member number is kept in a table on the stack: a name equal to
-        // it is pushed from there instead of being converted and looked up again.
+    /// <summary>Reads one JSON text; one per call of <see cref="Deserialize"/>.</summary>
+    public sealed unsafe class Parser
+    {
+        // Member names repeat from one object to the next, so the name last seen at each depth and
+        // member number is kept as a Lua string while the tables are built, and reused when equal.
         private const int NameDepths = 16;
         private const int NamesPerObject = 16;
 
-        private static readonly bool[] AsciiWordBreak = BuildWordBreaks();
+        private static readonly bool[] AsciiSpace = BuildBreaks(string.Empty);
+        private static readonly bool[] AsciiBreak = BuildBreaks("{}[],:\"");
 
-        private readonly string json;
-        private readonly int[] sizeHints = new int[HintDepths * 2];
-        private char[]? chars;
-        private int charCount;
-        private int stringStart;
-        private int[]? nameStarts;
-        private int[]? nameLengths;
-        private int names;
-        private bool build;
+        // Off only in tests that hold the two readers against each other.
+        internal static bool nativeReader = true;
+
+        private readonly byte[] text;
+        private readonly int length;
+
+        // The text, pinned while it is read.
+        private byte* p;
+        private LuaValueTape? tape;
+        private byte[]? scratch;
+        private int scratchCount;
         private int position;
 
         /// <summary>The tokens of the reader.</summary>
@@ -72,11 +100,42 @@ public static class Json
             NULL = 11,
         }
 
-        public Parser(string json) => this.json = json;
+        /// <summary>A reader of <paramref name="json"/> (read as UTF-8; lone surrogates become U+FFFD).</summary>
+        public Parser(string json)
+        {
+            ArgumentNullException.ThrowIfNull(json);
+            text = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+            length = Encoding.UTF8.GetBytes(json, text);
+        }
 
-        private bool AtEnd => position >= json.Length;
+        /// <summary>A reader of UTF-8 text (copied: the bytes may change once this returns).</summary>
+        internal Parser(ReadOnlySpan<byte> utf8)
+        {
+            text = ArrayPool<byte>.Shared.Rent(Math.Max(utf8.Length, 1));
+            utf8.CopyTo(text);
+            length = utf8.Length;
+        }
 
+        private bool AtEnd => position >= length;
+
+        // Reads the value, then builds it in the runtime; the buffers go back to their pools.
         internal object? ParseValue()
+        {
+            fixed (byte* pinned = text)
+            {
+                p = pinned;
+                try
+                {
+                    return ParseTopValue();
+                }
+                finally
+                {
+                    p = null;
+                }
+            }
+        }
+
+        private object? ParseTopValue()
         {
             try
             {
@@ -86,7 +145,8 @@ public static class Json
                     case TOKEN.CURLY_OPEN or TOKEN.SQUARED_OPEN:
                         return ParseTable(token);
                     case TOKEN.STRING:
-                        return ReadString().ToString();
+                        ReadString(out var start, out var count);
+                        return Encoding.UTF8.GetString(Slice(start, count));
                     case TOKEN.NUMBER:
                         return ReadNumber(out var integer, out var real) ? real : (object)integer;
                     case TOKEN.TRUE:
@@ -99,15 +159,18 @@ public static class Json
             }
             finally
             {
-                if (chars is not null)
-                    ArrayPool<char>.Shared.Return(chars);
-                chars = null;
-                if (nameStarts is not null)
-                    ArrayPool<int>.Shared.Return(nameStarts);
-                if (nameLengths is not null)
-                    ArrayPool<int>.Shared.Return(nameLengths);
-                nameStarts = nameLengths = null;
+                Release();
             }
+        }
+
+        private void Release()
+        {
+            ArrayPool<byte>.Shared.Return(text);
+            if (scratch is not null)
+                ArrayPool<byte>.Shared.Return(scratch);
+            scratch = null;
+            tape?.Dispose();
+            tape = null;
         }
 
         private LuaTable? ParseTable(TOKEN token)
@@ -116,19 +179,16 @@ public static class Json
             if (runtime is null)
             {
                 // Without a runtime the text is still read, so its failures surface as they would with one.
-                var none = default(LuaStack);
-                ParseByToken(ref none, token, 0);
+                tape = new LuaValueTape();
+                if (ParseByToken(token, 0) && tape.Mark.Op > 1)
+                    throw new InvalidOperationException("Json.Deserialize: no script runtime to hold the " + (token == TOKEN.CURLY_OPEN ? "object" : "array"));
                 return null;
             }
-            build = true;
             var stack = LuaStack.Open(runtime);
             try
             {
-                names = stack.PushNewTable(NameDepths * NamesPerObject, 0);
-                nameStarts = ArrayPool<int>.Shared.Rent(NameDepths * NamesPerObject);
-                nameLengths = ArrayPool<int>.Shared.Rent(NameDepths * NamesPerObject);
-                nameLengths.AsSpan(0, NameDepths * NamesPerObject).Fill(-1);
-                return ParseByToken(ref stack, token, 0) ? stack.ToTable(stack.Top) : null;
+                var table = PushTable(ref stack, token);
+                return table > 0 ? stack.ToTable(table) : null;
             }
             finally
             {
@@ -136,32 +196,109 @@ public static class Json
             }
         }
 
-        private FormatException Ended() =>
-            new(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: the text ends at character {position} where a value or a closing bracket is needed"));
-
-        private char Peek()
+        // Pushes the table read (returning its index), or nothing (0: none).
+        private int PushTable(ref LuaStack stack, TOKEN token)
         {
-            if (position >= json.Length)
-                throw Ended();
-            return json[position];
+            try
+            {
+                // Texts of the common shapes are read straight into tables by the runtime's native
+                // reader; it refuses anything else (malformed text among it), which is read here.
+                var built = nativeReader ? stack.TryPushJson(text.AsSpan(0, length), position) : 0;
+                if (built > 0)
+                    return built;
+                tape = new LuaValueTape();
+                return ParseByToken(token, 0) ? stack.PushTape(tape) : 0;
+            }
+            catch (LuaBridgeException e)
+            {
+                throw new FormatException("Json.Deserialize: " + e.Message, e);
+            }
         }
 
-        private static bool[] BuildWordBreaks()
+        // Reads the value and pushes it (nil for none) onto the stack of a script's call.
+        internal void PushValue(ref LuaStack stack)
+        {
+            fixed (byte* pinned = text)
+            {
+                p = pinned;
+                try
+                {
+                    var token = NextToken();
+                    switch (token)
+                    {
+                        case TOKEN.CURLY_OPEN or TOKEN.SQUARED_OPEN:
+                            if (PushTable(ref stack, token) == 0)
+                                stack.PushNil();
+                            break;
+                        case TOKEN.STRING:
+                            ReadString(out var start, out var count);
+                            stack.PushString(Slice(start, count));
+                            break;
+                        case TOKEN.NUMBER:
+                            if (ReadNumber(out var integer, out var real))
+                                stack.PushNumber(real);
+                            else
+                                stack.PushInteger(integer);
+                            break;
+                        case TOKEN.TRUE or TOKEN.FALSE:
+                            stack.PushBoolean(token == TOKEN.TRUE);
+                            break;
+                        default:
+                            stack.PushNil();
+                            break;
+                    }
+                }
+                finally
+                {
+                    p = null;
+                    Release();
+                }
+            }
+        }
+
+        private ReadOnlySpan<byte> Slice(int start, int count) =>
+            start >= 0 ? text.AsSpan(start, count) : scratch.AsSpan(0, count);
+
+        // Positions in messages count UTF-16 characters, as the caller's text does.
+        private int CharacterAt(int bytePosition) => Encoding.UTF8.GetCharCount(text.AsSpan(0, Math.Min(bytePosition, length)));
+
+        private FormatException Ended() =>
+            new(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: the text ends at character {CharacterAt(position)} where a value or a closing bracket is needed"));
+
+        // White space as the platform counts it, plus the given characters.
+        private static bool[] BuildBreaks(string characters)
         {
             var breaks = new bool[128];
             for (var c = 0; c < breaks.Length; c++)
-                breaks[c] = char.IsWhiteSpace((char)c) || WORD_BREAK.Contains((char)c, StringComparison.Ordinal);
+                breaks[c] = char.IsWhiteSpace((char)c) || characters.Contains((char)c, StringComparison.Ordinal);
             return breaks;
         }
 
-        private static bool IsWordBreak(char c) => c < 128 ? AsciiWordBreak[c] : char.IsWhiteSpace(c);
+        // The length in bytes of the character at the position when it is white space (any Unicode space), else 0.
+        private int SpaceAt(int at)
+        {
+            var b = text[at];
+            if (b < 0x80)
+                return AsciiSpace[b] ? 1 : 0;
+            Rune.DecodeFromUtf8(text.AsSpan(at, length - at), out var rune, out var used);
+            return Rune.IsWhiteSpace(rune) ? used : 0;
+        }
+
+        private bool BreakAt(int at)
+        {
+            var b = text[at];
+            return b < 0x80 ? AsciiBreak[b] : SpaceAt(at) > 0;
+        }
 
         // Looking for a token with nothing left fails; trailing white space instead ends in NONE.
         private void EatWhitespace()
         {
-            while (char.IsWhiteSpace(Peek()))
+            if (AtEnd)
+                throw Ended();
+            int n;
+            while ((n = SpaceAt(position)) > 0)
             {
-                position++;
+                position += n;
                 if (AtEnd)
                     break;
             }
@@ -169,77 +306,92 @@ public static class Json
 
         private TOKEN NextToken()
         {
-            EatWhitespace();
-            if (AtEnd)
-                return TOKEN.NONE;
-            switch (json[position])
+            if (position >= length)
+                throw Ended();
+            var b = p[position];
+            // Every ASCII space is at most ' '; anything above it and below 0x80 is no space.
+            if (b <= ' ' || b >= 0x80)
             {
-                case '{':
+                EatWhitespace();
+                if (AtEnd)
+                    return TOKEN.NONE;
+                b = p[position];
+            }
+            switch (b)
+            {
+                case (byte)'{':
                     return TOKEN.CURLY_OPEN;
-                case '}':
+                case (byte)'}':
                     position++;
                     return TOKEN.CURLY_CLOSE;
-                case '[':
+                case (byte)'[':
                     return TOKEN.SQUARED_OPEN;
-                case ']':
+                case (byte)']':
                     position++;
                     return TOKEN.SQUARED_CLOSE;
-                case ',':
+                case (byte)',':
                     position++;
                     return TOKEN.COMMA;
-                case '"':
+                case (byte)'"':
                     return TOKEN.STRING;
-                case ':':
+                case (byte)':':
                     return TOKEN.COLON;
-                case '-' or (>= '0' and <= '9'):
+                case (byte)'-' or (>= (byte)'0' and <= (byte)'9'):
                     return TOKEN.NUMBER;
             }
+            if (Literal("true"u8))
+                return TOKEN.TRUE;
+            if (Literal("false"u8))
+                return TOKEN.FALSE;
             var word = NextWord();
             return word switch
             {
-                "false" => TOKEN.FALSE,
-                "true" => TOKEN.TRUE,
-                "null" => TOKEN.NULL,
+                _ when word.SequenceEqual("false"u8) => TOKEN.FALSE,
+                _ when word.SequenceEqual("true"u8) => TOKEN.TRUE,
+                _ when word.SequenceEqual("null"u8) => TOKEN.NULL,
                 _ => TOKEN.NONE,
             };
         }
 
-        private ReadOnlySpan<char> NextWord()
+        // The word at the position when it is exactly this literal (then passed), without a scan byte by byte.
+        private bool Literal(ReadOnlySpan<byte> word)
         {
-            var start = position;
-            while (!AtEnd && !IsWordBreak(json[position]))
-                position++;
-            return json.AsSpan(start, position - start);
+            var end = position + word.Length;
+            if (end > length || !new ReadOnlySpan<byte>(p + position, word.Length).SequenceEqual(word) || (end < length && !BreakAt(end)))
+                return false;
+            position = end;
+            return true;
         }
 
-        // Pushes the value read (true) or nothing (false: none). Without a runtime nothing is
-        // pushed, and a scalar still answers true so that the caller fails as it stores it.
-        private bool ParseByToken(ref LuaStack stack, TOKEN token, int depth)
+        private ReadOnlySpan<byte> NextWord()
+        {
+            var start = position;
+            while (!AtEnd && !BreakAt(position))
+                position++;
+            return text.AsSpan(start, position - start);
+        }
+
+        // Records the value read (true) or nothing (false: none).
+        private bool ParseByToken(TOKEN token, int depth)
         {
             switch (token)
             {
                 case TOKEN.CURLY_OPEN:
-                    return ParseObject(ref stack, depth);
+                    return ParseObject(depth);
                 case TOKEN.SQUARED_OPEN:
-                    return ParseArray(ref stack, depth);
+                    return ParseArray(depth);
                 case TOKEN.STRING:
-                    var text = ReadString();
-                    if (build)
-                        stack.PushString(text);
+                    ReadString(out var start, out var count);
+                    tape!.String(Slice(start, count));
                     return true;
                 case TOKEN.NUMBER:
-                    var isReal = ReadNumber(out var integer, out var real);
-                    if (build)
-                    {
-                        if (isReal)
-                            stack.PushNumber(real);
-                        else
-                            stack.PushInteger(integer);
-                    }
+                    if (ReadNumber(out var integer, out var real))
+                        tape!.Number(real);
+                    else
+                        tape!.Integer(integer);
                     return true;
                 case TOKEN.TRUE or TOKEN.FALSE:
-                    if (build)
-                        stack.PushBoolean(token == TOKEN.TRUE);
+                    tape!.Boolean(token == TOKEN.TRUE);
                     return true;
                 default:
                     return false;
@@ -249,23 +401,19 @@ public static class Json
         private void CheckDepth()
         {
             if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: the text nests too deeply at character {position}"));
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: the text nests too deeply at character {CharacterAt(position)}"));
         }
 
-        private ref int SizeHint(int depth, int kind) => ref sizeHints[(Math.Min(depth, HintDepths - 1) * 2) + kind];
-
-        private bool Drop(ref LuaStack stack, int table)
+        private bool Drop(LuaValueTape.Position table)
         {
-            if (build)
-                stack.SetTop(table - 1);
+            tape!.Truncate(table);
             return false;
         }
 
-        private bool ParseObject(ref LuaStack stack, int depth)
+        private bool ParseObject(int depth)
         {
             CheckDepth();
-            ref var hint = ref SizeHint(depth, 0);
-            var table = build ? stack.PushNewTable(0, hint) : 0;
+            var table = tape!.Table();
             position++;
             var members = 0;
             while (true)
@@ -275,32 +423,31 @@ public static class Json
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.NONE:
-                        return Drop(ref stack, table);
+                        return Drop(table);
                     case TOKEN.CURLY_CLOSE:
-                        hint = Math.Min(members, HintCap);
-                        return build;
+                        tape.SetSizes(table, 0, members);
+                        return true;
                 }
-                var name = ReadString();
-                if (build)
-                    PushName(ref stack, name, depth, members);
+                ReadString(out var start, out var count);
+                var name = Slice(start, count);
+                if (depth < NameDepths && members < NamesPerObject)
+                    tape.Name((depth * NamesPerObject) + members, name);
+                else
+                    tape.String(name);
                 if (NextToken() != TOKEN.COLON)
-                    return Drop(ref stack, table);
+                    return Drop(table);
                 position++;
-                var found = ParseByToken(ref stack, NextToken(), depth + 1);
-                if (!build)
-                    throw new InvalidOperationException("Json.Deserialize: no script runtime to hold the object");
-                if (!found)
-                    stack.PushNil();
-                stack.RawSet(table);
+                if (!ParseByToken(NextToken(), depth + 1))
+                    tape.Nil();
+                tape.SetField();
                 members++;
             }
         }
 
-        private bool ParseArray(ref LuaStack stack, int depth)
+        private bool ParseArray(int depth)
         {
             CheckDepth();
-            ref var hint = ref SizeHint(depth, 1);
-            var table = build ? stack.PushNewTable(hint, 0) : 0;
+            var table = tape!.Table();
             position++;
             long count = 0;
             while (true)
@@ -311,142 +458,189 @@ public static class Json
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.NONE:
-                        return Drop(ref stack, table);
+                        return Drop(table);
                     case TOKEN.SQUARED_CLOSE:
-                        hint = (int)Math.Min(count, HintCap);
-                        return build;
+                        tape.SetSizes(table, count, 0);
+                        return true;
                     case TOKEN.NULL or TOKEN.CURLY_CLOSE or TOKEN.COLON:
-                        return Drop(ref stack, table);
+                        return Drop(table);
                 }
-                if (!ParseByToken(ref stack, token, depth + 1))
+                if (!ParseByToken(token, depth + 1))
                     continue;
-                if (!build)
-                    throw new InvalidOperationException("Json.Deserialize: no script runtime to hold the array");
-                stack.RawSetIndex(table, ++count);
+                tape.SetIndex(++count);
             }
         }
 
-        // The text of a string whose opening quote (whatever character stands there) is at the
-        // current position: a slice of the input when it has no escapes, else of the scratch buffer.
-        private ReadOnlySpan<char> ReadString()
+        // A string whose opening quote (whatever character stands there) is at the current
+        // position: a slice of the text (start ≥ 0) when it has no escapes, else of the scratch
+        // buffer (start -1). A string that never closes runs to the end of the text.
+        private void ReadString(out int start, out int count)
         {
-            position++;
-            stringStart = -1;
+            position += AtEnd ? 0 : CharLength(text[position]);
+            start = position;
             if (AtEnd)
-                return default;
-            var rest = json.AsSpan(position);
-            var stop = rest.IndexOfAny('"', '\\');
-            if (stop >= 0 && rest[stop] == '"')
             {
-                stringStart = position;
-                position += stop + 1;
-                return rest[..stop];
+                count = 0;
+                return;
             }
-            if (stop < 0)
+            // Most strings are short names and words: a plain scan beats a vector search there.
+            var i = position;
+            while (i < length)
             {
-                position = json.Length;
-                return rest;
+                var c = p[i];
+                if (c == '"')
+                {
+                    count = i - position;
+                    position = i + 1;
+                    return;
+                }
+                if (c == '\\')
+                    break;
+                i++;
             }
-            charCount = 0;
+            if (i == length)
+            {
+                count = length - position;
+                position = length;
+                return;
+            }
+            var rest = text.AsSpan(position, length - position);
+            var stop = i - position;
+            start = -1;
+            scratchCount = 0;
             while (true)
             {
                 Append(rest[..stop]);
                 position += stop;
-                if (stop == rest.Length || json[position++] == '"')
+                if (stop == rest.Length || text[position++] == '"')
                     break;
                 if (AtEnd)
                     break;
-                var c = json[position++];
+                var c = text[position];
+                position += CharLength(c);
                 switch (c)
                 {
-                    case '"' or '\\' or '/':
+                    case (byte)'"' or (byte)'\\' or (byte)'/':
                         Append(c);
                         break;
-                    case 'b':
-                        Append('\b');
+                    case (byte)'b':
+                        Append((byte)'\b');
                         break;
-                    case 'f':
-                        Append('\f');
+                    case (byte)'f':
+                        Append((byte)'\f');
                         break;
-                    case 'n':
-                        Append('\n');
+                    case (byte)'n':
+                        Append((byte)'\n');
                         break;
-                    case 'r':
-                        Append('\r');
+                    case (byte)'r':
+                        Append((byte)'\r');
                         break;
-                    case 't':
-                        Append('\t');
+                    case (byte)'t':
+                        Append((byte)'\t');
                         break;
-                    case 'u':
-                        Append(ReadHex4());
+                    case (byte)'u':
+                        AppendEscapedCharacter();
                         break;
                 }
-                rest = json.AsSpan(position);
-                stop = rest.IndexOfAny('"', '\\');
+                rest = text.AsSpan(position, length - position);
+                stop = rest.IndexOfAny((byte)'"', (byte)'\\');
                 if (stop < 0)
                     stop = rest.Length;
             }
-            return chars.AsSpan(0, charCount);
+            count = scratchCount;
         }
 
-        private void PushName(ref LuaStack stack, ReadOnlySpan<char> name, int depth, int member)
+        // The bytes of the UTF-8 sequence a lead byte starts (1 for a stray continuation byte).
+        private static int CharLength(byte lead) => lead switch
         {
-            if (depth >= NameDepths || member >= NamesPerObject || stringStart < 0)
+            < 0xC0 => 1,
+            < 0xE0 => 2,
+            < 0xF0 => 3,
+            _ => 4,
+        };
+
+        // \uXXXX, with a following \uXXXX when the two make a surrogate pair; a lone surrogate is U+FFFD.
+        private void AppendEscapedCharacter()
+        {
+            int code = ReadHex4();
+            if (char.IsHighSurrogate((char)code) && length - position >= 6 && text[position] == '\\' && text[position + 1] == 'u'
+                && TryHex4(position + 2, out var low) && char.IsLowSurrogate((char)low))
             {
-                stack.PushString(name);
+                position += 6;
+                AppendRune(new Rune((char)code, (char)low));
                 return;
             }
-            var slot = (depth * NamesPerObject) + member;
-            var known = nameLengths![slot];
-            if (known == name.Length && json.AsSpan(nameStarts![slot], known).SequenceEqual(name))
-            {
-                stack.PushRawIndex(names, slot + 1);
-                return;
-            }
-            var pushed = stack.PushString(name);
-            stack.PushCopy(pushed);
-            stack.RawSetIndex(names, slot + 1);
-            nameStarts![slot] = stringStart;
-            nameLengths[slot] = name.Length;
+            AppendRune(char.IsSurrogate((char)code) ? Rune.ReplacementChar : new Rune(code));
         }
 
-        private void Append(char c) => Append(new ReadOnlySpan<char>(in c));
-
-        private void Append(ReadOnlySpan<char> text)
+        private void AppendRune(Rune rune)
         {
-            if (chars is null || charCount + text.Length > chars.Length)
+            Span<byte> utf8 = stackalloc byte[4];
+            Append(utf8[..rune.EncodeToUtf8(utf8)]);
+        }
+
+        private void Append(byte b) => Append(new ReadOnlySpan<byte>(in b));
+
+        private void Append(ReadOnlySpan<byte> bytes)
+        {
+            if (scratch is null || scratchCount + bytes.Length > scratch.Length)
             {
-                var grown = ArrayPool<char>.Shared.Rent(Math.Max(256, (charCount + text.Length) * 2));
-                if (chars is not null)
+                var grown = ArrayPool<byte>.Shared.Rent(Math.Max(256, (scratchCount + bytes.Length) * 2));
+                if (scratch is not null)
                 {
-                    chars.AsSpan(0, charCount).CopyTo(grown);
-                    ArrayPool<char>.Shared.Return(chars);
+                    scratch.AsSpan(0, scratchCount).CopyTo(grown);
+                    ArrayPool<byte>.Shared.Return(scratch);
                 }
-                chars = grown;
+                scratch = grown;
             }
-            text.CopyTo(chars.AsSpan(charCount));
-            charCount += text.Length;
+            bytes.CopyTo(scratch.AsSpan(scratchCount));
+            scratchCount += bytes.Length;
         }
 
-        private char ReadHex4()
+        private int ReadHex4()
         {
             var start = position;
-            if (json.Length - position < 4 || !int.TryParse(json.AsSpan(position, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+            if (!TryHex4(position, out var code))
             {
-                var seen = json.AsSpan(start, Math.Min(4, json.Length - start)).ToString();
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: bad \\u escape \"\\u{seen}\" at character {start - 2}: four hexadecimal digits are needed"));
+                var seen = Encoding.UTF8.GetString(text.AsSpan(start, Math.Min(4, length - start)));
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"Json.Deserialize: bad \\u escape \"\\u{seen}\" at character {CharacterAt(start) - 2}: four hexadecimal digits are needed"));
             }
             position += 4;
-            return (char)code;
+            return code;
         }
+
+        private bool TryHex4(int at, out int code)
+        {
+            code = 0;
+            if (length - at < 4)
+                return false;
+            for (var i = at; i < at + 4; i++)
+            {
+                var d = HexValue(text[i]);
+                if (d < 0)
+                    return false;
+                code = (code << 4) | d;
+            }
+            return true;
+        }
+
+        private static int HexValue(byte b) => b switch
+        {
+            >= (byte)'0' and <= (byte)'9' => b - '0',
+            >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+            >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+            _ => -1,
+        };
 
         // A word with "." is a float, otherwise an integer; one that does not parse is 0 of its kind.
         private bool ReadNumber(out long integer, out double real)
         {
+            if (TryPlainNumber(out integer, out real, out var isReal))
+                return isReal;
             var word = NextWord();
             integer = 0;
             real = 0;
-            if (word.Contains('.'))
+            if (word.Contains((byte)'.'))
             {
                 if (TryPlainDecimal(word, out real))
                     return true;
@@ -459,14 +653,57 @@ public static class Json
             return false;
         }
 
+        // The common shapes, read in one pass: up to 18 digits, or up to 15 digits around one point,
+        // each with an optional minus, ending at a break. Anything else is left to the general word
+        // rules (the position stays).
+        private bool TryPlainNumber(out long integer, out double real, out bool isReal)
+        {
+            integer = 0;
+            real = 0;
+            isReal = false;
+            var i = position;
+            var negative = p[i] == '-';
+            if (negative)
+                i++;
+            var first = i;
+            long value = 0;
+            while (i < length && (uint)(p[i] - '0') <= 9)
+                value = (value * 10) + (p[i++] - '0');
+            var whole = i - first;
+            if (whole is 0 or > 18)
+                return false;
+            var point = -1;
+            if (i < length && p[i] == '.')
+            {
+                point = i++;
+                while (i < length && (uint)(p[i] - '0') <= 9)
+                    value = (value * 10) + (p[i++] - '0');
+                if (i == point + 1 || i - first > 16)
+                    return false;
+            }
+            if (i < length && (p[i] >= 0x80 || !AsciiBreak[p[i]]))
+                return false;
+            position = i;
+            if (point < 0)
+            {
+                integer = negative ? -value : value;
+                return true;
+            }
+            real = value / PowersOfTen[i - point - 1];
+            if (negative)
+                real = -real;
+            isReal = true;
+            return true;
+        }
+
         // Up to 15 digits around one point, no exponent: digits and the power of ten are both exact
         // doubles, so one division rounds correctly and matches the general parse.
-        private static bool TryPlainDecimal(ReadOnlySpan<char> word, out double value)
+        private static bool TryPlainDecimal(ReadOnlySpan<byte> word, out double value)
         {
             value = 0;
             var negative = word.Length > 0 && word[0] == '-';
             var digits = negative ? word[1..] : word;
-            var point = digits.IndexOf('.');
+            var point = digits.IndexOf((byte)'.');
             if (point <= 0 || point == digits.Length - 1 || digits.Length > 16)
                 return false;
             long mantissa = 0;
@@ -488,7 +725,7 @@ public static class Json
         private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16];
 
         // The common case (an optional minus and up to 18 digits) without the general number parse.
-        private static bool TryPlainInteger(ReadOnlySpan<char> word, out long value)
+        private static bool TryPlainInteger(ReadOnlySpan<byte> word, out long value)
         {
             value = 0;
             var negative = word.Length > 0 && word[0] == '-';
@@ -511,14 +748,21 @@ public static class Json
     /// <summary>Writes one value as JSON; one per call of <see cref="Serialize"/>.</summary>
     public sealed class Serializer
     {
+        // Off only in tests that hold the two writers against each other.
+        internal static bool nativeWriter = true;
+
         private const string Hex = "0123456789abcdef";
 
         // Characters written as themselves: printable ASCII but the quote and the backslash.
         private static readonly SearchValues<char> PlainChars = SearchValues.Create(Plain());
         private static readonly bool[] PlainByte = BuildPlainBytes();
+        private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(Encoding.ASCII.GetBytes(Plain()));
 
         // The growing output text. Everything outside printable ASCII is escaped, so one byte is one character.
-        private byte[] builder = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        // Texts written lately tend to be as long as the next: the output starts with that room.
+        private static int lastLength;
+
+        private byte[] builder = ArrayPool<byte>.Shared.Rent(Math.Max(16 * 1024, lastLength + (lastLength / 4)));
         private int length;
 
         // The tables being written, outermost first, by their Lua identity: a table met again
@@ -553,11 +797,31 @@ public static class Json
             return plain.ToString();
         }
 
+        // The value at index 1 of a script's call (none: null), pushed as its text.
+        internal void Push(ref LuaStack stack)
+        {
+            try
+            {
+                if (stack.Top >= 1)
+                    WriteLuaValue(ref stack, 1);
+                else
+                    Append("null"u8);
+                stack.PushString(builder.AsSpan(0, length));
+                lastLength = length;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(builder);
+                builder = [];
+            }
+        }
+
         internal string Write(object? value)
         {
             try
             {
                 WriteValue(value);
+                lastLength = length;
                 return Encoding.Latin1.GetString(builder, 0, length);
             }
             finally
@@ -617,21 +881,23 @@ public static class Json
         }
 
         // A value on the stack: scalars and tables in place, anything else as the bridge gives it to C#.
-        private void WriteLuaValue(ref LuaStack stack, int index)
+        private void WriteLuaValue(ref LuaStack stack, int index) => WriteLuaValue(ref stack, index, stack.ReadScalar(index, out var scalar), scalar);
+
+        private void WriteLuaValue(ref LuaStack stack, int index, LuaType type, scoped LuaScalar scalar)
         {
-            switch (stack.TypeAt(index))
+            switch (type)
             {
                 case LuaType.Boolean:
-                    Append(stack.ToBoolean(index) ? "true"u8 : "false"u8);
+                    Append(scalar.Boolean ? "true"u8 : "false"u8);
                     break;
                 case LuaType.Number:
-                    if (stack.IsInteger(index))
-                        WriteInteger(stack.ToInteger(index));
+                    if (scalar.IsInteger)
+                        WriteInteger(scalar.Integer);
                     else
-                        WriteReal(stack.ToNumber(index));
+                        WriteReal(scalar.Number);
                     break;
                 case LuaType.String:
-                    WriteString(stack.ToUtf8(index));
+                    WriteString(scalar.Text);
                     break;
                 case LuaType.Table when stack.IsPlainTable(index):
                     WriteTable(ref stack, index);
@@ -645,6 +911,23 @@ public static class Json
         // The table is on top of the stack.
         private void WriteTable(ref LuaStack stack, int table)
         {
+            // The outer table goes to the runtime's native writer first, which writes the common
+            // shapes and refuses the rest (then written here).
+            if (depth == 0 && nativeWriter)
+            {
+                while (true)
+                {
+                    var written = stack.TryWriteJson(table, builder.AsSpan(length));
+                    if (written > 0)
+                    {
+                        length += written;
+                        return;
+                    }
+                    if (written == 0)
+                        break;
+                    Grow(builder.Length);
+                }
+            }
             if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
                 throw new InvalidOperationException("Json.Serialize: the tables nest too deeply: " + PathOf(ref stack, depth));
             var identity = stack.Identity(table);
@@ -654,38 +937,64 @@ public static class Json
                     throw new InvalidOperationException($"Json.Serialize: the table contains itself: {PathOf(ref stack, depth)} is {PathOf(ref stack, i)}");
             }
 
-            // Every key a number (an empty table counts) makes an array.
-            var isArray = true;
-            stack.PushNil();
-            while (stack.Next(table))
-            {
-                var number = stack.TypeAt(stack.Top - 1) == LuaType.Number;
-                stack.Pop(1);
-                if (!number)
-                {
-                    isArray = false;
-                    stack.Pop(1);
-                    break;
-                }
-            }
-
             if (depth == open.Length)
                 Array.Resize(ref open, depth * 2);
-            open[depth++] = new Frame { Identity = identity, Table = table, IsArray = isArray };
-            if (isArray)
-                WriteArray(ref stack, table);
-            else
+            // Every key a number (an empty table counts) makes an array. The table is written as an
+            // array while its keys are numbers, so the common cases take one walk: at the first key
+            // that is not, what was written goes and the table is written again as an object.
+            // A failure (a cycle) met under a number key of a table that turns out to be an object
+            // is no failure: such keys drop out of objects, so the object is written then.
+            var mark = length;
+            var frame = depth;
+            open[depth++] = new Frame { Identity = identity, Table = table, IsArray = true };
+            bool isArray;
+            try
+            {
+                isArray = WriteArray(ref stack, table);
+            }
+            catch (InvalidOperationException) when (HasKeyOtherThanNumber(ref stack, table))
+            {
+                isArray = false;
+                depth = frame + 1;
+                stack.SetTop(table);
+            }
+            if (!isArray)
+            {
+                length = mark;
+                open[frame].IsArray = false;
                 WriteObject(ref stack, table);
+            }
             depth--;
         }
 
-        private void WriteArray(ref LuaStack stack, int table)
+        private static bool HasKeyOtherThanNumber(ref LuaStack stack, int table)
+        {
+            stack.PushNil();
+            while (stack.Next(table))
+            {
+                if (stack.TypeAt(stack.Top - 1) != LuaType.Number)
+                {
+                    stack.Pop(2);
+                    return true;
+                }
+                stack.Pop(1);
+            }
+            return false;
+        }
+
+        // False, with the walk ended, at the first key that is not a number.
+        private bool WriteArray(ref LuaStack stack, int table)
         {
             Append((byte)'[');
             var first = true;
             stack.PushNil();
             while (stack.Next(table))
             {
+                if (stack.TypeAt(stack.Top - 1) != LuaType.Number)
+                {
+                    stack.Pop(2);
+                    return false;
+                }
                 if (!first)
                     Append((byte)',');
                 first = false;
@@ -693,6 +1002,7 @@ public static class Json
                 stack.Pop(1);
             }
             Append((byte)']');
+            return true;
         }
 
         private void WriteObject(ref LuaStack stack, int table)
@@ -705,7 +1015,23 @@ public static class Json
                 var key = table + 1;
                 var name = key;
                 var value = stack.Top;
-                if (stack.TypeAt(key) != LuaType.String)
+                if (stack.ReadScalar(key, out var keyScalar) == LuaType.String)
+                {
+                    // The common member: a string key, a plain value.
+                    var type = stack.ReadScalar(value, out var scalar);
+                    if (type is LuaType.Boolean or LuaType.Number or LuaType.String or LuaType.Table)
+                    {
+                        if (!first)
+                            Append((byte)',');
+                        first = false;
+                        WriteString(keyScalar.Text);
+                        Append((byte)':');
+                        WriteLuaValue(ref stack, value, type, scalar);
+                        stack.SetTop(key);
+                        continue;
+                    }
+                }
+                else
                 {
                     // The entry is looked up under the key's text form, so number keys of a mixed table drop out.
                     name = PushKeyText(ref stack, key);
@@ -787,8 +1113,58 @@ public static class Json
         private void WriteReal(double d)
         {
             Reserve(32);
+            if (TryWritePlainReal(d))
+                return;
             d.TryFormat(builder.AsSpan(length), out var written, "R", CultureInfo.InvariantCulture);
             length += written;
+        }
+
+        private static readonly double[] Tens = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+        private static readonly long[] LongTens = [1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000, 1000000000,
+            10000000000, 100000000000, 1000000000000, 10000000000000, 100000000000000, 1000000000000000];
+
+        // Most floats in game data are short decimals (1.25, 0.5, 1234.75). Such a value is the
+        // digits m over 10^k for the least k where that division gives the value back; with at
+        // most 15 digits no shorter text reads back as it, so these are the digits the general
+        // shortest round-trip format writes, and in its plain notation for 1e-4 ≤ |d| < 1e14.
+        private bool TryWritePlainReal(double d)
+        {
+            var a = Math.Abs(d);
+            if (!(a >= 1e-4 && a < 1e14))
+                return false;
+            for (var k = 0; k < Tens.Length; k++)
+            {
+                var scaled = a * Tens[k];
+                if (scaled >= 1e15)
+                    return false;
+                if (scaled != Math.Floor(scaled) || scaled / Tens[k] != a)
+                    continue;
+                var m = (long)scaled;
+                // A trailing zero means a rounding made k too large: the general format decides.
+                if (k > 0 && m % 10 == 0)
+                    return false;
+                var b = builder.AsSpan(length);
+                var n = 0;
+                if (d < 0)
+                    b[n++] = (byte)'-';
+                var whole = m / LongTens[k];
+                whole.TryFormat(b[n..], out var w, default, CultureInfo.InvariantCulture);
+                n += w;
+                if (k > 0)
+                {
+                    b[n++] = (byte)'.';
+                    var fraction = m % LongTens[k];
+                    for (var i = k - 1; i >= 0; i--)
+                    {
+                        b[n + i] = (byte)('0' + (fraction % 10));
+                        fraction /= 10;
+                    }
+                    n += k;
+                }
+                length += n;
+                return true;
+            }
+            return false;
         }
 
         private void WriteString(ReadOnlySpan<char> text)
@@ -812,12 +1188,27 @@ public static class Json
         // Lua text is UTF-8; it is escaped as the UTF-16 characters it decodes to (bad bytes as U+FFFD).
         private void WriteString(ReadOnlySpan<byte> text)
         {
-            // Texts here are mostly short names, where a plain loop beats a vector search.
-            Span<char> units = stackalloc char[2];
             Reserve(text.Length + 2);
+            var stop = text.IndexOfAnyExcept(PlainBytes);
+            if (stop < 0)
+            {
+                builder[length] = (byte)'"';
+                text.CopyTo(builder.AsSpan(length + 1));
+                length += text.Length + 2;
+                builder[length - 1] = (byte)'"';
+                return;
+            }
+            WriteEscapedString(text, stop);
+        }
+
+        private void WriteEscapedString(ReadOnlySpan<byte> text, int plainRun)
+        {
+            Span<char> units = stackalloc char[2];
             builder[length++] = (byte)'"';
+            text[..plainRun].CopyTo(builder.AsSpan(length));
+            length += plainRun;
             var plain = PlainByte;
-            var i = 0;
+            var i = plainRun;
             while (i < text.Length)
             {
                 var b = text[i];
