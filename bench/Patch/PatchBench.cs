@@ -5,14 +5,15 @@ using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using VuziVevide;
-using VuziVevide.Tool.Serving;
 
 namespace Bench.Patch;
 
 /// <summary>
-/// A patch of 200 files totalling 256 MiB from a loopback content server (the content tool's static
-/// server): the patcher's check, download, verification and install, driven by the frame loop,
-/// against a plain HttpClient stream-to-file copy of the same files. Targets: at least 0.7× the
+/// A patch of 200 files totalling 256 MiB from a loopback content server ("vv serve", the content
+/// tool, run as a child process as a real content server would be: its threads, allocations and
+/// collections stay out of the measured process): the patcher's check, download, verification and
+/// install, driven by the frame loop, against a plain HttpClient stream-to-file copy of the same
+/// files from the same server. Targets: at least 0.7× the
 /// copy's throughput, peak working-set growth below 64 MiB, and no frame longer than twice the
 /// median frame of the same run (printed after the run as "patch frames: ...").
 /// </summary>
@@ -29,19 +30,30 @@ public class PatchBench
     private string data = "";
     private string copy = "";
     private string[] paths = [];
-    private StaticFileServer? server;
+    private long[] sizes = [];
+    private ContentServerProcess? server;
     private HttpClient client = null!;
     private Engine engine = null!;
     private ManualClock clock = null!;
     private string url = "";
-    private readonly List<double> frameMs = [];
+    // Sized up front for every run of a default job (up to about 130 runs of 2,000 to 3,000 frames):
+    // growing one mid-run would allocate a large array during the frames measured.
+    private readonly List<double> frameMs = new(1 << 19);
+    private readonly ResidentSize resident = new();
     private long peakGrowth;
     private int runs;
     private (double ms, string when) slowest;
     private double slowestWithoutGc;
     private int framesWithGc;
-    private readonly List<double> idleMs = [];
+    // Frames well above a frame's own work, with where they came: which run, how far into it, and the state then.
+    private readonly List<(int run, int frame, double ms, BundleDownloader.State state, int files, bool gc)> slowFrames = new(1 << 12);
+    private readonly List<double> idleMs = new(1 << 19);
     private readonly List<(double check, double fetch, double install)> phases = [];
+    private long patchAllocated;
+    private long mainAllocated;
+    private int firstRunFrames;
+    private long idleAllocated;
+    private readonly int[] patchCollections = new int[3];
 
     public sealed class FrameLoad : Behaviour
     {
@@ -68,7 +80,7 @@ public class PatchBench
 
         // 200 files of random sizes around the mean, adding up to exactly 256 MiB.
         var random = new System.Random(11);
-        var sizes = new long[Files];
+        sizes = new long[Files];
         var mean = TotalBytes / Files;
         // In pairs around the mean (between half and one and a half of it), so the sum is exact.
         for (var i = 0; i < Files; i += 2)
@@ -97,9 +109,8 @@ public class PatchBench
         }
         File.WriteAllText(Path.Combine(bundles, "manifest.1.0.1"), manifest.ToString());
 
-        server = new StaticFileServer(Path.Combine(root, "server"), IPAddress.Loopback, 0, TextWriter.Null);
-        server.Start();
-        url = "http://127.0.0.1:" + server.EndPoint.Port;
+        server = ContentServerProcess.Start(Path.Combine(root, "server"));
+        url = server.url;
         client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
 
         LogSinks.Console = false;
@@ -118,26 +129,44 @@ public class PatchBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        frameMs.Sort();
-        idleMs.Sort();
         if (frameMs.Count > 0)
         {
+            // The first run is the benchmark's jitting run: its frames also compile the whole path.
+            var warm = frameMs.Skip(firstRunFrames).Order().ToList();
+            frameMs.Sort();
+            idleMs.Sort();
             var median = frameMs[frameMs.Count / 2];
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "patch frames: {0} over {1} runs, {2}; peak working-set growth {3:0.0} MiB",
                 frameMs.Count, runs, Spread(frameMs, median), peakGrowth / (1024.0 * 1024.0)));
+            if (warm.Count > 0)
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "patch frames after the first (jitting) run: {0}, {1}", warm.Count, Spread(warm, warm[warm.Count / 2])));
+            }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "idle frames (no patch, same run): {0}, {1}", idleMs.Count, Spread(idleMs, median)));
             Console.WriteLine("patch frames: the slowest came in state " + slowest.when + string.Format(CultureInfo.InvariantCulture,
                 "; {0} frames saw a garbage collection; the slowest frame without one took {1:0.000} ms",
                 framesWithGc, slowestWithoutGc));
+            foreach (var slow in slowFrames.Where(f => f.ms > 2 * median))
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "patch frame over 2× the median: run {0}, frame {1}: {2:0.000} ms, {3} after {4} files{5}",
+                    slow.run, slow.frame, slow.ms, slow.state, slow.files, slow.gc ? ", during a garbage collection" : ""));
+            }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "patch phases (mean of {0} runs): check {1:0.0} ms, download and verify {2:0.0} ms, install {3:0.0} ms",
                 phases.Count, phases.Average(p => p.check), phases.Average(p => p.fetch), phases.Average(p => p.install)));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "patch runs: {0:0.0} KiB allocated per run (whole process), {1:0.0} KiB of it by the main thread's frames (idle frames: {2:0} B each); " +
+                "garbage collections over {3} runs: gen0 {4}, gen1 {5}, gen2 {6}",
+                patchAllocated / 1024.0 / runs, mainAllocated / 1024.0 / runs, (double)idleAllocated / Math.Max(1, idleMs.Count),
+                runs, patchCollections[0], patchCollections[1], patchCollections[2]));
         }
         engine.Dispose();
         client.Dispose();
-        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        resident.Dispose();
+        server?.Dispose();
         Directory.Delete(root, recursive: true);
     }
 
@@ -150,13 +179,15 @@ public class PatchBench
         for (var i = 0; i < 2000; i++)
         {
             var idle = Stopwatch.GetTimestamp();
+            var idleBefore = GC.GetAllocatedBytesForCurrentThread();
             Frame();
+            idleAllocated += GC.GetAllocatedBytesForCurrentThread() - idleBefore;
             var ms = Stopwatch.GetElapsedTime(idle).TotalMilliseconds;
             idleMs.Add(ms);
         }
     }
 
-    [IterationSetup(Targets = [nameof(PlainCopy), nameof(FlushedCopy), nameof(FlushedCopyInFlight), nameof(DiskFloor)])]
+    [IterationSetup(Targets = [nameof(PlainCopy), nameof(FlushedCopy), nameof(FlushedCopyInFlight), nameof(DiskFloor), nameof(DiskFloorFiles)])]
     public void Clear()
     {
         foreach (var folder in new[] { Path.Combine(data, "bundles"), copy })
@@ -165,6 +196,14 @@ public class PatchBench
                 Directory.Delete(folder, recursive: true);
         }
         Directory.CreateDirectory(copy);
+        // The deletions free the previous iteration's blocks, which the file system commits (and,
+        // mounted with discard, trims) at its next journal commit: otherwise the first flush of the
+        // measured iteration, paying for the iteration before. One flushed marker commits them here.
+        using (var marker = new FileStream(Path.Combine(root, "commit"), FileMode.Create, FileAccess.Write, FileShare.None, 0))
+        {
+            marker.WriteByte(1);
+            marker.Flush(flushToDisk: true);
+        }
         BundleManager.ResetDownloader();
         BundleManager.Init();
     }
@@ -224,10 +263,40 @@ public class PatchBench
         file.Flush(flushToDisk: true);
     }
 
+    // No network either: the 200 files of the patch, each flushed to disk, written the patcher's
+    // way (their disk write started while they are written, several flushes at once), the least
+    // this disk takes to make these files durable. What the single-file floor does not pay is
+    // the file system's work for 200 files and their flushes.
+    [Benchmark(Description = "disk floor: the 200 files written, each flushed, no network")]
+    public void DiskFloorFiles()
+    {
+        var chunk = new byte[1 << 16];
+        Parallel.For(0, Files, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            using var file = new FileStream(Path.Combine(copy, "floor" + i), FileMode.Create, FileAccess.Write, FileShare.None, 0);
+            long written = 0;
+            long started = 0;
+            while (written < sizes[i])
+            {
+                var count = (int)Math.Min(chunk.Length, sizes[i] - written);
+                file.Write(chunk, 0, count);
+                written += count;
+                if (written - started >= 256 * 1024)
+                {
+                    Writeback.Start(file.SafeFileHandle, started, written - started);
+                    started = written;
+                }
+            }
+            file.Flush(flushToDisk: true);
+        });
+    }
+
     [Benchmark(Description = "patcher: check, download, verify, install, 200 files / 256 MiB")]
     public void Patcher()
     {
-        var start = Environment.WorkingSet;
+        var start = resident.Bytes;
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var collectionsBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         var begin = Stopwatch.GetTimestamp();
         var checkedOk = false;
         BundleManager.CheckVersion(url, "1.0.1", ok => checkedOk = ok);
@@ -239,13 +308,16 @@ public class PatchBench
         var checkedAt = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
         BundleManager.Download();
         var fetchedAt = 0d;
+        var frameInRun = 0;
         while (!downloader.isDone)
         {
             if (fetchedAt == 0 && downloader.downloadedCount == downloader.downloadInfos.Count)
                 fetchedAt = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
             var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var frame = Stopwatch.GetTimestamp();
+            var mainBefore = GC.GetAllocatedBytesForCurrentThread();
             Frame();
+            mainAllocated += GC.GetAllocatedBytesForCurrentThread() - mainBefore;
             var ms = Stopwatch.GetElapsedTime(frame).TotalMilliseconds;
             frameMs.Add(ms);
             var collected = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs;
@@ -253,13 +325,21 @@ public class PatchBench
                 framesWithGc++;
             else
                 slowestWithoutGc = Math.Max(slowestWithoutGc, ms);
+            if (ms > 1.5 * FrameWork.TotalMilliseconds && slowFrames.Count < slowFrames.Capacity)
+                slowFrames.Add((runs, frameInRun, ms, downloader.state, downloader.downloadedCount, collected > 0));
+            frameInRun++;
             if (ms > slowest.ms)
                 slowest = (ms, downloader.state + " after " + downloader.downloadedCount + " files" + (collected > 0 ? ", during a garbage collection" : ""));
-            peakGrowth = Math.Max(peakGrowth, Environment.WorkingSet - start);
+            peakGrowth = Math.Max(peakGrowth, resident.Bytes - start);
         }
         if (downloader.state != BundleDownloader.State.Downloaded)
             throw new InvalidOperationException("the patch failed: " + downloader.error);
+        if (runs == 0)
+            firstRunFrames = frameMs.Count;
         runs++;
+        patchAllocated += GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        for (var generation = 0; generation < 3; generation++)
+            patchCollections[generation] += GC.CollectionCount(generation) - collectionsBefore[generation];
         phases.Add((checkedAt, fetchedAt - checkedAt, Stopwatch.GetElapsedTime(begin).TotalMilliseconds - fetchedAt));
     }
 

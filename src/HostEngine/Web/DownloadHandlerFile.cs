@@ -7,7 +7,8 @@ namespace HostEngine;
 /// temporary file beside <see cref="path"/>, which is flushed to disk and renamed to
 /// <see cref="path"/> only once the whole body arrived, so a failed or interrupted download never
 /// leaves a file under that name with wrong content, and the file that was there stays untouched.
-/// Missing folders of the path are created. With <see cref="hashAlgorithm"/> set, the bytes are
+/// Missing folders of the path are created. The disk write of what arrived is started while the
+/// body streams, so the final flush has little left. With <see cref="hashAlgorithm"/> set, the bytes are
 /// hashed as they are written, so the caller can check the file without reading it again.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
@@ -17,6 +18,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private IncrementalHash? hasher;
     private byte[]? computed;
     private byte[]? published;
+    private long written;
+    private long writebackStarted;
+
+    // How much is written before the disk write of it is started: small enough that the final
+    // flush finds little left (bundle files are often one or two MiB), large enough that the disk
+    // gets requests of a useful size.
+    private const long WritebackStep = 256 * 1024;
 
     /// <summary>A handler writing to <paramref name="path"/> (replacing any file there on success).</summary>
     public DownloadHandlerFile(string path)
@@ -53,6 +61,14 @@ public sealed class DownloadHandlerFile : DownloadHandler
     {
         stream!.Write(chunk.Span);
         hasher?.AppendData(chunk.Span);
+        written += chunk.Length;
+        // The disk write starts while the rest of the body arrives, so the flush before the rename
+        // overlaps the transfer instead of following it.
+        if (written - writebackStarted >= WritebackStep)
+        {
+            Writeback.Start(stream.SafeFileHandle, writebackStarted, written - writebackStarted);
+            writebackStarted = written;
+        }
         return ValueTask.CompletedTask;
     }
 

@@ -459,7 +459,9 @@ public sealed class WebRequest : IDisposable
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var table = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var header in response.Headers.Concat(response.Content.Headers))
+        foreach (var header in response.Headers)
+            table[header.Key] = string.Join(", ", header.Value);
+        foreach (var header in response.Content.Headers)
             table[header.Key] = string.Join(", ", header.Value);
         return table;
     }

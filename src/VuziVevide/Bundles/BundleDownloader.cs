@@ -348,17 +348,29 @@ public sealed class BundleDownloader
         }
 
         fetched = 0;
-        // A few files are in flight at once, so one file's flush to disk and the wait for the next
-        // frame to see it complete hide behind the other files' transfers. Each file is hashed as
-        // it streams into its staged file, so checking it needs no second read.
-        var running = new List<(Manifest.Info info, WebRequest request, DownloadHandlerFile handler)>(inFlightLimit);
+        // A few bodies stream at once, so the wait for the next frame to see one complete hides
+        // behind the others' transfers. A file whose body has all arrived is still being flushed to
+        // disk and renamed; that wait is the disk's, not the server's, so it frees its place among
+        // the transfers and the next file starts (up to finishingLimit of them are flushing at
+        // once, which also lets the disk commit several in one go). Each file is hashed as it
+        // streams into its staged file, so checking it needs no second read.
+        var running = new List<(Manifest.Info info, WebRequest request, DownloadHandlerFile handler)>(inFlightLimit + finishingLimit);
         var next = 0;
         try
         {
             while (true)
             {
-                while (running.Count < inFlightLimit && next < downloadInfos.Count)
+                var receiving = 0;
+                foreach (var (info, request, _) in running)
+                {
+                    if (request.downloadedBytes < (ulong)info.length)
+                        receiving++;
+                }
+                while (receiving < inFlightLimit && running.Count < inFlightLimit + finishingLimit && next < downloadInfos.Count)
+                {
                     running.Add(Start(downloadInfos[next++]));
+                    receiving++;
+                }
 
                 var ended = false;
                 for (var i = 0; i < running.Count; i++)
@@ -434,9 +446,14 @@ public sealed class BundleDownloader
         }
     }
 
-    // Requests in flight at once: enough to hide one file's flush and completion behind the
-    // others' transfers, few enough to keep memory and the server's load small.
+    // Bodies streaming at once: enough to hide each file's completion behind the others'
+    // transfers, few enough to keep memory and the server's load small.
     internal static int inFlightLimit = 4;
+
+    // Files whose body has arrived and that are being flushed to disk and renamed, besides those
+    // streaming: each holds only an open file, and flushes that overlap are committed together.
+    // A flush blocks its pool thread, so they may take about half of the pool's threads at most.
+    internal static int finishingLimit = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
     private (Manifest.Info info, WebRequest request, DownloadHandlerFile handler) Start(Manifest.Info info)
     {
