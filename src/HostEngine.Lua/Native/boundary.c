@@ -461,7 +461,7 @@ static int json_value(Reader *r, int depth, int nullable)
 
 static int json_table(Reader *r, int depth)
 {
-    if (depth >= JSON_DEPTH || !api.checkstack(r->L, 4))
+    if (depth >= JSON_DEPTH)
         return 0;
     lua_State *L = r->L;
     int object = r->s[r->i++] == '{';
@@ -529,7 +529,8 @@ EXPORT int boundary_json(lua_State *L)
 {
     JsonRead *read = (JsonRead *)api.touserdata(L, 1);
     read->built = 0;
-    if (!api.checkstack(L, JSON_NAME_DEPTHS * JSON_NAMES + 8))
+    /* Room for the name slots and, per level, a table, a key and a value, asked for once. */
+    if (!api.checkstack(L, JSON_NAME_DEPTHS * JSON_NAMES + 3 * JSON_DEPTH + 8))
         return 0;
     api.settop(L, 1 + JSON_NAME_DEPTHS * JSON_NAMES);
     Reader r;
@@ -792,7 +793,7 @@ static int w_value(Writer *w, int idx)
 static int w_table(Writer *w, int idx)
 {
     lua_State *L = w->L;
-    if (w->depth >= JSON_DEPTH || !api.checkstack(L, 4))
+    if (w->depth >= JSON_DEPTH)
         return 0;
     if (api.getmetatable(L, idx))
         return 0; /* class tables and objects with behaviour: the caller decides what they are */
@@ -855,7 +856,8 @@ EXPORT int boundary_json_write(lua_State *L)
     w.n = 0;
     w.full = 0;
     w.depth = 0;
-    int ok = api.type(L, 2) == LUA_TTABLE && w_table(&w, 2);
+    /* Per level a key and a value, asked for once. */
+    int ok = api.type(L, 2) == LUA_TTABLE && api.checkstack(L, 2 * JSON_DEPTH + 8) && w_table(&w, 2);
     job->length = (int64_t)w.n;
     job->status = ok ? 1 : w.full ? -1 : 0;
     return 0;
