@@ -46,7 +46,11 @@ public static class Json
                 stack.PushNil();
                 break;
             case LuaType.String:
-                new Parser(stack.ToUtf8(1)).PushValue(ref stack);
+                var text = stack.ToUtf8(1);
+                // Most texts are one object or array: the native reader takes those straight from
+                // the script's string; the reader here gets its own copy of anything else.
+                if (!TryPushNative(ref stack, text))
+                    new Parser(text).PushValue(ref stack);
                 break;
             case LuaType.Number:
                 new Parser(Convert.ToString(stack.ToObject(1), CultureInfo.InvariantCulture)!).PushValue(ref stack);
@@ -55,6 +59,23 @@ public static class Json
                 throw new ArgumentException("Json.Deserialize takes a text, not a " + stack.TypeAt(1).ToString().ToLowerInvariant());
         }
         return 1;
+    }
+
+    private static bool TryPushNative(ref LuaStack stack, ReadOnlySpan<byte> text)
+    {
+        var start = 0;
+        while (start < text.Length && text[start] is (byte)' ' or (>= 9 and <= 13))
+            start++;
+        if (!Parser.nativeReader || start == text.Length || text[start] is not ((byte)'{' or (byte)'['))
+            return false;
+        try
+        {
+            return stack.TryPushJson(text, start) > 0;
+        }
+        catch (LuaBridgeException e)
+        {
+            throw new FormatException("Json.Deserialize: " + e.Message, e);
+        }
     }
 
     /// <summary><see cref="Serialize"/> for scripts: writes the value at stack index 1 and pushes the text as a Lua string, with no C# string between. Returns 1.</summary>
