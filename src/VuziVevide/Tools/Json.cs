@@ -49,8 +49,8 @@ public static class Json
                 var text = stack.ToUtf8(1);
                 // Most texts are one object or array: the native reader takes those straight from
                 // the script's string; the reader here gets its own copy of anything else.
-                if (!TryPushNative(ref stack, text))
-                    new Parser(text).PushValue(ref stack);
+                if (!TryPushNative(ref stack, text, out var refused))
+                    new Parser(text) { nativeRefused = refused }.PushValue(ref stack);
                 break;
             case LuaType.Number:
                 new Parser(Convert.ToString(stack.ToObject(1), CultureInfo.InvariantCulture)!).PushValue(ref stack);
@@ -61,8 +61,10 @@ public static class Json
         return 1;
     }
 
-    private static bool TryPushNative(ref LuaStack stack, ReadOnlySpan<byte> text)
+    // Refused: the native reader ran and left the text to the managed one.
+    private static bool TryPushNative(ref LuaStack stack, ReadOnlySpan<byte> text, out bool refused)
     {
+        refused = false;
         var start = 0;
         while (start < text.Length && text[start] is (byte)' ' or (>= 9 and <= 13))
             start++;
@@ -70,7 +72,8 @@ public static class Json
             return false;
         try
         {
-            return stack.TryPushJson(text, start) > 0;
+            refused = stack.TryPushJson(text, start) == 0;
+            return !refused;
         }
         catch (LuaBridgeException e)
         {
@@ -101,6 +104,9 @@ public static class Json
 
         private readonly byte[] text;
         private readonly int length;
+
+        // The caller already offered this text to the native reader, which refused it.
+        internal bool nativeRefused;
 
         // The text, pinned while it is read.
         private byte* p;
@@ -229,7 +235,7 @@ public static class Json
             {
                 // Texts of the common shapes are read straight into tables by the runtime's native
                 // reader; it refuses anything else (malformed text among it), which is read here.
-                var built = nativeReader ? stack.TryPushJson(text.AsSpan(0, length), position) : 0;
+                var built = nativeReader && !nativeRefused ? stack.TryPushJson(text.AsSpan(0, length), position) : 0;
                 if (built > 0)
                     return built;
                 tape = new LuaValueTape();
