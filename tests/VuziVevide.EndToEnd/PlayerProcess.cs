@@ -114,10 +114,32 @@ internal static class PlayerProcess
         return result;
     }
 
+    /// <summary>A fresh folder of this test run's own; every one is removed when the run ends.</summary>
     public static string TempDir()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vv-e2e", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = Directory.CreateTempSubdirectory("vv-e2e-").FullName;
+        lock (tempDirs)
+        {
+            if (tempDirs.Count == 0)
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTempDirs();
+            tempDirs.Add(dir);
+        }
         return dir;
+    }
+
+    private static readonly List<string> tempDirs = [];
+
+    private static void RemoveTempDirs()
+    {
+        lock (tempDirs)
+        {
+            foreach (var dir in tempDirs)
+            {
+                try { Directory.Delete(dir, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+            tempDirs.Clear();
+        }
     }
 }

@@ -18,7 +18,7 @@ internal sealed class BootFixture : IDisposable
     public BootFixture(IReadOnlyDictionary<string, string> modules, string? key = Key, bool sdk = true, IReadOnlyDictionary<string, string>? assets = null, string? contentFolder = null)
     {
         ResetStatics();
-        Root = Path.Combine(Path.GetTempPath(), "vuzivevide-boot", Guid.NewGuid().ToString("N"));
+        Root = Directory.CreateTempSubdirectory("vuzivevide-boot-").FullName;
         Packaged = Path.Combine(Root, "packaged");
         Data = Path.Combine(Root, "data");
         var source = Path.Combine(Root, "src", "Assets");

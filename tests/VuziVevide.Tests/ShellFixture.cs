@@ -9,7 +9,7 @@ internal sealed class ShellFixture : IDisposable
 
     public ShellFixture()
     {
-        Root = Path.Combine(Path.GetTempPath(), "vuzivevide-tests", Guid.NewGuid().ToString("N"));
+        Root = Directory.CreateTempSubdirectory("vuzivevide-tests-").FullName;
         Packaged = Path.Combine(Root, "packaged");
         Data = Path.Combine(Root, "data");
         Directory.CreateDirectory(Path.Combine(Packaged, "bundles"));

@@ -8,7 +8,7 @@ internal sealed class EngineFixture : IDisposable
     public EngineFixture(string? dataPath = null)
     {
         Clock = new ManualClock();
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "hostengine-tests", Guid.NewGuid().ToString("N"));
+        DataPath = dataPath ?? Directory.CreateTempSubdirectory("hostengine-tests-").FullName;
         Engine = Engine.Create(new HeadlessBackend(Clock), new EngineOptions { persistentDataPath = DataPath, packagedDataPath = DataPath });
     }
 

@@ -49,7 +49,7 @@ public sealed class HeadlessBackendTests
     [Fact]
     public void Screenshot_is_a_png_of_the_screen_size_in_the_clear_colour()
     {
-        var path = Path.Combine(Path.GetTempPath(), "hostengine-tests", Guid.NewGuid().ToString("N"), "shot.png");
+        var path = Path.Combine(Directory.CreateTempSubdirectory("hostengine-tests-").FullName, "shot.png");
         using var backend = new HeadlessBackend();
         backend.Open(new BackendOptions { width = 320, height = 200 });
         backend.BeginFrame();

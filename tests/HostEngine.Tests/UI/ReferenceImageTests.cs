@@ -34,7 +34,7 @@ public sealed class ReferenceImageTests
         float differing = SoftwareCanvas.DifferingFraction(w, h, expected, image.width, image.height, image.pixels, channelTolerance: 12);
         if (differing > 0.002f)
         {
-            var actualPath = Path.Combine(Path.GetTempPath(), $"vv-ui-{name}-actual.png");
+            var actualPath = Path.Combine(Directory.CreateTempSubdirectory("vv-ui-").FullName, $"{name}-actual.png");
             image.SavePng(actualPath);
             Assert.Fail($"{name}: {differing:P2} of the pixels differ from the reference; this frame is at {actualPath}");
         }

@@ -20,12 +20,14 @@ internal sealed class NetFixture : IDisposable
     private readonly ConcurrentQueue<Action> mainThread = new();
     private readonly Application.LogCallback onLog;
     private readonly long poolBefore;
+    private readonly string dataPath;
 
     public NetFixture()
     {
         poolBefore = BufferPool.Outstanding;
         Clock = new ManualClock();
-        Engine = Engine.Create(new HeadlessBackend(Clock), new EngineOptions());
+        dataPath = Directory.CreateTempSubdirectory("vuzivevide-net-").FullName;
+        Engine = Engine.Create(new HeadlessBackend(Clock), new EngineOptions { persistentDataPath = dataPath, packagedDataPath = dataPath });
         Lua = new LuaRuntime(ScriptBindings.Create());
         Host = new GameObject("Entrance").AddComponent<RoutineHost>();
         NetworkManager.ResetForLua();
@@ -157,5 +159,13 @@ internal sealed class NetFixture : IDisposable
         NetworkManager.routineHost = static () => Entrance.Instance;
         Engine.Dispose();
         Lua.Dispose();
+        try
+        {
+            Directory.Delete(dataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a late callback; the system's temporary folder sweeps it.
+        }
     }
 }

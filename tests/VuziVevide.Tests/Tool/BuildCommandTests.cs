@@ -7,7 +7,7 @@ namespace VuziVevide.Tests.Tool;
 public sealed class BuildCommandTests : IDisposable
 {
     private const string Key = "VnpEZW1vSzE=";
-    private readonly string root = Path.Combine(Path.GetTempPath(), "vv-tests", Guid.NewGuid().ToString("N"));
+    private readonly string root = Directory.CreateTempSubdirectory("vv-tests-").FullName;
 
     public void Dispose()
     {

@@ -5,7 +5,7 @@ internal sealed class TempFolder : IDisposable
 {
     public TempFolder() => Directory.CreateDirectory(Path);
 
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vv-tests", Guid.NewGuid().ToString("N"));
+    public string Path { get; } = System.IO.Directory.CreateTempSubdirectory("vv-tests-").FullName;
 
     public string this[string relative] => System.IO.Path.Combine(Path, relative);
 
