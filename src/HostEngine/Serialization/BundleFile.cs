@@ -3,6 +3,7 @@
 // content tool and read by the engine through this one class, so both sides agree by construction.
 // Output is deterministic: entries sorted, fixed timestamps, the same compression for the same bytes.
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -104,20 +105,40 @@ public static class BundleFile
         stream.Write(data);
     }
 
+    /// <summary>
+    /// The most bytes one bundle file may hold once inflated, all its entries together. Far above any
+    /// real bundle; it stops a small crafted file from inflating into gigabytes of memory.
+    /// </summary>
+    public const long MaxInflatedBytes = 1L << 30;
+
     /// <summary>Reads a whole bundle file from bytes; <paramref name="source"/> names it in failures.</summary>
     /// <returns>The bundle name recorded in the file and its assets in stored order.</returns>
     /// <exception cref="BundleFormatException">The bytes are not a valid bundle file.</exception>
-    public static (string bundleName, List<BundleFileAsset> assets) Read(byte[] bytes, string source)
+    public static (string bundleName, List<BundleFileAsset> assets) Read(byte[] bytes, string source) =>
+        Read(bytes, source, MaxInflatedBytes);
+
+    /// <summary>As <see cref="Read(byte[], string)"/> with another limit on the inflated total.</summary>
+    internal static (string bundleName, List<BundleFileAsset> assets) Read(byte[] bytes, string source, long maxInflatedBytes)
     {
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
             var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            long declared = 0;
             foreach (var entry in zip.Entries)
             {
                 if (!entries.TryAdd(entry.FullName, entry))
                 {
                     throw new BundleFormatException($"{source}: duplicate entry '{entry.FullName}'");
+                }
+
+                // Every entry is read whole into memory: refuse before inflating anything when the
+                // declared sizes already pass the limit (each entry is then held to its declared size).
+                declared += entry.Length;
+                if (entry.Length > Array.MaxLength || declared > maxInflatedBytes)
+                {
+                    throw new BundleFormatException($"{source}: entry '{entry.FullName}' takes the inflated size to {declared} bytes, "
+                        + $"more than the {maxInflatedBytes} a bundle may hold");
                 }
             }
 
@@ -126,7 +147,7 @@ public static class BundleFile
                 throw new BundleFormatException($"{source}: not a bundle file (no {TocEntry})");
             }
 
-            var toc = JsonNode.Parse(ReadEntry(tocEntry)) as JsonObject
+            var toc = JsonNode.Parse(ReadEntry(tocEntry, source)) as JsonObject
                 ?? throw new BundleFormatException($"{source}: {TocEntry} is not a JSON object");
             if (toc["format"]?.GetValue<int>() != FormatVersion)
             {
@@ -160,7 +181,7 @@ public static class BundleFile
                         throw new BundleFormatException($"{source}: missing entry '{entryName}'");
                     }
 
-                    data = ReadEntry(dataEntry);
+                    data = ReadEntry(dataEntry, source);
                 }
 
                 assets.Add(new BundleFileAsset(name, kind, data, item["settings"]?.DeepClone() as JsonObject));
@@ -174,11 +195,35 @@ public static class BundleFile
         }
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    /// <summary>Inflates one entry, holding it to its declared size and checking its CRC-32.</summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, string source)
     {
+        var data = new byte[entry.Length];
         using var stream = entry.Open();
-        using var copy = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        var filled = 0;
+        while (filled < data.Length)
+        {
+            var read = stream.Read(data, filled, data.Length - filled);
+            if (read == 0)
+            {
+                throw new BundleFormatException($"{source}: entry '{entry.FullName}' is truncated ({filled} of {data.Length} bytes)");
+            }
+
+            filled += read;
+        }
+
+        Span<byte> probe = stackalloc byte[1];
+        if (stream.Read(probe) != 0)
+        {
+            throw new BundleFormatException($"{source}: entry '{entry.FullName}' inflates to more than its declared {data.Length} bytes");
+        }
+
+        var crc = Crc32.HashToUInt32(data);
+        if (crc != entry.Crc32)
+        {
+            throw new BundleFormatException($"{source}: entry '{entry.FullName}' is damaged (CRC-32 {crc:x8}, recorded {entry.Crc32:x8})");
+        }
+
+        return data;
     }
 }

@@ -89,6 +89,12 @@ public sealed class AssetBundleTests : IDisposable
             { "duplicate entry", Zip(("bundle.json", Toc("A")), ("text/A", "x"), ("text/A", "y")), "duplicate entry 'text/A'" },
             { "duplicate asset", Zip(("bundle.json", Toc("A", "A")), ("text/A", "x")), "duplicate asset 'text/A'" },
             { "missing entry", Zip(("bundle.json", Toc("A"))), "missing entry 'text/A'" },
+            { "damaged entry", Damaged(Zip(CompressionLevel.NoCompression, ("bundle.json", Toc("A")), ("text/A", "payload"))), "entry 'text/A' is damaged (CRC-32" },
+            // Cut at its declared size, it no longer matches its CRC-32.
+            { "entry larger than declared", WithDeclaredSize(Zip(("bundle.json", Toc("A")), ("text/A", new string('z', 100_000))), "text/A", 10),
+                "entry 'text/A' is damaged (CRC-32" },
+            { "entry declared past the limit", WithDeclaredSize(Zip(("bundle.json", Toc("A")), ("text/A", "x")), "text/A", uint.MaxValue),
+                "entry 'text/A' takes the inflated size to 4294967" },
         };
     }
 
@@ -100,6 +106,18 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains("bad-file", e.Message);
         Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {e.Message}");
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
+    }
+
+    [Fact]
+    public void The_inflated_total_is_limited_before_anything_is_inflated()
+    {
+        var chunk = new string('0', 1 << 20);
+        var bytes = Zip(("bundle.json", Toc("A", "B", "C")), ("text/A", chunk), ("text/B", chunk), ("text/C", chunk));
+        Assert.True(bytes.Length < 20_000);
+
+        var e = Assert.Throws<BundleFormatException>(() => BundleFile.Read(bytes, "bomb", maxInflatedBytes: (2 << 20) + (1 << 19)));
+        Assert.Contains("bomb: entry 'text/C' takes the inflated size to", e.Message);
+        Assert.Equal(3, BundleFile.Read(bytes, "bomb", maxInflatedBytes: 4 << 20).assets.Count);
     }
 
     [Fact]
@@ -134,18 +152,45 @@ public sealed class AssetBundleTests : IDisposable
             ["assets"] = new JsonArray([.. names.Select(n => (JsonNode)new JsonObject { ["name"] = n, ["kind"] = "text", ["stored"] = true })]),
         }.ToJsonString();
 
-    private static byte[] Zip(params (string name, string text)[] entries)
+    private static byte[] Zip(params (string name, string text)[] entries) => Zip(CompressionLevel.Optimal, entries);
+
+    private static byte[] Zip(CompressionLevel level, params (string name, string text)[] entries)
     {
         var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var (name, text) in entries)
             {
-                using var stream = zip.CreateEntry(name).Open();
+                using var stream = zip.CreateEntry(name, level).Open();
                 stream.Write(Encoding.UTF8.GetBytes(text));
             }
         }
 
         return memory.ToArray();
+    }
+
+    /// <summary>Flips a byte of the stored text "payload", leaving every header as written.</summary>
+    private static byte[] Damaged(byte[] zip)
+    {
+        var at = zip.AsSpan().IndexOf("payload"u8);
+        zip[at] ^= 0x20;
+        return zip;
+    }
+
+    /// <summary>Rewrites the uncompressed size the local and central headers record for one entry.</summary>
+    private static byte[] WithDeclaredSize(byte[] zip, string entryName, uint size)
+    {
+        var name = Encoding.UTF8.GetBytes(entryName);
+        for (var i = 0; i + 46 < zip.Length; i++)
+        {
+            var signature = BitConverter.ToUInt32(zip, i);
+            var (nameAt, sizeAt) = signature switch { 0x04034b50 => (30, 22), 0x02014b50 => (46, 24), _ => (-1, -1) };
+            if (nameAt > 0 && zip.AsSpan(i + nameAt).StartsWith(name))
+            {
+                BitConverter.TryWriteBytes(zip.AsSpan(i + sizeAt, 4), size);
+            }
+        }
+
+        return zip;
     }
 }
