@@ -78,14 +78,21 @@ internal static class CommandLine
             error.WriteLine($"vv {command.Name}: error: {e.Message}");
             return Failed;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file-system failure no command foresaw: the system's message names the path.
+            error.WriteLine($"vv {command.Name}: error: {e.Message}");
+            return Failed;
+        }
     }
 
     private static string MainUsage()
     {
         var text = new System.Text.StringBuilder("usage: vv COMMAND [ARGS]   (vv COMMAND --help for details)\n\ncommands:\n");
+        var width = All.Max(c => c.Name.Length) + 2;
         foreach (var command in All)
         {
-            text.Append("  ").Append(command.Name.PadRight(10)).Append(command.Summary).Append('\n');
+            text.Append("  ").Append(command.Name.PadRight(width)).Append(command.Summary).Append('\n');
         }
 
         return text.ToString();

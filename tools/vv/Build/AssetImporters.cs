@@ -24,7 +24,7 @@ internal static class AssetImporters
         {
             return source.extension switch
             {
-                ".lua" when source.assetPath.StartsWith(AssetPaths.lua, StringComparison.Ordinal) => Single(source, "text", key is null ? bytes : EncipherScript(bytes, key)),
+                ".lua" when source.assetPath.StartsWith(AssetPaths.lua, StringComparison.Ordinal) => ImportScript(source, bytes, key),
                 var e when TextExtensions.Contains(e) => Single(source, "text", bytes),
                 ".png" or ".jpg" or ".jpeg" => ImportImage(source, bytes),
                 ".wav" or ".ogg" or ".mp3" => ImportSound(source, bytes),
@@ -35,10 +35,44 @@ internal static class AssetImporters
                 _ => throw new ToolException($"{source.fullPath}: unsupported file type '{source.extension}'"),
             };
         }
-        catch (Exception e) when (e is AudioDecodeException or ImageDecodeException or JsonException or FormatException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            throw new ToolException($"{source.fullPath}: {JsonError(e)}", e);
+        }
+        catch (Exception e) when (e is AudioDecodeException or ImageDecodeException or FormatException or InvalidOperationException)
         {
             throw new ToolException($"{source.fullPath}: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// A JSON syntax error as one line and column counted from 1; the reader's own message counts
+    /// from 0 and repeats the position, so only its first sentence is kept.
+    /// </summary>
+    internal static string JsonError(JsonException e)
+    {
+        var reason = e.Message;
+        var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut < 0)
+        {
+            cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
+        }
+
+        reason = (cut >= 0 ? reason[..cut] : reason).TrimEnd();
+        return e.LineNumber is { } line
+            ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}"
+            : $"{(e.Path is null ? "" : e.Path + ": ")}{reason}";
+    }
+
+    private static ImportedFile ImportScript(SourceFile source, byte[] bytes, byte[]? key)
+    {
+        if (LuaSyntaxCheck.Check(bytes) is { } error)
+        {
+            // Lua's own "LINE: message" after the path reads as the usual "file:line: message".
+            throw new ToolException($"{source.fullPath}:{error}");
+        }
+
+        return Single(source, "text", key is null ? bytes : EncipherScript(bytes, key));
     }
 
     private static ImportedFile Single(SourceFile source, string kind, byte[] data, JsonObject? settings = null) =>
@@ -70,8 +104,17 @@ internal static class AssetImporters
         var metaPath = source.fullPath + ".meta";
         if (File.Exists(metaPath))
         {
-            var meta = JsonNode.Parse(File.ReadAllText(metaPath)) as JsonObject
-                ?? throw new ToolException($"{metaPath}: sprite settings must be a JSON object");
+            JsonNode? parsed;
+            try
+            {
+                parsed = JsonNode.Parse(File.ReadAllBytes(metaPath));
+            }
+            catch (JsonException e)
+            {
+                throw new ToolException($"{metaPath}: {JsonError(e)}", e);
+            }
+
+            var meta = parsed as JsonObject ?? throw new ToolException($"{metaPath}: sprite settings must be a JSON object");
             foreach (var (field, value) in meta)
             {
                 var expected = field switch { "rect" => 4, "pivot" => 2, "border" => 4, "pixelsPerUnit" => 0, _ => -1 };

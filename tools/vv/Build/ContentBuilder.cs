@@ -156,12 +156,20 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
     {
         var root = Path.GetFullPath(sourceDir);
         var sources = new List<SourceFile>();
-        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        foreach (var file in EnumerateSourceFiles(root))
         {
             var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (relative.Split('/').Any(part => part.StartsWith('.')) || relative.EndsWith(".meta", StringComparison.OrdinalIgnoreCase))
+            if (relative.EndsWith(".meta", StringComparison.OrdinalIgnoreCase))
             {
                 continue;
+            }
+
+            // Bundle names become manifest lines ("sum|length|bundle"): a "|" or a line break in a
+            // name would forge or drop a line, so such names are refused wherever they occur.
+            if (relative.Any(c => c == '|' || char.IsControl(c)))
+            {
+                throw new ToolException($"{file}: the path holds a '|', a line break or another control character, "
+                    + "which cannot be written into the manifest; rename it");
             }
 
             var extension = Path.GetExtension(file).ToLowerInvariant();
@@ -189,6 +197,75 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
         sources.Sort((a, b) => string.CompareOrdinal(a.assetPath, b.assetPath));
         return sources;
     }
+
+    /// <summary>
+    /// Every file under <paramref name="root"/>, skipping names that start with ".". A symbolic link to
+    /// a file inside the tree is read as that file; a link that leads out of the tree, to a folder
+    /// (which could loop or pull in a tree twice) or nowhere fails the build naming the link.
+    /// </summary>
+    private static IEnumerable<string> EnumerateSourceFiles(string root)
+    {
+        var realRoot = Path.TrimEndingDirectorySeparator(new DirectoryInfo(root).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? root);
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(root));
+        while (pending.TryPop(out var folder))
+        {
+            foreach (var entry in folder.EnumerateFileSystemInfos().OrderBy(e => e.Name, StringComparer.Ordinal))
+            {
+                if (entry.Name.StartsWith('.'))
+                {
+                    continue;
+                }
+
+                if (entry.LinkTarget is { } linkTarget)
+                {
+                    var target = entry.ResolveLinkTarget(returnFinalTarget: true);
+                    if (target is null || !target.Exists)
+                    {
+                        throw new ToolException($"{entry.FullName}: symbolic link to '{linkTarget}', which does not exist");
+                    }
+
+                    if (target is DirectoryInfo)
+                    {
+                        throw new ToolException($"{entry.FullName}: symbolic link to the folder '{target.FullName}'; "
+                            + "links to folders are not followed, copy the folder in instead");
+                    }
+
+                    if ((!IsInside(realRoot, target.FullName) && !IsInside(root, target.FullName)) || ThroughFolderLink(target))
+                    {
+                        throw new ToolException($"{entry.FullName}: symbolic link to '{target.FullName}', outside the source folder {root}");
+                    }
+
+                    yield return entry.FullName;
+                }
+                else if (entry is DirectoryInfo directory)
+                {
+                    pending.Push(directory);
+                }
+                else
+                {
+                    yield return entry.FullName;
+                }
+            }
+        }
+    }
+
+    /// <summary>True when a folder on the way to <paramref name="target"/> is itself a link (it may lead anywhere).</summary>
+    private static bool ThroughFolderLink(FileSystemInfo target)
+    {
+        for (var folder = Path.GetDirectoryName(target.FullName); folder is not null; folder = Path.GetDirectoryName(folder))
+        {
+            if (new DirectoryInfo(folder).LinkTarget is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsInside(string root, string path) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     private sealed class BundleBuild
     {

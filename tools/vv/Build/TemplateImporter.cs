@@ -18,6 +18,11 @@ internal static class TemplateImporter
         {
             document = TemplateDocument.Parse(bytes, source.fullPath);
         }
+        catch (TemplateFormatException e) when (e.InnerException is System.Text.Json.JsonException json)
+        {
+            // One position, counted from 1, instead of the reader's own zero-based one beside it.
+            throw new ToolException($"{source.fullPath}: not valid JSON, {AssetImporters.JsonError(json)}", e);
+        }
         catch (TemplateFormatException e)
         {
             throw new ToolException(e.Message, e);

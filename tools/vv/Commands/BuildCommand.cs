@@ -63,10 +63,45 @@ internal sealed class BuildCommand : ICommand
             throw new UsageException($"SRC '{positionals[0]}' is not a folder");
         }
 
+        CheckOutputFolder(outDir);
         var builder = new ContentBuilder(positionals[0], outDir, key, version, new ConsoleProgress(error));
-        var result = builder.Build();
+        BuildResult result;
+        try
+        {
+            result = builder.Build();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"{e.Message} (building {positionals[0]} into {outDir})", e);
+        }
+
         output.WriteLine($"built {result.bundles} bundles from {result.assets} assets into {Path.Combine(outDir, "bundles")}: "
             + $"{result.written} written, {result.unchanged} unchanged, {result.removed} removed; version {version}");
         return CommandLine.Ok;
+    }
+
+    /// <summary>Fails naming the path when --out (or its bundles/ folder) cannot be a folder we write into.</summary>
+    private static void CheckOutputFolder(string outDir)
+    {
+        foreach (var path in new[] { outDir, Path.Combine(outDir, "bundles") })
+        {
+            if (File.Exists(path))
+            {
+                throw new ToolException($"{path}: is a file, not a folder (--out names the folder the content goes into)");
+            }
+        }
+
+        var bundles = Path.Combine(outDir, "bundles");
+        try
+        {
+            Directory.CreateDirectory(bundles);
+            var probe = Path.Combine(bundles, ".vv-write-check");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"{bundles}: cannot write there ({e.Message})", e);
+        }
     }
 }

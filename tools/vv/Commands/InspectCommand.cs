@@ -25,12 +25,7 @@ internal sealed class InspectCommand : ICommand
         }
 
         var path = positionals[0];
-        if (!File.Exists(path))
-        {
-            throw new ToolException($"{path}: no such file");
-        }
-
-        var bytes = File.ReadAllBytes(path);
+        var bytes = ReadFile(path);
         if (bytes.Length >= 2 && bytes[0] == (byte)'P' && bytes[1] == (byte)'K')
         {
             InspectBundle(path, bytes, output);
@@ -41,6 +36,48 @@ internal sealed class InspectCommand : ICommand
         }
 
         return CommandLine.Ok;
+    }
+
+    /// <summary>
+    /// The bytes of an ordinary file no larger than any bundle may be. Devices, pipes and folders are
+    /// refused by name: reading "/dev/zero" whole would never end.
+    /// </summary>
+    private static byte[] ReadFile(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new ToolException($"{path}: is a folder, not a bundle file or manifest");
+        }
+
+        if (!File.Exists(path))
+        {
+            throw new ToolException($"{path}: no such file");
+        }
+
+        // Devices and pipes report no length; opening a pipe would wait for a writer, so the length
+        // is looked at before the file is opened.
+        var length = new FileInfo(path).Length;
+        if (length == 0)
+        {
+            throw new ToolException($"{path}: empty or not an ordinary file (a device or a pipe), neither a bundle file nor a manifest");
+        }
+
+        if (length > Array.MaxLength)
+        {
+            throw new ToolException($"{path}: {length} bytes, larger than any bundle file or manifest");
+        }
+
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var bytes = new byte[length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"{path}: cannot be read ({e.Message})", e);
+        }
     }
 
     private static void InspectBundle(string path, byte[] bytes, TextWriter output)
@@ -90,9 +127,11 @@ internal sealed class InspectCommand : ICommand
             throw new ToolException($"{path}: {e.Message}", e);
         }
 
-        if (manifest.version is null && manifest.infos.Count == 0)
+        // A build always lists at least the index bundle; any text with a first line would otherwise
+        // pass for a manifest of no bundles.
+        if (manifest.infos.Count == 0 || manifest.infos.Values.Any(i => !IsSum(i.sum)))
         {
-            throw new ToolException($"{path}: neither a bundle file nor a manifest");
+            throw new ToolException($"{path}: neither a bundle file nor a manifest (no lines \"md5|length|bundle\")");
         }
 
         output.WriteLine($"manifest {path}: version {manifest.version ?? "(none)"}, {manifest.infos.Count} bundles, "
@@ -102,4 +141,6 @@ internal sealed class InspectCommand : ICommand
             output.WriteLine($"  {info.sum}  {info.length,10}  {info.bundle}");
         }
     }
+
+    private static bool IsSum(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 }

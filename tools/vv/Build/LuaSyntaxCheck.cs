@@ -1,0 +1,26 @@
+// Lua modules are compiled (never run) at build time, so a syntax error fails the build naming the
+// file and line instead of surfacing only when the Player first requires the module.
+using KeraLua;
+
+namespace VuziVevide.Tool;
+
+/// <summary>Compiles Lua source the way the chunk loader loads it (text chunks only) and reports the first error.</summary>
+internal static class LuaSyntaxCheck
+{
+    // A short chunk name, so that Lua never shortens it in the message; the caller adds the real path.
+    private const string ChunkName = "=chunk";
+
+    /// <summary>Null when <paramref name="source"/> compiles, else "LINE: message" (or the bare message).</summary>
+    public static string? Check(byte[] source)
+    {
+        using var lua = new Lua(openLibs: false);
+        if (lua.LoadBuffer(source, ChunkName, "t") == LuaStatus.OK)
+        {
+            return null;
+        }
+
+        var message = lua.ToString(-1) ?? "cannot be compiled";
+        const string prefix = "chunk:";
+        return message.StartsWith(prefix, StringComparison.Ordinal) ? message[prefix.Length..] : message;
+    }
+}
