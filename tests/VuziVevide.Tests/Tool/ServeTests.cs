@@ -134,6 +134,42 @@ public sealed class ServeTests : IAsyncLifetime
         Assert.DoesNotContain("SECRET", answer);
     }
 
+    [Theory]
+    [InlineData("/bundles/leak")]
+    [InlineData("/outside/secret.txt")]
+    [InlineData("/bundles/inside")]
+    public async Task Symbolic_links_below_the_folder_are_not_followed(string target)
+    {
+        File.CreateSymbolicLink(temp["served/bundles/leak"], temp["secret.txt"]);
+        Directory.CreateSymbolicLink(temp["served/outside"], temp.Path);
+        File.CreateSymbolicLink(temp["served/bundles/inside"], temp["served/bundles/data"]);
+
+        var answer = await Raw($"GET {target} HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
+        Assert.StartsWith("HTTP/1.1 400 ", answer);
+        Assert.DoesNotContain("SECRET", answer);
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_a_response_is_dropped()
+    {
+        // More than the loopback socket buffers of both ends can take in.
+        File.WriteAllBytes(temp["served/bundles/large"], new byte[64 << 20]);
+        await using var strict = new StaticFileServer(temp["served"], IPAddress.Loopback, 0, log, TimeSpan.FromMilliseconds(300));
+        strict.Start();
+        using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync(IPAddress.Loopback, strict.EndPoint.Port);
+        await tcp.GetStream().WriteAsync("GET /bundles/large HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+
+        // The client reads nothing; the server gives up on it instead of holding the connection for good.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (strict.OpenConnections == 0 && !timeout.IsCancellationRequested)
+            await Task.Delay(20);
+        while (strict.OpenConnections > 0 && !timeout.IsCancellationRequested)
+            await Task.Delay(20);
+        Assert.Equal(0, strict.OpenConnections);
+        Assert.DoesNotContain(LogLines(), l => l.StartsWith("GET /bundles/large 200 67108864", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Keep_alive_serves_several_requests_on_one_connection_and_other_methods_get_405()
     {

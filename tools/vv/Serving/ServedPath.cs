@@ -49,6 +49,19 @@ public static class ServedPath
             refusal = "the target lies outside the served folder";
             return null;
         }
+
+        // Symbolic links below the folder are never followed: one could lead anywhere on the machine.
+        var prefix = folder;
+        foreach (var segment in segments)
+        {
+            prefix = Path.Combine(prefix, segment);
+            FileSystemInfo entry = Directory.Exists(prefix) ? new DirectoryInfo(prefix) : new FileInfo(prefix);
+            if (entry.LinkTarget is not null)
+            {
+                refusal = "the target passes a symbolic link";
+                return null;
+            }
+        }
         return full;
     }
 

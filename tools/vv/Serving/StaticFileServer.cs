@@ -16,7 +16,10 @@ namespace VuziVevide.Tool.Serving;
 public sealed class StaticFileServer : IAsyncDisposable
 {
     private const int MaxHeadBytes = 16 * 1024;
-    private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>How long a client may keep a connection open between requests, and may leave a response unread.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly TimeSpan idleTimeout;
 
     private readonly string root;
     private readonly TcpListener listener;
@@ -27,8 +30,10 @@ public sealed class StaticFileServer : IAsyncDisposable
     private Task? acceptLoop;
 
     /// <summary>A server for the folder <paramref name="folder"/> on <paramref name="address"/>:<paramref name="port"/> (0: a free port); not yet listening.</summary>
-    public StaticFileServer(string folder, IPAddress address, int port, TextWriter log)
+    /// <param name="idleTimeout">How long a client may be silent between requests or stop reading a response before it is dropped (default 30 s).</param>
+    public StaticFileServer(string folder, IPAddress address, int port, TextWriter log, TimeSpan? idleTimeout = null)
     {
+        this.idleTimeout = idleTimeout ?? DefaultIdleTimeout;
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         listener = new TcpListener(address, port);
         this.log = log;
@@ -36,6 +41,9 @@ public sealed class StaticFileServer : IAsyncDisposable
 
     /// <summary>The address and port listened on, once started.</summary>
     public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
+
+    /// <summary>The client connections being served now.</summary>
+    public int OpenConnections => connections.Count;
 
     /// <summary>Starts listening and accepting; throws a <see cref="SocketException"/> when the port is taken.</summary>
     public void Start()
@@ -91,15 +99,17 @@ public sealed class StaticFileServer : IAsyncDisposable
         {
             var network = client.GetStream();
             var input = new BufferedStream(network, 4096);
+            // A client that stops reading a response is dropped as an idle one is.
+            var output = new StallTimeoutStream(network, idleTimeout);
             var keepAlive = true;
             while (keepAlive && !stop.IsCancellationRequested)
             {
                 using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-                idle.CancelAfter(IdleTimeout);
+                idle.CancelAfter(idleTimeout);
                 var head = await ReadHeadAsync(input, idle.Token).ConfigureAwait(false);
                 if (head is null)
                     return;
-                keepAlive = await AnswerAsync(head, input, network, stop.Token).ConfigureAwait(false);
+                keepAlive = await AnswerAsync(head, input, output, stop.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
