@@ -102,6 +102,13 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData("Arts/Others/Thing.exe", "x", "unsupported file type '.exe'")]
     [InlineData("Plugins/Tool.txt", "x", "the path rule gives no bundle")]
     [InlineData("Arts/Manifest/X.txt", "x", "cannot be used as a file name")]
+    [InlineData("Arts/Ot|hers/X.txt", "x", "cannot be written into the manifest")]
+    [InlineData("Arts/Others\nforged/X.txt", "x", "cannot be written into the manifest")]
+    [InlineData("Arts/Others/X\r.txt", "x", "cannot be written into the manifest")]
+    [InlineData("Lua/Broken.lua", "local a = 1\nif a then\n  print(a)\n", "Broken.lua:4: 'end' expected (to close 'if' at line 2)")]
+    [InlineData("Lua/UI/Typo.lua", "return function() retrun 1 end", "Typo.lua:1: syntax error near '1'")]
+    [InlineData("Arts/Prefabs/UI/Bad.prefab", "{ \"name\": \"B\",\n  oops }", "not valid JSON, line 2, column 3: 'o' is an invalid start")]
+    [InlineData("Arts/Materials/M/Bad.mat", "{\n\n  \"a\": ]", "line 3, column 8:")]
     public void Bad_sources_fail_naming_the_file_and_the_reason(string file, string content, string reason)
     {
         var source = Path.Combine(root, "Assets");
@@ -111,6 +118,98 @@ public sealed class BuildCommandTests : IDisposable
         Assert.Equal(1, result.code);
         Assert.Contains(Path.Combine(source, file), result.error);
         Assert.Contains(reason, result.error);
+        Assert.DoesNotContain("LineNumber", result.error);
+        Assert.DoesNotContain("   at ", result.error);
+    }
+
+    [Fact]
+    public void A_malformed_meta_file_is_named_itself()
+    {
+        var source = Path.Combine(root, "Assets");
+        var atlas = Directory.CreateDirectory(Path.Combine(source, "Arts", "Atlas", "A")).FullName;
+        File.Copy(Path.Combine(DemoAssets(), "Arts", "Atlas", "Common", "Badge.png"), Path.Combine(atlas, "Badge.png"));
+        File.WriteAllText(Path.Combine(atlas, "Badge.png.meta"), "{ \"pivot\": [0.5, 0.5],\n  \"border\": [1, 2 }");
+
+        var result = Run("build", source, "--out", Path.Combine(root, "out"));
+        Assert.Equal(1, result.code);
+        Assert.Contains($"{Path.Combine(atlas, "Badge.png.meta")}: line 2, column 19:", result.error);
+        Assert.DoesNotContain("LineNumber", result.error);
+    }
+
+    [Fact]
+    public void Symbolic_links_out_of_the_source_folder_or_to_folders_are_refused_and_links_inside_are_read()
+    {
+        var source = Path.Combine(root, "Assets");
+        var others = Directory.CreateDirectory(Path.Combine(source, "Arts", "Others")).FullName;
+        File.WriteAllText(Path.Combine(others, "A.txt"), "inside");
+        File.WriteAllText(Path.Combine(root, "secret.txt"), "SECRET");
+        File.CreateSymbolicLink(Path.Combine(others, "Same.txt"), Path.Combine(others, "A.txt"));
+        var output = Path.Combine(root, "out");
+        Assert.Equal(0, Run("build", source, "--out", output).code);
+        Assert.Equal("inside", AssetBundle.Open(Path.Combine(output, "bundles", "others")).LoadAsset<TextAsset>("Same")!.text);
+
+        var leak = Path.Combine(others, "Leak.txt");
+        File.CreateSymbolicLink(leak, Path.Combine(root, "secret.txt"));
+        var result = Run("build", source, "--out", output);
+        Assert.Equal(1, result.code);
+        Assert.Contains($"{leak}: symbolic link to '{Path.Combine(root, "secret.txt")}', outside the source folder", result.error);
+        File.Delete(leak);
+
+        var folder = Path.Combine(source, "Arts", "Extra");
+        Directory.CreateSymbolicLink(folder, root);
+        result = Run("build", source, "--out", output);
+        Assert.Equal(1, result.code);
+        Assert.Contains($"{folder}: symbolic link to the folder", result.error);
+    }
+
+    [Fact]
+    public void An_output_path_that_is_a_file_or_unwritable_is_a_clear_error()
+    {
+        var source = Path.Combine(root, "Assets");
+        Directory.CreateDirectory(Path.Combine(source, "Arts", "Others"));
+        File.WriteAllText(Path.Combine(source, "Arts", "Others", "A.txt"), "a");
+        var file = Path.Combine(root, "a-file");
+        File.WriteAllText(file, "x");
+
+        var result = Run("build", source, "--out", file);
+        Assert.Equal(1, result.code);
+        Assert.Contains($"vv build: error: {file}: is a file, not a folder", result.error);
+
+        result = Run("build", source, "--out", Path.Combine(file, "below"));
+        Assert.Equal(1, result.code);
+        Assert.Contains(Path.Combine(file, "below"), result.error);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "not an ordinary file")]
+    [InlineData("README", "neither a bundle file nor a manifest")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("missing", "no such file")]
+    [InlineData("forged-manifest", "neither a bundle file nor a manifest")]
+    [InlineData("damaged-bundle", "is damaged (CRC-32")]
+    public void Inspect_of_what_is_not_a_bundle_or_manifest_is_a_clear_error(string name, string reason)
+    {
+        File.WriteAllText(Path.Combine(root, "README"), "# The game\n\nHow to build it.\n");
+        File.WriteAllText(Path.Combine(root, "forged-manifest"), "1.0\nnot-a-sum|10|bundle\n");
+        Directory.CreateDirectory(Path.Combine(root, "folder"));
+        var bundle = BundleFile.WriteToBytes("b", [new BundleFileAsset("A", "text", new byte[4096])]);
+        // The CRC-32 the central directory records for "text/A" (46 bytes of header before the name).
+        bundle[bundle.AsSpan().LastIndexOf("text/A"u8) - 46 + 16] ^= 0xFF;
+        File.WriteAllBytes(Path.Combine(root, "damaged-bundle"), bundle);
+        var path = name.StartsWith('/') ? name : Path.Combine(root, name);
+
+        var result = Run("inspect", path);
+        Assert.Equal(1, result.code);
+        Assert.Contains($"vv inspect: error: {path}: ", result.error);
+        Assert.Contains(reason, result.error);
+    }
+
+    [Fact]
+    public void The_command_list_keeps_names_and_summaries_apart()
+    {
+        var result = Run("--help");
+        Assert.Contains("  gameserver  run a development game server", result.output);
     }
 
     [Theory]
