@@ -151,6 +151,25 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Empty(ServerFiles());
     }
 
+    [Fact]
+    public void Path_arguments_that_name_the_wrong_kind_of_thing_are_clear_errors()
+    {
+        Build("1.0", ("good", "fine"));
+        File.WriteAllText(temp["a-file"], "x");
+
+        var run = Publish(Content, "--out", temp["a-file"]);
+        Assert.Equal(1, run.Code);
+        Assert.Contains($"vv publish: {temp["a-file"]}: is a file, not a folder", run.Errors);
+
+        var errors = new StringWriter();
+        Assert.Equal(1, CommandLine.Run(["serve", temp["a-file"], "--port", "0"], TextWriter.Null, errors));
+        Assert.Contains($"vv serve: {temp["a-file"]}: is a file, not a folder", errors.ToString());
+
+        errors = new StringWriter();
+        Assert.Equal(1, CommandLine.Run(["gameserver", "--script", temp.Path, "--port", "0"], TextWriter.Null, errors));
+        Assert.Contains($"vv gameserver: {temp.Path}: is a folder, not a script file", errors.ToString());
+    }
+
     [Theory]
     [InlineData(0, "publish", "--help")]
     [InlineData(0, "serve", "--help")]

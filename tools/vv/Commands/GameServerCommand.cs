@@ -93,12 +93,12 @@ public static class GameServerCommand
         }
         if (!File.Exists(script))
         {
-            errors.WriteLine($"vv gameserver: {script}: no such file");
+            errors.WriteLine($"vv gameserver: {script}: {(Directory.Exists(script) ? "is a folder, not a script file" : "no such file")}");
             return 1;
         }
         if (luaRoot is not null && !Directory.Exists(luaRoot))
         {
-            errors.WriteLine($"vv gameserver: {luaRoot}: no such folder");
+            errors.WriteLine($"vv gameserver: {luaRoot}: {(File.Exists(luaRoot) ? "is a file, not a folder" : "no such folder")}");
             return 1;
         }
 

@@ -118,7 +118,19 @@ public static class PublishCommand
                 $"{manifestTarget}: version {version} is already published with other content; clients that installed it would never see the change — publish under a new version");
         }
 
-        Directory.CreateDirectory(targetFolder);
+        foreach (var folder in new[] { server, targetFolder })
+        {
+            if (File.Exists(folder))
+                throw new PublishException($"{folder}: is a file, not a folder (--out names the content-server folder)");
+        }
+        try
+        {
+            Directory.CreateDirectory(targetFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"{targetFolder}: cannot create the folder ({e.Message})");
+        }
         var written = 0;
         foreach (var entry in entries)
         {

@@ -68,7 +68,7 @@ public static class ServeCommand
             return UsageError(errors, "--port is missing");
         if (!Directory.Exists(folder))
         {
-            await errors.WriteLineAsync($"vv serve: {folder}: no such folder").ConfigureAwait(false);
+            await errors.WriteLineAsync($"vv serve: {folder}: {(File.Exists(folder) ? "is a file, not a folder" : "no such folder")}").ConfigureAwait(false);
             return 1;
         }
 
