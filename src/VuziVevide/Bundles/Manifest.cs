@@ -76,16 +76,28 @@ public sealed class Manifest
     }
 
     /// <summary>Writes a manifest text this parser reads back unchanged: version line, then one line per entry.</summary>
+    /// <exception cref="ArgumentException">The version, a bundle name or a sum holds a "|" or a line break, or is empty: it would forge or drop a line.</exception>
     public static string Write(string version, IEnumerable<Info> entries)
     {
+        CheckField(version, "version");
         var text = new System.Text.StringBuilder();
         text.Append(version).Append('\n');
         foreach (var info in entries)
         {
+            CheckField(info.bundle, "bundle name");
+            CheckField(info.sum, "sum");
             text.Append(info.ToString()).Append('\n');
         }
 
         return text.ToString();
+    }
+
+    private static void CheckField(string value, string what)
+    {
+        if (value.Length == 0 || value.AsSpan().IndexOfAny('|', '\n', '\r') >= 0)
+        {
+            throw new ArgumentException($"Manifest: the {what} '{value.ReplaceLineEndings(" ")}' is empty or holds a '|' or a line break");
+        }
     }
 
     /// <summary>

@@ -49,6 +49,18 @@ public sealed class ManifestTests
     }
 
     [Theory]
+    [InlineData("1.0", "a|b")]
+    [InlineData("1.0", "a\nforged")]
+    [InlineData("1.0", "a\r")]
+    [InlineData("1.0", "")]
+    [InlineData("1.0\n2.0", "a")]
+    [InlineData("1|0", "a")]
+    public void Writing_a_field_that_would_forge_or_drop_a_line_fails(string version, string bundle)
+    {
+        Assert.Throws<ArgumentException>(() => Manifest.Write(version, [new Manifest.Info(bundle, 1, Sum, false)]));
+    }
+
+    [Theory]
     [InlineData("prefabs@ui", true)]
     [InlineData("Bundles", true)]
     [InlineData("", false)]
