@@ -13,6 +13,13 @@ internal static class LuaSyntaxCheck
     /// <summary>Null when <paramref name="source"/> compiles, else "LINE: message" (or the bare message).</summary>
     public static string? Check(byte[] source)
     {
+        // A precompiled chunk is not source text: whether it may load is the Player's choice
+        // ("--allow-binary-chunks"), and undumping it here would prove nothing about its code.
+        if (source.Length > 0 && source[0] == 0x1B)
+        {
+            return null;
+        }
+
         using var lua = new Lua(openLibs: false);
         if (lua.LoadBuffer(source, ChunkName, "t") == LuaStatus.OK)
         {
