@@ -43,6 +43,15 @@ public sealed class ServeTests : IAsyncLifetime
 
     private string[] LogLines() => logText.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    /// <summary>The log once it holds <paramref name="count"/> lines: a client may read the whole answer before the server logs it.</summary>
+    private async Task<string[]> LogLinesAsync(int count)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (LogLines().Length < count && !timeout.IsCancellationRequested)
+            await Task.Delay(5);
+        return LogLines();
+    }
+
     /// <summary>Sends raw request bytes on a fresh connection and reads until the server closes it.</summary>
     private async Task<string> Raw(string request)
     {
@@ -73,7 +82,7 @@ public sealed class ServeTests : IAsyncLifetime
         using var empty = await client.GetAsync(Url("/bundles/empty"));
         Assert.Equal(0, empty.Content.Headers.ContentLength);
 
-        Assert.Equal(["GET /bundles/data 200 100", "HEAD /bundles/data 200 0", "GET /bundles/name%20with%20space 200 6", "GET /bundles/empty 200 0"], LogLines());
+        Assert.Equal(["GET /bundles/data 200 100", "HEAD /bundles/data 200 0", "GET /bundles/name%20with%20space 200 6", "GET /bundles/empty 200 0"], await LogLinesAsync(4));
     }
 
     [Theory]
@@ -202,7 +211,7 @@ public sealed class ServeTests : IAsyncLifetime
         }));
 
         Assert.All(bodies, body => Assert.Equal(big, body));
-        Assert.Equal(16, LogLines().Count(l => l == $"GET /bundles/big 200 {big.Length}"));
+        Assert.Equal(16, (await LogLinesAsync(16)).Count(l => l == $"GET /bundles/big 200 {big.Length}"));
     }
 
     [Fact]
