@@ -8,8 +8,9 @@
 // Back-pressure: the session holds at most receiveLimit buffers received and not yet decoded (1 MiB
 // by default, more only while one larger frame is arriving). At the limit the receive pump stops
 // asking the socket for bytes, so a fast server fills its own send window instead of our memory;
-// the main thread restarts the pump once it has decoded enough. A server that keeps every update
-// behind (complete frames left undecoded) for maxReceiveBacklogSeconds of frame time is dropped.
+// the main thread restarts the pump once it has decoded enough. A server that keeps the session
+// behind (complete frames left undecoded after an update, or the bound reached again between two
+// updates) for maxReceiveBacklogSeconds of frame time without a break is dropped.
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -54,6 +55,8 @@ public static partial class NetworkManager
         private int streamBuffers;
         private int receivePaused;
         private float? backlogSince;
+        private int pauses;
+        private int pausesSeen;
 
         /// <summary>Creates the session with a non-blocking, no-delay TCP socket of the endpoint's family; state <c>None</c>.</summary>
         public Session(string address, IPEndPoint endPoint)
@@ -242,11 +245,16 @@ public static partial class NetworkManager
             Volatile.Write(ref receiveLimit, limit);
             // A full fence: the pump's pause and this publication must not pass each other.
             Interlocked.Exchange(ref streamBuffers, receiveStream.heldBuffers);
-            if (drained == true || !isConnected)
+            // Behind: frames were left undecoded, or the pump hit the bound since the last update.
+            // Caught up: everything decoded and the pump kept under the bound for a whole update.
+            int pausedNow = Volatile.Read(ref pauses);
+            bool pausedSince = pausedNow != pausesSeen || isReceivePaused;
+            pausesSeen = pausedNow;
+            if (!isConnected || (drained == true && !pausedSince))
             {
                 backlogSince = null;
             }
-            else if (drained == false)
+            else if (drained is not null)
             {
                 float now = Time.unscaledTime;
                 backlogSince ??= now;
@@ -637,6 +645,7 @@ public static partial class NetworkManager
                 // Closed while pausing: nobody would restart the pump to see the loss.
                 sessionState = SessionState.Disconnected;
             }
+            Interlocked.Increment(ref pauses);
             return true;
         }
 

@@ -58,8 +58,9 @@ public static partial class NetworkManager
     public static int maxFramesPerUpdate { get; set; } = 4096;
 
     /// <summary>
-    /// Seconds of frame time a session may stay behind the server (every update leaving complete
-    /// frames undecoded) before it is dropped as flooding: 10 by default. Read when a session is created.
+    /// Seconds of frame time a session may stay behind the server without a break (updates leaving
+    /// complete frames undecoded, or the receive bound reached again between updates) before it is
+    /// dropped as flooding: 10 by default. Read when a session is created.
     /// </summary>
     public static float maxReceiveBacklogSeconds { get; set; } = 10f;
 
