@@ -180,14 +180,13 @@ public static partial class NetworkManager
             // Counted on the stream's side before leaving the queue's, so the pump never sees too few.
             Volatile.Write(ref streamBuffers, streamBuffers + moved);
             Interlocked.Add(ref queuedBuffers, -moved);
-            bool? drained = false;
+            // Stays none when nothing could be decoded or a listener failed: neither counts as falling behind.
+            bool? drained = null;
             try
             {
                 if (runtimeSource() is not { } runtime)
                 {
-                    // No runtime while the scripts restart: frames stay buffered (up to the limit) until
-                    // there is one, and the wait does not count as falling behind.
-                    drained = null;
+                    // No runtime while the scripts restart: frames stay buffered (up to the limit) until there is one.
                     return;
                 }
                 receiveStream.reader.runtime = runtime;
@@ -203,6 +202,7 @@ public static partial class NetworkManager
                         }
                         if (budget == 0)
                         {
+                            drained = false;
                             return;
                         }
                         dispatch = ReadFrame();
@@ -227,7 +227,7 @@ public static partial class NetworkManager
         /// After an update (main thread): publishes what the stream holds, sets the limit (room for
         /// the whole of a frame still arriving), checks for a flood and restarts a stopped receive
         /// pump once enough was decoded. <paramref name="drained"/>: every complete frame was decoded
-        /// (true), some were left (false), nothing could be decoded (none).
+        /// (true), the frame budget left some (false), decoding could not run or was cut short (none).
         /// </summary>
         private void AfterDecode(bool? drained)
         {

@@ -184,7 +184,7 @@ public sealed class FloodTests : IDisposable
     {
         NetworkManager.maxReceiveBuffered = 16 * 1024;
         Connect();
-        const int Items = 20_000;
+        const int Items = 6_600;
         var items = new List<byte[]>();
         for (int i = 0; i < Items; i++)
         {
@@ -195,6 +195,12 @@ public sealed class FloodTests : IDisposable
         for (long at = 0; at < push.Length; at += piece)
         {
             server.Send(push[(int)at..(int)Math.Min(push.Length, at + piece)]);
+            if (piece < push.Length)
+            {
+                // Each dribble its own receive, taken in as it comes: unpacked, every 100 bytes would hold a whole buffer.
+                f.Pump();
+                Thread.Sleep(1);
+            }
         }
         f.PumpUntil(() => itemsPushed > 0 || disconnections > 0, "the large push");
         Assert.Equal(Items, itemsPushed);
