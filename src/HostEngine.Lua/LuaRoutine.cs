@@ -71,10 +71,11 @@ public sealed unsafe class LuaRoutine : IEnumerator
         {
             if (status != LuaNative.StatusOk)
             {
-                string message = LuaNative.Type(co, -1) == LuaNative.TypeString ? LuaNative.ToStringValue(co, -1) : "(error object is not a string)";
                 LuaNative.Traceback(l, co, null, 0);
                 string traceback = LuaNative.ToStringValue(l, -1);
                 LuaNative.Pop(l, 1);
+                // Worded as the traceback handler words other script errors.
+                string message = rt.DescribeError(co, l);
                 throw new LuaScriptException(message, traceback);
             }
             return false;

@@ -34,6 +34,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     private int[] classTableRefs = new int[64];
     private int helpersRef;
     private int handlerRef;
+    private int describeRef;
     private int callDepth;
     private BridgeFunction[] functions = new BridgeFunction[256];
     private int functionCount;
@@ -405,6 +406,28 @@ public sealed unsafe class LuaRuntime : IDisposable
         return MakeError(text);
     }
 
+    /// <summary>
+    /// Pops the error value on top of <paramref name="from"/> (a failed coroutine, say) and gives it
+    /// as the traceback handler words it: its <c>__tostring</c>, else a short dump of a table.
+    /// </summary>
+    internal string DescribeError(nint from, nint l)
+    {
+        if (LuaNative.Type(from, -1) == LuaNative.TypeString)
+        {
+            string text = LuaNative.ToStringValue(from, -1);
+            LuaNative.Pop(from, 1);
+            return text;
+        }
+        int top = LuaNative.GetTop(l);
+        LuaNative.PushRegistryRef(l, describeRef);
+        LuaNative.XMove(from, l, 1);
+        string described = LuaNative.PCallK(l, 1, 1, 0, 0, 0) == LuaNative.StatusOk && LuaNative.Type(l, -1) == LuaNative.TypeString
+            ? LuaNative.ToStringValue(l, -1)
+            : "(error object is not a string)";
+        LuaNative.SetTop(l, top);
+        return described;
+    }
+
     internal static LuaScriptException MakeError(string text)
     {
         int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
@@ -475,6 +498,9 @@ public sealed unsafe class LuaRuntime : IDisposable
         LuaNative.PushString(l, "handler");
         LuaNative.RawGet(l, -2);
         handlerRef = LuaNative.Ref(l, LuaNative.RegistryIndex);
+        LuaNative.PushString(l, "describe");
+        LuaNative.RawGet(l, -2);
+        describeRef = LuaNative.Ref(l, LuaNative.RegistryIndex);
         LuaNative.PushString(l, "udcache");
         LuaNative.RawGet(l, -2);
         UserdataCacheRef = LuaNative.Ref(l, LuaNative.RegistryIndex);

@@ -37,6 +37,23 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(new object?[] { 1L }, LuaAssert.Runs(rt, "return 1"));
     }
 
+    [Theory]
+    [InlineData("setmetatable({ code = 7 }, { __tostring = function(e) return 'quest failed: ' .. e.code end })", "quest failed: 7")]
+    [InlineData("{ code = 7, reason = 'no gold', items = { 1, 2 } }", "{code = 7, items = {[1] = 1, [2] = 2}, reason = \"no gold\"}")]
+    [InlineData("setmetatable({}, { __tostring = function() error('worse') end })", "table (its __tostring failed)")]
+    [InlineData("42", "42")]
+    public void A_routine_words_a_non_text_error_as_a_failing_call_does(string value, string expected)
+    {
+        var body = (LuaFunction)rt.DoString("return function() coroutine.yield() error(" + value + ") end")[0]!;
+        var routine = new LuaRoutine(body);
+        Assert.True(routine.MoveNext());
+        var inRoutine = Assert.Throws<LuaScriptException>(() => routine.MoveNext());
+        var inCall = Assert.Throws<LuaScriptException>(() => rt.DoString("error(" + value + ")"));
+        Assert.Equal(expected, inRoutine.LuaMessage);
+        Assert.Equal(expected, inCall.LuaMessage);
+        Assert.NotNull(inRoutine.LuaTraceback);
+    }
+
     [Fact]
     public void A_lua_function_is_accepted_where_a_routine_is_taken()
     {

@@ -89,9 +89,53 @@ end
 function H.nsindex(path)
   return function(_, k) error("CS." .. path .. "." .. tostring(k) .. " is not a registered class", 2) end
 end
+-- An error value as a log line: a string as is, a value with __tostring through it, a plain
+-- table as a short dump (its fields, two levels deep), anything else as tostring gives it.
+local getmetatable, next, pcall, rawget, sort = debug.getmetatable, next, pcall, rawget, table.sort
+local function before(a, b)
+  local ta, tb = type(a), type(b)
+  if ta ~= tb then return ta < tb end
+  if ta == "number" or ta == "string" then return a < b end
+  return false
+end
+local function describe(v, depth)
+  local t = type(v)
+  if t == "string" then return v end
+  local mt = getmetatable(v)
+  if t ~= "table" or (mt ~= nil and type(mt) == "table" and mt.__tostring ~= nil) then
+    local ok, s = pcall(tostring, v)
+    if ok and type(s) == "string" then return s end
+    return t .. " (its __tostring failed)"
+  end
+  if depth > 2 then return "{...}" end
+  local keys, n = {}, 0
+  for k in next, v do
+    n = n + 1
+    if n > 32 then break end
+    keys[n] = k
+  end
+  local more = n > 32
+  if more then n = 32 end
+  pcall(sort, keys, before)
+  local parts = {}
+  for i = 1, n do
+    local k = keys[i]
+    local key
+    if type(k) == "string" then
+      key = k:match("^[%a_][%w_]*$") and k or ("[\"" .. k .. "\"]")
+    else
+      key = "[" .. describe(k, 3) .. "]"
+    end
+    local value = rawget(v, k)
+    local text = type(value) == "string" and ("\"" .. value .. "\"") or describe(value, depth + 1)
+    parts[i] = key .. " = " .. text
+  end
+  if more then parts[n + 1] = "..." end
+  return "{" .. concat(parts, ", ") .. "}"
+end
+function H.describe(m) return describe(m, 1) end
 function H.handler(m)
-  if type(m) ~= "string" then m = tostring(m) end
-  return traceback(m, 2)
+  return traceback(describe(m, 1), 2)
 end
 H.udcache = setmetatable({}, { __mode = "v" })
 H.refof = setmetatable({}, { __mode = "k" })

@@ -4,6 +4,13 @@
 // On the main thread, Call frames requests into pooled segments and Update decodes and dispatches
 // every complete frame. A rented buffer has one holder at a time; whoever consumes it returns it,
 // and closing the session returns whatever is still queued.
+//
+// Back-pressure: the session holds at most receiveLimit buffers received and not yet decoded (1 MiB
+// by default, more only while one larger frame is arriving). At the limit the receive pump stops
+// asking the socket for bytes, so a fast server fills its own send window instead of our memory;
+// the main thread restarts the pump once it has decoded enough. A server that keeps the session
+// behind (complete frames left undecoded after an update, or the bound reached again between two
+// updates) for maxReceiveBacklogSeconds of frame time without a break is dropped.
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -40,6 +47,16 @@ public static partial class NetworkManager
         private int sendWait;
         private int sendScheduled;
         private int closed;
+        private readonly int softLimit;
+        private readonly int framesPerUpdate;
+        private readonly float backlogSeconds;
+        private int receiveLimit;
+        private int queuedBuffers;
+        private int streamBuffers;
+        private int receivePaused;
+        private float? backlogSince;
+        private int pauses;
+        private int pausesSeen;
 
         /// <summary>Creates the session with a non-blocking, no-delay TCP socket of the endpoint's family; state <c>None</c>.</summary>
         public Session(string address, IPEndPoint endPoint)
@@ -54,6 +71,11 @@ public static partial class NetworkManager
                 Blocking = false,
             };
             receiveStream.maxMessageSize = maxMessageSize;
+            receiveStream.packSegments = true;
+            softLimit = Math.Max(1, maxReceiveBuffered / BufferPool.BufferSize);
+            receiveLimit = softLimit;
+            framesPerUpdate = Math.Max(1, maxFramesPerUpdate);
+            backlogSeconds = maxReceiveBacklogSeconds;
         }
 
         /// <summary>The address text the session was created for.</summary>
@@ -74,6 +96,12 @@ public static partial class NetworkManager
 
         /// <summary>The last rpc id handed out (1 … 65535, wrapping to 1; 0 before the first call).</summary>
         public ushort rpcId { get; private set; }
+
+        /// <summary>Pool buffers received and not yet decoded: queued for the main thread or held by the receive stream.</summary>
+        public int heldBuffers => Volatile.Read(ref queuedBuffers) + Volatile.Read(ref streamBuffers);
+
+        /// <summary>Whether the receive pump is stopped until the main thread has decoded what is held.</summary>
+        public bool isReceivePaused => Volatile.Read(ref receivePaused) != 0;
 
         /// <summary>The calls waiting for a response, by rpc id. Main thread only.</summary>
         public Dictionary<ushort, Source> sources { get; } = new();
@@ -131,9 +159,11 @@ public static partial class NetworkManager
         }
 
         /// <summary>
-        /// Decodes and dispatches every complete frame received so far (main thread). A frame that
-        /// breaks the protocol is logged with the session's address and drops the session as
-        /// <c>Disconnected</c>; errors raised by the notification listener propagate.
+        /// Decodes and dispatches the complete frames received so far, at most
+        /// <see cref="maxFramesPerUpdate"/> of them (main thread). A frame that breaks the protocol,
+        /// or a server that keeps the session behind for too long, is logged with the session's
+        /// address and drops the session as <c>Disconnected</c>; errors raised by the notification
+        /// listener propagate.
         /// </summary>
         public void Update()
         {
@@ -141,35 +171,108 @@ public static partial class NetworkManager
             {
                 return;
             }
+            int moved = 0;
             while (receiveSegments.TryDequeue(out Segment segment))
             {
                 receiveStream.Enqueue(segment);
+                moved++;
             }
-            if (runtimeSource() is not { } runtime)
+            // Counted on the stream's side before leaving the queue's, so the pump never sees too few.
+            Volatile.Write(ref streamBuffers, streamBuffers + moved);
+            Interlocked.Add(ref queuedBuffers, -moved);
+            // Stays none when nothing could be decoded or a listener failed: neither counts as falling behind.
+            bool? drained = null;
+            try
             {
-                // No runtime while the scripts restart: frames stay buffered until there is one.
-                return;
-            }
-            receiveStream.reader.runtime = runtime;
-            while (isConnected)
-            {
-                Dispatch dispatch;
-                try
+                if (runtimeSource() is not { } runtime)
                 {
-                    if (!receiveStream.BeginReceive())
+                    // No runtime while the scripts restart: frames stay buffered (up to the limit) until there is one.
+                    return;
+                }
+                receiveStream.reader.runtime = runtime;
+                for (int budget = framesPerUpdate; isConnected; budget--)
+                {
+                    Dispatch dispatch;
+                    try
                     {
+                        if (!receiveStream.BeginReceive())
+                        {
+                            drained = true;
+                            return;
+                        }
+                        if (budget == 0)
+                        {
+                            drained = false;
+                            return;
+                        }
+                        dispatch = ReadFrame();
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "网络会话[{0}]: 协议错误 {1}", name, e.Message));
+                        Disconnect();
+                        sessionState = SessionState.Disconnected;
                         return;
                     }
-                    dispatch = ReadFrame();
+                    dispatch.Run();
                 }
-                catch (Exception e)
+            }
+            finally
+            {
+                AfterDecode(drained);
+            }
+        }
+
+        /// <summary>
+        /// After an update (main thread): publishes what the stream holds, sets the limit (room for
+        /// the whole of a frame still arriving), checks for a flood and restarts a stopped receive
+        /// pump once enough was decoded. <paramref name="drained"/>: every complete frame was decoded
+        /// (true), the frame budget left some (false), decoding could not run or was cut short (none).
+        /// </summary>
+        private void AfterDecode(bool? drained)
+        {
+            if (Volatile.Read(ref closed) != 0)
+            {
+                return;
+            }
+            int limit = softLimit;
+            int open = receiveStream.openFrameLength;
+            if (drained == true && open > 0)
+            {
+                // Packed segments are at least half full, so twice the frame's buffers always hold it.
+                limit = Math.Max(limit, (2 * ((open + BufferPool.BufferSize - 1) / BufferPool.BufferSize)) + 2);
+            }
+            Volatile.Write(ref receiveLimit, limit);
+            // A full fence: the pump's pause and this publication must not pass each other.
+            Interlocked.Exchange(ref streamBuffers, receiveStream.heldBuffers);
+            // Behind: frames were left undecoded, or the pump hit the bound since the last update.
+            // Caught up: everything decoded and the pump kept under the bound for a whole update.
+            int pausedNow = Volatile.Read(ref pauses);
+            bool pausedSince = pausedNow != pausesSeen || isReceivePaused;
+            pausesSeen = pausedNow;
+            if (!isConnected || (drained == true && !pausedSince))
+            {
+                backlogSince = null;
+            }
+            else if (drained is not null)
+            {
+                float now = Time.unscaledTime;
+                backlogSince ??= now;
+                if (now - backlogSince.Value > backlogSeconds)
                 {
-                    Debug.LogError(string.Format(CultureInfo.InvariantCulture, "网络会话[{0}]: 协议错误 {1}", name, e.Message));
+                    Debug.LogError(string.Format(CultureInfo.InvariantCulture,
+                        "网络会话[{0}]: 接收积压 服务器发送过快, {1} 秒内未能处理完 ({2} 字节待处理), 断开连接",
+                        name, backlogSeconds, receiveStream.bufferedSize + ((long)Volatile.Read(ref queuedBuffers) * BufferPool.BufferSize)));
                     Disconnect();
                     sessionState = SessionState.Disconnected;
                     return;
                 }
-                dispatch.Run();
+            }
+            int held = heldBuffers;
+            if (Volatile.Read(ref receivePaused) != 0 && held < limit && (drained == true || held <= limit / 2)
+                && Interlocked.CompareExchange(ref receivePaused, 0, 1) == 1)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static session => session.ReceiveAsync(), this, preferLocal: false);
             }
         }
 
@@ -206,6 +309,11 @@ public static partial class NetworkManager
             }
             if (sessionState is SessionState.None)
             {
+                sessionState = SessionState.Disconnected;
+            }
+            if (Interlocked.CompareExchange(ref receivePaused, 0, 1) == 1)
+            {
+                // No receive is outstanding to fail and report the loss: report it here.
                 sessionState = SessionState.Disconnected;
             }
             ReturnQueued();
@@ -434,6 +542,10 @@ public static partial class NetworkManager
         {
             while (isConnected)
             {
+                if (heldBuffers >= Volatile.Read(ref receiveLimit) && PauseReceive())
+                {
+                    return;
+                }
                 scatter.Clear();
                 for (int i = 0; i < receiveBuffers.Length; i++)
                 {
@@ -498,6 +610,7 @@ public static partial class NetworkManager
             {
                 PostLog(LogType.Warning, $"网络会话网络会话[{name}]: 接收字节完成 length={received}");
             }
+            Interlocked.Add(ref queuedBuffers, (received + BufferPool.BufferSize - 1) / BufferPool.BufferSize);
             for (int i = 0; i < receiveBuffers.Length && received > 0; i++)
             {
                 byte[] buffer = receiveBuffers[i]!;
@@ -511,6 +624,28 @@ public static partial class NetworkManager
                 // Closed meanwhile: nobody will read this queue again.
                 ReturnQueued();
             }
+            return true;
+        }
+
+        /// <summary>
+        /// Stops the receive pump at the limit; the main thread restarts it. False when the main thread
+        /// drained meanwhile and the pump goes on (exactly one of the two wins the flag).
+        /// </summary>
+        private bool PauseReceive()
+        {
+            ReturnReceiveBuffers();
+            Interlocked.Exchange(ref receivePaused, 1);
+            if (Volatile.Read(ref closed) == 0 && heldBuffers < Volatile.Read(ref receiveLimit)
+                && Interlocked.CompareExchange(ref receivePaused, 0, 1) == 1)
+            {
+                return false;
+            }
+            if (Volatile.Read(ref closed) != 0 && Interlocked.CompareExchange(ref receivePaused, 0, 1) == 1)
+            {
+                // Closed while pausing: nobody would restart the pump to see the loss.
+                sessionState = SessionState.Disconnected;
+            }
+            Interlocked.Increment(ref pauses);
             return true;
         }
 
@@ -543,6 +678,7 @@ public static partial class NetworkManager
             }
             while (receiveSegments.TryDequeue(out Segment s))
             {
+                Interlocked.Decrement(ref queuedBuffers);
                 s.Return();
             }
         }

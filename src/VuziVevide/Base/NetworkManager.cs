@@ -47,6 +47,23 @@ public static partial class NetworkManager
     /// <summary>The largest frame accepted from the server, in bytes (16 MiB by default); a larger declared length drops the session.</summary>
     public static int maxMessageSize { get; set; } = ReceiveStream.DefaultMaxMessageSize;
 
+    /// <summary>
+    /// Received bytes (counted in whole 1024-byte buffers) a session holds undecoded before it stops
+    /// reading from the socket: 1 MiB by default. A frame in progress that is larger is let in whole,
+    /// up to twice its declared length. Read when a session is created.
+    /// </summary>
+    public static int maxReceiveBuffered { get; set; } = 1024 * 1024;
+
+    /// <summary>The most frames one session update decodes (4096 by default); the rest wait for the next update.</summary>
+    public static int maxFramesPerUpdate { get; set; } = 4096;
+
+    /// <summary>
+    /// Seconds of frame time a session may stay behind the server without a break (updates leaving
+    /// complete frames undecoded, or the receive bound reached again between updates) before it is
+    /// dropped as flooding: 10 by default. Read when a session is created.
+    /// </summary>
+    public static float maxReceiveBacklogSeconds { get; set; } = 10f;
+
     /// <summary>The one time-out manager; its sweep runs on the boot component for the life of the process.</summary>
     public static TimeoutManager timeoutManager => timeoutManagerValue ??= new TimeoutManager();
 

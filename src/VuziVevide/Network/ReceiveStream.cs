@@ -1,7 +1,9 @@
 // Reassembles incoming frames from the segments the socket filled, and lets the reader decode
 // straight out of them. A segment goes back to the pool as soon as its last byte is read, even in
 // the middle of a frame. Reads never run past the current frame: the frame's declared length is
-// checked against a limit before anything is kept for it, and a read beyond it fails. Main thread only.
+// checked against a limit before anything is kept for it, and a read beyond it fails. With
+// packing on, a small segment is copied into the free room of the one before it, so a server
+// sending in dribbles cannot make each byte cost a whole buffer. Main thread only.
 using System.Buffers.Binary;
 
 namespace VuziVevide;
@@ -22,6 +24,7 @@ public sealed class ReceiveStream : Stream
     private readonly Queue<Segment> segments = new();
     private int receiveSize;
     private Segment? segment;
+    private Segment? newest;
     private int readIndex;
     private int readSize;
     private int? messageSize;
@@ -40,6 +43,18 @@ public sealed class ReceiveStream : Stream
 
     /// <summary>Received bytes not yet read.</summary>
     public int bufferedSize => receiveSize;
+
+    /// <summary>
+    /// Whether <see cref="Enqueue"/> copies a segment into the room left in the previous one when it
+    /// fits (its buffer then goes back to the pool at once). Off by default: segments are kept as given.
+    /// </summary>
+    public bool packSegments { get; set; }
+
+    /// <summary>Pool buffers the stream holds: queued, being read, and the newest.</summary>
+    public int heldBuffers => segments.Count + (segment is null ? 0 : 1) + (newest is null ? 0 : 1);
+
+    /// <summary>The declared length of the frame whose length has been read (0 before that).</summary>
+    public int openFrameLength => messageSize ?? 0;
 
     /// <summary>Bytes of the current frame not yet read (0 when no frame is open).</summary>
     public int remaining => messageSize is { } m ? m - readSize : 0;
@@ -66,8 +81,19 @@ public sealed class ReceiveStream : Stream
     /// <summary>Appends a received segment; the stream now owns its buffer.</summary>
     public void Enqueue(Segment received)
     {
-        segments.Enqueue(received);
         receiveSize += received.size;
+        if (newest is { } last)
+        {
+            if (packSegments && received.size <= last.capacity - last.size)
+            {
+                received.bytes.AsSpan(0, received.size).CopyTo(last.bytes.AsSpan(last.size));
+                newest = new Segment(last.bytes!, last.size + received.size);
+                received.Return();
+                return;
+            }
+            segments.Enqueue(last);
+        }
+        newest = received;
     }
 
     /// <summary>
@@ -136,6 +162,11 @@ public sealed class ReceiveStream : Stream
         {
             current.Return();
             segment = null;
+        }
+        if (newest is { } last)
+        {
+            last.Return();
+            newest = null;
         }
         receiveSize = 0;
         readIndex = 0;
@@ -222,7 +253,15 @@ public sealed class ReceiveStream : Stream
         {
             if (segment is null)
             {
-                segment = segments.Dequeue();
+                if (segments.TryDequeue(out Segment next))
+                {
+                    segment = next;
+                }
+                else
+                {
+                    segment = newest ?? throw new InvalidOperationException("no received segment left to read");
+                    newest = null;
+                }
                 readIndex = 0;
             }
             Segment current = segment.Value;

@@ -113,6 +113,35 @@ public sealed class StreamTests : IDisposable
         Assert.Equal(before, BufferPool.Outstanding);
     }
 
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 1)]
+    public void Packing_copies_small_segments_into_the_room_before_them(bool pack, int held)
+    {
+        long before = BufferPool.Outstanding;
+        byte[] two = [.. Wire.Frame([1, 0, 2, 0, 0x2A, 0, 0, 0]), .. Wire.Frame([3, 0, 4, 0])];
+        using var stream = new ReceiveStream { packSegments = pack };
+        for (int at = 0; at < two.Length; at += 5)
+        {
+            var piece = new Segment(Math.Min(5, two.Length - at));
+            two.AsSpan(at, piece.size).CopyTo(piece.bytes);
+            stream.Enqueue(piece);
+        }
+        Assert.Equal(held, stream.heldBuffers);
+        Assert.Equal(before + held, BufferPool.Outstanding);
+        Assert.True(stream.BeginReceive());
+        Assert.Equal(12, stream.openFrameLength);
+        Assert.Equal(0x00020001u, stream.reader.ReadUInt32());
+        Assert.Equal(42, stream.reader.ReadInt32());
+        stream.EndReceive();
+        Assert.True(stream.BeginReceive());
+        Assert.Equal(0x00040003u, stream.reader.ReadUInt32());
+        stream.EndReceive();
+        Assert.False(stream.BeginReceive());
+        stream.Destroy();
+        Assert.Equal(before, BufferPool.Outstanding);
+    }
+
     [Fact]
     public void Two_frames_in_one_segment_read_one_after_the_other()
     {
