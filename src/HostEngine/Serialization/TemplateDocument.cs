@@ -547,9 +547,11 @@ public sealed class TemplateDocument
         }
     }
 
-    /// <summary>The public instance fields of a saved value type, in declaration order.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> Structs = new();
+
+    /// <summary>The public instance fields of a saved value type, in declaration order (looked up once per type).</summary>
     internal static System.Reflection.FieldInfo[] StructFields(Type type) =>
-        [.. type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).OrderBy(f => f.MetadataToken)];
+        Structs.GetOrAdd(type, static t => [.. t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).OrderBy(f => f.MetadataToken)]);
 
     internal static string Format(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }
