@@ -46,16 +46,89 @@ quiet_build() {
   fi
   rm -f "$log"
 }
-echo "run.sh: building the Player, the content tool and the demo content..." >&2
-quiet_build "$root/src/VuziVevide.Player/VuziVevide.Player.csproj" -o "$build/player"
-quiet_build "$root/tools/vv/vv.csproj" -o "$build/vv"
+# Each part is rebuilt only when one of its inputs is newer than the stamp its last good build left
+# (a folder counts too, so a deleted or renamed file is seen); build products are not inputs.
+changed_since() {
+  # changed_since STAMP PATH...: prints the first input newer than STAMP (everything, without a stamp).
+  local stamp=$1
+  shift
+  if [ ! -e "$stamp" ]; then
+    echo "$1"
+    return
+  fi
+  find "$@" \( -name bin -o -name obj -o -name work \) -prune -o -newer "$stamp" -print -quit 2>/dev/null
+}
+mkdir -p "$build"
+config=("$root/Directory.Build.props" "$root/global.json" "$root/BannedSymbols.txt" "$root/.editorconfig")
+demo="$root/samples/Demo"
+rebuilt=0
+build_part() {
+  # build_part NAME STAMP CHECKED-OUTPUT COMMAND... -- INPUT...: runs COMMAND when an input changed.
+  local name=$1 stamp=$2 output=$3
+  shift 3
+  local command=()
+  while [ "$1" != -- ]; do command+=("$1"); shift; done
+  shift
+  local why
+  why=$(changed_since "$stamp" "$@")
+  if [ -z "$why" ] && [ -e "$output" ]; then
+    return
+  fi
+  if [ -n "${forced:-}" ]; then
+    echo "run.sh: rebuilding $name ($forced)..." >&2
+  elif [ -z "$why" ] || [ ! -e "$stamp" ]; then
+    echo "run.sh: rebuilding $name..." >&2
+  else
+    echo "run.sh: rebuilding $name (${why#"$root/"} changed)..." >&2
+  fi
+  # Stamped with the time the build started: an input edited during the build is seen next time.
+  touch "$stamp.new"
+  "${command[@]}"
+  mv -f "$stamp.new" "$stamp"
+  rebuilt=1
+}
+
+build_part "the Player" "$build/player.stamp" "$build/player/VuziVevide.Player.dll" \
+  quiet_build "$root/src/VuziVevide.Player/VuziVevide.Player.csproj" -o "$build/player" -- "$root/src" "${config[@]}"
+build_part "the content tool" "$build/vv.stamp" "$build/vv/vv.dll" \
+  quiet_build "$root/tools/vv/vv.csproj" -o "$build/vv" -- "$root/src" "$root/tools" "${config[@]}"
 
 # The demo content goes next to the program, where the Player looks by default. The script key it
 # is enciphered with is the one the desktop SDK answer hands the Player.
-demo="$root/samples/Demo"
 key=$(sed -n 's/.*"key"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$demo/sdk.json")
-dotnet "$build/vv/vv.dll" build "$demo/Assets" --out "$build/player/content" --key "$key" --version 1.0.0 >&2
-cp "$demo/sdk.json" "$build/player/content/sdk.json"
+build_demo() {
+  dotnet "$build/vv/vv.dll" build "$demo/Assets" --out "$build/player/content" --key "$key" --version 1.0.0 >&2
+  cp "$demo/sdk.json" "$build/player/content/sdk.json"
+}
+# A rebuilt content tool may write bundles differently: the content follows it.
+forced=
+if [ -e "$build/content.stamp" ] && [ "$build/vv.stamp" -nt "$build/content.stamp" ]; then
+  rm -f "$build/content.stamp"
+  forced="the content tool was rebuilt"
+fi
+build_part "the demo content" "$build/content.stamp" "$build/player/content/sdk.json" \
+  build_demo -- "$demo/Assets" "$demo/sdk.json"
+forced=
+if [ "$rebuilt" = 0 ]; then
+  echo "run.sh: up to date" >&2
+fi
+
+# Waits until a server started in the background has written its ready line ("… (Ctrl+C stops)")
+# to its log; it is not probed, so no test connection shows up in its log as a client.
+wait_ready() {
+  local pid=$1 log=$2 what=$3
+  for _ in $(seq 200); do
+    grep -q "(Ctrl+C stops)" "$log" 2>/dev/null && return 0
+    if ! kill -0 "$pid" 2>/dev/null; then
+      echo "run.sh: $what stopped:" >&2
+      cat "$log" >&2
+      exit 1
+    fi
+    sleep 0.05
+  done
+  echo "run.sh: $what is not ready after 10 s (its log: $log)" >&2
+  exit 1
+}
 
 pids=()
 trap 'for p in ${pids[@]+"${pids[@]}"}; do kill "$p" 2>/dev/null || true; done' EXIT
@@ -65,10 +138,7 @@ if [ "$game_server" = 1 ]; then
   dotnet "$build/vv/vv.dll" gameserver --script "$demo/Server/server.lua" --lua "$demo/Assets/Lua" --port 7777 --verbose \
     >"$build/gameserver.log" 2>&1 &
   pids+=($!)
-  for _ in $(seq 100); do
-    (exec 3<>"/dev/tcp/127.0.0.1/7777") 2>/dev/null && break
-    sleep 0.1
-  done
+  wait_ready "$!" "$build/gameserver.log" "the game server"
   echo "run.sh: game server on 127.0.0.1:7777 (its log: $build/gameserver.log)" >&2
   # The demo scripts start their client when the SDK stand-in raises this event.
   echo '{"event":"gameserver","address":"127.0.0.1:7777"}' >"$build/sdk-events.jsonl"
@@ -90,10 +160,7 @@ if [ "$patch_demo" = 1 ]; then
   port=$(sed -n 's/.*"url"[[:space:]]*:[[:space:]]*"http:\/\/[^:/"]*:\([0-9]*\).*/\1/p' "$demo/sdk.json")
   dotnet "$build/vv/vv.dll" serve "$patch/server" --port "$port" >"$patch/serve.log" 2>&1 &
   pids+=($!)
-  for _ in $(seq 100); do
-    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break
-    sleep 0.1
-  done
+  wait_ready "$!" "$patch/serve.log" "the content server"
   echo "run.sh: serving content 1.0.1 on port $port (requests: $patch/serve.log)" >&2
   dotnet "$build/player/VuziVevide.Player.dll" --data "$patch/data" ${player_args[@]+"${player_args[@]}"}
   exit $?

@@ -4,7 +4,8 @@ namespace HostEngine;
 
 /// <summary>
 /// Where log lines are written: the console (on by default) and optionally a file. Each line is
-/// "[kind] text"; errors and exceptions add their stack trace below. Thread-safe.
+/// "[kind] text". In the file, errors and exceptions add their stack trace below; on the console
+/// only exceptions do, so a logged error stays one line there. Thread-safe.
 /// </summary>
 public static class LogSinks
 {
@@ -14,7 +15,7 @@ public static class LogSinks
     /// <summary>Whether lines go to standard output (errors to standard error).</summary>
     public static bool Console { get; set; } = true;
 
-    /// <summary>Whether errors and exceptions are followed by their stack trace.</summary>
+    /// <summary>Whether errors and exceptions are followed by their stack trace (exceptions only, on the console).</summary>
     public static bool IncludeStackTraces { get; set; } = true;
 
     /// <summary>Also writes every line to the file at <paramref name="path"/> (appending); none stops file output.</summary>
@@ -51,8 +52,12 @@ public static class LogSinks
         {
             if (Console)
             {
-                if (type is LogType.Error or LogType.Exception or LogType.Assert)
+                // An error's trace is where it was logged from, which the text already says; on the
+                // console it would bury the next lines. An exception's trace is where it went wrong.
+                if (type is LogType.Exception)
                     System.Console.Error.WriteLine(withStack);
+                else if (type is LogType.Error or LogType.Assert)
+                    System.Console.Error.WriteLine(line);
                 else
                     System.Console.Out.WriteLine(line);
             }

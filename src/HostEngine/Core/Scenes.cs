@@ -97,7 +97,18 @@ public static class Scenes
         scene.roots.Add(go);
     }
 
-    internal static void RemoveRoot(GameObject go) => go.sceneValue?.roots.Remove(go);
+    internal static void RemoveRoot(GameObject go)
+    {
+        // The last root first: an object made to be parented at once (every object of a template)
+        // is the last root added. Otherwise from the front, where a scene's teardown takes them.
+        var roots = go.sceneValue?.roots;
+        if (roots is null)
+            return;
+        if (roots.Count > 0 && ReferenceEquals(roots[^1], go))
+            roots.RemoveAt(roots.Count - 1);
+        else
+            roots.Remove(go);
+    }
 
     internal static int RootIndexOf(GameObject go) => go.sceneValue?.roots.IndexOf(go) ?? -1;
 

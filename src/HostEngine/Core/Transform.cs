@@ -70,7 +70,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (parentValue is null)
             Scenes.RemoveRoot(go);
         else
-            parentValue.children.Remove(this);
+            parentValue.RemoveChild(this);
         parentValue = newParent;
         if (newParent is null)
             Scenes.AddRoot(go, go.sceneValue ?? Scenes.GetActiveScene());
@@ -105,7 +105,18 @@ public class Transform : Component, IEnumerable<Transform>
         if (parentValue is null)
             Scenes.RemoveRoot(gameObject);
         else
-            parentValue.children.Remove(this);
+            parentValue.RemoveChild(this);
+    }
+
+    // The last child is tried first: a tree is destroyed last child first and a fresh child is the
+    // last one, so removing a whole row of siblings stays linear in their number. Otherwise the search
+    // runs from the front, where children moved away in order are found at once.
+    private void RemoveChild(Transform child)
+    {
+        if (children.Count > 0 && ReferenceEquals(children[^1], child))
+            children.RemoveAt(children.Count - 1);
+        else
+            children.Remove(child);
     }
 
     private protected virtual void OnParentChanged() { }

@@ -7,7 +7,9 @@
 // vectors and colours as arrays (or objects by member name), lists as arrays, { "ref": id } for an
 // object or component of the same file, { "asset": "Assets/…" } for an asset. Parsing checks the
 // whole text against the component classes (ComponentSchema) before any object is made, so a
-// template either loads whole or fails with file, JSON path and reason.
+// template either loads whole or fails with file, JSON path and reason. Objects nest up to
+// MaxObjectDepth deep; a first pass over the raw text measures the nesting, so a deeper text is
+// refused with its depth before any JSON tree is built.
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -26,6 +28,15 @@ public sealed class TemplateDocument
 
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "layer", "tag", "id", "components", "children"];
     private static readonly HashSet<string> ComponentKeys = ["type", "id", "fields"];
+
+    /// <summary>How deep scene objects may nest in one text, the root counting as 1.</summary>
+    public const int MaxObjectDepth = 512;
+
+    /// <summary>How many JSON levels one object's components and their values may take below the object.</summary>
+    public const int MaxValueDepth = 32;
+
+    // The JSON nesting of the deepest text allowed: each object level is an object and a "children" array.
+    internal const int MaxJsonDepth = 2 * (MaxObjectDepth - 1) + MaxValueDepth + 1;
 
     private readonly ObjectNode root;
     private readonly Dictionary<int, (Type type, string path)> ids = [];
@@ -60,10 +71,16 @@ public sealed class TemplateDocument
     /// <exception cref="TemplateFormatException">The text does not fit the format or the component classes.</exception>
     public static TemplateDocument Parse(ReadOnlySpan<byte> utf8, string source)
     {
+        CheckNesting(utf8, source);
         JsonNode? json;
         try
         {
-            json = JsonNode.Parse(utf8, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            json = JsonNode.Parse(utf8, documentOptions: new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                MaxDepth = MaxJsonDepth + 1,
+            });
         }
         catch (JsonException e)
         {
@@ -75,6 +92,108 @@ public sealed class TemplateDocument
 
     /// <summary>Parses and checks a template text.</summary>
     public static TemplateDocument Parse(string text, string source) => Parse(System.Text.Encoding.UTF8.GetBytes(text), source);
+
+    private enum Level : byte
+    {
+        Object,
+        Children,
+        Value,
+    }
+
+    private record struct Open(Level level, int objectDepth, int jsonDepth, int items);
+
+    // Measures how deep objects and values nest, from the raw text, without building anything: the
+    // JSON tree reader is then given a depth limit no accepted text reaches. Syntax errors are left
+    // to that reader, which reports them with their line.
+    private static void CheckNesting(ReadOnlySpan<byte> utf8, string source)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = MaxJsonDepth + 2,
+        });
+        var open = new List<Open>();
+        var childrenKey = false;
+        try
+        {
+            while (reader.Read())
+            {
+                var token = reader.TokenType;
+                if (token == JsonTokenType.PropertyName)
+                {
+                    childrenKey = open.Count > 0 && open[^1].level == Level.Object && reader.ValueTextEquals("children"u8);
+                    continue;
+                }
+
+                if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
+                {
+                    open.RemoveAt(open.Count - 1);
+                    continue;
+                }
+
+                if (open.Count > 0 && open[^1].level != Level.Object)
+                    open[^1] = open[^1] with { items = open[^1].items + 1 };
+                if (token is not (JsonTokenType.StartObject or JsonTokenType.StartArray))
+                    continue;
+
+                var depth = reader.CurrentDepth;
+                Open next;
+                if (open.Count == 0 || (open[^1].level == Level.Children && token == JsonTokenType.StartObject))
+                {
+                    var objectDepth = open.Count == 0 ? 1 : open[^1].objectDepth + 1;
+                    if (objectDepth > MaxObjectDepth)
+                        throw new TemplateFormatException(source, NestingPath(open),
+                            $"objects nest {objectDepth} deep here; at most {MaxObjectDepth} levels are allowed");
+                    next = new Open(Level.Object, objectDepth, depth, 0);
+                }
+                else
+                {
+                    var owner = open[^1];
+                    var level = token == JsonTokenType.StartArray && owner.level == Level.Object && childrenKey ? Level.Children : Level.Value;
+                    if (level == Level.Value && depth - ObjectJsonDepth(open) > MaxValueDepth)
+                        throw new TemplateFormatException(source, NestingPath(open),
+                            $"the object's components and values nest more than {MaxValueDepth} levels deep");
+                    next = new Open(level, owner.objectDepth, depth, 0);
+                }
+
+                childrenKey = false;
+                open.Add(next);
+            }
+        }
+        catch (JsonException)
+        {
+            // Reported by the tree reader, with the line.
+        }
+    }
+
+    // The JSON depth of the innermost scene object among the open levels.
+    private static int ObjectJsonDepth(List<Open> open)
+    {
+        for (var i = open.Count - 1; i >= 0; i--)
+        {
+            if (open[i].level == Level.Object)
+                return open[i].jsonDepth;
+        }
+
+        return 0;
+    }
+
+    // The JSON path of the object being opened, shortened in the middle when very deep: a path of
+    // hundreds of levels would bury the message.
+    private static string NestingPath(List<Open> open)
+    {
+        var steps = new List<string>();
+        foreach (var level in open)
+        {
+            if (level.level == Level.Children)
+                steps.Add($".children[{level.items - 1}]");
+        }
+
+        if (steps.Count <= 8)
+            return "$" + string.Concat(steps);
+        return "$" + string.Concat(steps.Take(3)) + $"…({steps.Count - 6} levels)…" + string.Concat(steps.TakeLast(3));
+    }
 
     private static void Walk(ObjectNode node, Action<ObjectNode> visit)
     {
@@ -428,9 +547,11 @@ public sealed class TemplateDocument
         }
     }
 
-    /// <summary>The public instance fields of a saved value type, in declaration order.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> Structs = new();
+
+    /// <summary>The public instance fields of a saved value type, in declaration order (looked up once per type).</summary>
     internal static System.Reflection.FieldInfo[] StructFields(Type type) =>
-        [.. type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).OrderBy(f => f.MetadataToken)];
+        Structs.GetOrAdd(type, static t => [.. t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).OrderBy(f => f.MetadataToken)]);
 
     internal static string Format(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }

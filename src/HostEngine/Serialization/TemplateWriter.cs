@@ -11,14 +11,14 @@ public static class TemplateWriter
     /// <summary>The template text of <paramref name="root"/> and its descendants.</summary>
     /// <param name="root">The top of the tree to write.</param>
     /// <param name="assetPathOf">The asset path of an asset object, or null when it has none (a failure).</param>
-    /// <exception cref="InvalidOperationException">A member holds an asset without a path, or a value the format cannot hold.</exception>
+    /// <exception cref="InvalidOperationException">A member holds an asset without a path, or a value the format cannot hold, or the tree nests deeper than <see cref="TemplateDocument.MaxObjectDepth"/>.</exception>
     public static string Write(GameObject root, Func<object, string?>? assetPathOf = null)
     {
         assetPathOf ??= Templates.GetAssetPath;
         var ids = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
         Number(root, ids);
-        var json = WriteObject(root, ids, assetPathOf);
-        return json.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var json = WriteObject(root, ids, assetPathOf, 1);
+        return json.ToJsonString(new JsonSerializerOptions { WriteIndented = true, MaxDepth = TemplateDocument.MaxJsonDepth + 1 });
     }
 
     private static void Number(GameObject go, Dictionary<object, int> ids)
@@ -30,8 +30,11 @@ public static class TemplateWriter
             Number(go.transform.GetChild(i).gameObject, ids);
     }
 
-    private static JsonObject WriteObject(GameObject go, Dictionary<object, int> ids, Func<object, string?> assetPathOf)
+    private static JsonObject WriteObject(GameObject go, Dictionary<object, int> ids, Func<object, string?> assetPathOf, int depth)
     {
+        // A text that could not be read back is not written.
+        if (depth > TemplateDocument.MaxObjectDepth)
+            throw new InvalidOperationException($"'{go.name}' is {depth} objects deep; a template holds at most {TemplateDocument.MaxObjectDepth} levels");
         var o = new JsonObject { ["name"] = go.name, ["id"] = ids[go] };
         if (!go.activeSelf)
             o["active"] = false;
@@ -55,7 +58,7 @@ public static class TemplateWriter
         {
             var children = new JsonArray();
             for (var i = 0; i < go.transform.childCount; i++)
-                children.Add(WriteObject(go.transform.GetChild(i).gameObject, ids, assetPathOf));
+                children.Add(WriteObject(go.transform.GetChild(i).gameObject, ids, assetPathOf, depth + 1));
             o["children"] = children;
         }
 

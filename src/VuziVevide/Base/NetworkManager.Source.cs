@@ -56,7 +56,11 @@ public static partial class NetworkManager
             {
                 TimeSpan elapsed = Stopwatch.GetElapsedTime(stamp);
                 string text = elapsed.ToString("c", CultureInfo.InvariantCulture);
-                standardOutput().WriteLine("耗时 " + text);
+                // With the log on the console its line already shows the time: print it once.
+                if (!LogSinks.Console)
+                {
+                    standardOutput().WriteLine("耗时 " + text);
+                }
                 Debug.Log(string.Format(CultureInfo.InvariantCulture, "消息[{0}]: 耗时 {1}", msgId, text));
                 timeoutManager.Remove(this);
                 owner.RemoveSource(this);

@@ -31,7 +31,7 @@ public static partial class NetworkManager
     /// <summary>The long-lived component the time-out sweep runs on: the boot component.</summary>
     internal static Func<Behaviour?> routineHost = static () => Entrance.Instance;
 
-    /// <summary>Where the per-response "耗时" line goes: standard output (a benchmark may discard it).</summary>
+    /// <summary>Where the per-response "耗时" line goes when the log is not on the console: standard output (a benchmark may discard it).</summary>
     internal static Func<TextWriter> standardOutput = static () => Console.Out;
 
     /// <summary>Script-facing. Verbose connection and byte-count warnings; off by default.</summary>

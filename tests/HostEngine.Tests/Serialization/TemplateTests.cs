@@ -176,4 +176,69 @@ public sealed class TemplateTests : IDisposable
         var text = """{ "name": "A", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "Assets/Arts/Atlas/X/Y.png" } } } ] }""";
         Assert.Equal(["Assets/Arts/Atlas/X/Y.png"], TemplateDocument.Parse(text, "A.prefab").AssetPaths);
     }
+
+    // A chain of objects, each the only child of the one before; the deepest carries fields.
+    private static string Chain(int depth, string deepestFields = """{ "type": "Holder", "fields": { "count": 5, "offset": [1, 2, 3] } }""")
+    {
+        var text = new System.Text.StringBuilder();
+        for (var i = 1; i < depth; i++)
+            text.Append($$"""{ "name": "L{{i}}", "components": [ { "type": "RectTransform", "fields": { "sizeDelta": [10, 10] } } ], "children": [ """);
+        text.Append($$"""{ "name": "L{{depth}}", "components": [ {{deepestFields}} ] }""");
+        for (var i = 1; i < depth; i++)
+            text.Append(" ] }");
+        return text.ToString();
+    }
+
+    [Theory]
+    [InlineData(256)]
+    [InlineData(TemplateDocument.MaxObjectDepth)]
+    public void Deeply_nested_templates_load_copy_write_and_destroy(int depth)
+    {
+        var root = Templates.LoadPrototype(TemplateDocument.Parse(Chain(depth), "Deep.prefab"));
+        var copy = Templates.Instantiate(root);
+        engine.Step();
+
+        var deepest = copy.transform;
+        for (var i = 1; i < depth; i++)
+            deepest = deepest.GetChild(0);
+        Assert.Equal($"L{depth}", deepest.name);
+        Assert.Equal(5, deepest.GetComponent<Holder>()!.count);
+        Assert.True(deepest.gameObject.activeInHierarchy);
+        var text = TemplateWriter.Write(copy);
+        Assert.Equal(text, TemplateWriter.Write(TemplateDocument.Parse(text, "written").Build(null, (_, _) => null)));
+
+        EngineObject.Destroy(copy);
+        engine.Step();
+        Assert.True(EngineObject.IsDestroyed(deepest.gameObject));
+    }
+
+    [Fact]
+    public void Templates_deeper_than_the_limit_fail_naming_the_file_and_the_depth()
+    {
+        var depth = TemplateDocument.MaxObjectDepth + 1;
+        var e = Assert.Throws<TemplateFormatException>(() => TemplateDocument.Parse(Chain(depth), "Deep.prefab"));
+        Assert.Equal("Deep.prefab", e.source);
+        Assert.Contains($"objects nest {depth} deep", e.reason);
+        Assert.Contains($"at most {TemplateDocument.MaxObjectDepth}", e.reason);
+        Assert.StartsWith("$.children[0].children[0]", e.jsonPath);
+        Assert.True(e.Message.Length < 300, e.Message);
+
+        // Values nested past any saved field's shape fail the same way, before a tree is built.
+        var nested = new string('[', 40) + new string(']', 40);
+        var values = Assert.Throws<TemplateFormatException>(() => TemplateDocument.Parse(
+            Chain(3, $$"""{ "type": "Holder", "fields": { "offset": {{nested}} } }"""), "Values.prefab"));
+        Assert.Equal("$.children[0].children[0]", values.jsonPath);
+        Assert.Contains("nest more than", values.reason);
+
+        var written = new GameObject("Top");
+        var t = written.transform;
+        for (var i = 1; i < depth; i++)
+        {
+            var next = new GameObject($"L{i + 1}").transform;
+            next.SetParent(t, false);
+            t = next;
+        }
+
+        Assert.Throws<InvalidOperationException>(() => TemplateWriter.Write(written));
+    }
 }

@@ -183,6 +183,39 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_that_sends_nothing_is_not_logged_as_a_session()
+    {
+        File.WriteAllText(temp["server.lua"], """
+            server:InitProtocols({ [1] = { Request = {}, Response = {} } }, {})
+            function on_call(session) return 0, {} end
+            """);
+        DevGameServer s = Start(temp["server.lua"], null);
+        // What a readiness probe does: open the port and close it again.
+        using (var probe = new System.Net.Sockets.TcpClient())
+        {
+            probe.Connect(IPAddress.Loopback, s.EndPoint.Port);
+        }
+
+        using (var client = new System.Net.Sockets.TcpClient())
+        {
+            client.Connect(IPAddress.Loopback, s.EndPoint.Port);
+            client.GetStream().Write([8, 0, 0, 0, 1, 0, 1, 0]);
+            client.GetStream().ReadExactly(new byte[10]);
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!(Log.Contains(": closed", StringComparison.Ordinal) && s.sessionCount == 0) && DateTime.UtcNow < deadline)
+        {
+            Thread.Yield();
+        }
+
+        string[] lines = Log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.DoesNotContain(lines, l => l.Contains("session 1 ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("vv gameserver: session 2 (", StringComparison.Ordinal) && l.EndsWith(": connected", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("vv gameserver: session 2 (", StringComparison.Ordinal) && l.EndsWith(": closed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_handler_may_answer_with_the_request_table_itself()
     {
         File.WriteAllText(temp["server.lua"], """

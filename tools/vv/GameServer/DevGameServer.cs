@@ -130,6 +130,13 @@ public sealed class DevGameServer : IDisposable
                 }
                 else
                 {
+                    if (!session.announced)
+                    {
+                        // A connection shows in the log once it speaks: a readiness probe that only
+                        // opens and closes the port is not a client.
+                        session.announced = true;
+                        Write($"{session}: connected");
+                    }
                     session.receiveStream.Enqueue(item.segment);
                     Receive(session);
                 }
@@ -196,7 +203,10 @@ public sealed class DevGameServer : IDisposable
     {
         if (sessions.Remove(session))
         {
-            Write($"{session}: closed");
+            if (session.announced)
+            {
+                Write($"{session}: closed");
+            }
             CallOptional("on_disconnect", session);
         }
     }
@@ -230,7 +240,6 @@ public sealed class DevGameServer : IDisposable
         var session = new ServerSession(this, socket, ++nextId);
         session.receiveStream.maxMessageSize = ReceiveStream.DefaultMaxMessageSize;
         sessions.Add(session);
-        Write($"{session}: connected");
         session.Start();
         CallOptional("on_connect", session);
     }

@@ -36,6 +36,9 @@ public sealed class ServerSession
     /// <summary>Whether the connection is still open.</summary>
     public bool isOpen => Volatile.Read(ref closed) == 0;
 
+    /// <summary>Whether the log has shown this session: from its first received bytes (loop thread).</summary>
+    internal bool announced { get; set; }
+
     internal SendStream sendStream { get; } = new();
 
     internal ReceiveStream receiveStream { get; } = new();

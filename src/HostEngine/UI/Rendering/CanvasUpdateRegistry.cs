@@ -61,12 +61,26 @@ public static class CanvasUpdateRegistry
     {
         if (LayoutSet.Remove(element))
         {
-            LayoutQueue.Remove(element);
+            RemoveQueued(LayoutQueue, element);
         }
 
         if (GraphicSet.Remove(element))
         {
-            GraphicQueue.Remove(element);
+            RemoveQueued(GraphicQueue, element);
+        }
+    }
+
+    // The last entry is tried first: a tree destroyed in the frame it was made goes last child first,
+    // the reverse of the order its graphics were queued in, and stays linear in their number.
+    private static void RemoveQueued(List<ICanvasElement> queue, ICanvasElement element)
+    {
+        if (queue.Count > 0 && ReferenceEquals(queue[^1], element))
+        {
+            queue.RemoveAt(queue.Count - 1);
+        }
+        else
+        {
+            queue.Remove(element);
         }
     }
 
