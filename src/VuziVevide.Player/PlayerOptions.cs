@@ -104,14 +104,17 @@ internal sealed record PlayerOptions
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };
         }
-        if (o.ContentGiven && !Directory.Exists(o.ContentDir))
-            throw new UsageException($"--content: folder \"{o.ContentDir}\" does not exist");
-        if (o.SdkFile is not null && !File.Exists(o.SdkFile))
-            throw new UsageException($"--sdk: file \"{o.SdkFile}\" does not exist");
+        if (o.ContentGiven)
+            PlayerPaths.RequireFolder("--content", o.ContentDir);
+        if (o.SdkFile is not null)
+            PlayerPaths.RequireFile("--sdk", o.SdkFile);
+        if (o.SdkEventFile is not null)
+            PlayerPaths.RequireFilePlace("--sdk-event", o.SdkEventFile);
+        if (o.Screenshot is not null)
+            PlayerPaths.RequireNotFolder("--screenshot", o.Screenshot);
         if (o.InputScriptFile is not null)
         {
-            if (!File.Exists(o.InputScriptFile))
-                throw new UsageException($"--input-script: file \"{o.InputScriptFile}\" does not exist");
+            PlayerPaths.RequireFile("--input-script", o.InputScriptFile);
             o = o with { Input = InputScript.Load(o.InputScriptFile) };
         }
         return o;

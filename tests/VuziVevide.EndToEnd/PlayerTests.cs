@@ -38,6 +38,39 @@ public sealed class PlayerTests
         Assert.Contains("Usage: VuziVevide.Player", result.Error);
     }
 
+    // {dir} is an existing folder, {file} an existing file; /sys refuses new entries even to root.
+    [Theory]
+    [InlineData(1, "--log", "{dir}", "is a folder, not a file")]
+    [InlineData(1, "--log", "{file}/player.log", "{file}\" is a file, not a folder")]
+    [InlineData(1, "--log", "/sys/vv-e2e.log", "denied")]
+    [InlineData(1, "--data", "{file}", "is a file, not a folder")]
+    [InlineData(1, "--data", "{file}/data", "{file}\" is a file, not a folder")]
+    [InlineData(1, "--data", "/sys/vv-e2e-data", "denied")]
+    [InlineData(1, "--data", "/sys", "cannot be written")]
+    [InlineData(2, "--content", "{file}", "is a file, not a folder")]
+    [InlineData(2, "--sdk", "{dir}", "is a folder, not a file")]
+    [InlineData(2, "--input-script", "{dir}", "is a folder, not a file")]
+    [InlineData(2, "--sdk-event", "{dir}", "is a folder, not a file")]
+    [InlineData(2, "--sdk-event", "{dir}/missing/events.jsonl", "does not exist")]
+    [InlineData(2, "--screenshot", "{dir}", "is a folder, not a file")]
+    public async Task A_path_the_Player_cannot_use_is_named_with_the_reason(int exitCode, string option, string path, string reason)
+    {
+        var dir = PlayerProcess.TempDir();
+        var file = Path.Combine(dir, "a-file");
+        await File.WriteAllTextAsync(file, "x");
+        string Fill(string text) => text.Replace("{dir}", dir, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal);
+        var given = Fill(path);
+        var data = Path.Combine(dir, "data");
+        string[] args = option == "--data" ? ["--headless", "--frames", "2", option, given] : ["--headless", "--frames", "2", "--data", data, option, given];
+
+        var result = await PlayerProcess.RunAsync(args, Timeout);
+
+        Assert.True(result.ExitCode == exitCode, $"{option} {given}: exit {result.ExitCode}\n{result.All}");
+        Assert.Contains($"{option}: \"{given}\"", result.Error);
+        Assert.Contains(Fill(reason), result.Error);
+        Assert.DoesNotContain("Unhandled exception", result.All);
+    }
+
     [Fact]
     public async Task Help_lists_every_option()
     {
