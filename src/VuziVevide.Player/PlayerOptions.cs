@@ -50,7 +50,7 @@ internal sealed record PlayerOptions
                               timed input events applied on top of the polled input, one per line:
                               "<frame> move X Y", "<frame> down|up BUTTON", "<frame> click X Y",
                               "<frame> keydown|keyup KEY", "<frame> text TEXT", "<frame> scroll DX DY"
-                              (frames from 1, pixels with the origin at the bottom left; meant for --headless)
+                              (frames from 1, pixels with the origin at the bottom left; the same in a window)
           --help              show this text
 
         Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display available.

@@ -148,6 +148,60 @@ public sealed class PlayerTests
     }
 
     [SkippableFact]
+    public async Task In_a_window_the_README_input_script_clicks_types_and_scrolls()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
+        // The example exactly as the README shows it.
+        var readme = await File.ReadAllTextAsync(Path.Combine(PlayerProcess.RepoRoot, "README.md"));
+        var section = readme[readme.IndexOf("### Scripted input", StringComparison.Ordinal)..];
+        var start = section.IndexOf("```text\n", StringComparison.Ordinal) + "```text\n".Length;
+        var example = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
+        Assert.Contains(" scroll ", example);
+
+        var content = await PlayerProcess.DemoContent;
+        async Task<(string Log, ImageResult Shot)> Run(string script)
+        {
+            var data = PlayerProcess.TempDir();
+            var input = Path.Combine(data, "input.txt");
+            var log = Path.Combine(data, "player.log");
+            var shot = Path.Combine(data, "shot.png");
+            await File.WriteAllTextAsync(input, script);
+            var result = await PlayerProcess.RunWindowAsync(
+                ["--frames", "80", "--content", content, "--data", data, "--log", log, "--input-script", input, "--screenshot", shot], Timeout);
+            Assert.True(result.ExitCode == 0, result.All);
+            return (await File.ReadAllTextAsync(log), ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue));
+        }
+
+        var (written, scrolled) = await Run(example);
+        Assert.Contains("Demo: panel button clicked 1", written);
+        Assert.Contains("Demo: name 小明 Ming", written);
+        var withoutScroll = string.Join('\n', example.Split('\n').Where(l => !l.Contains(" scroll ", StringComparison.Ordinal)));
+        var (_, still) = await Run(withoutScroll);
+
+        // The scroll view's text (x 730..1070, rows 190..590 from the top): wheel down moves it up.
+        // The shift that lines the two pictures up best is how far one notch scrolled.
+        static int[] Profile(ImageResult image)
+        {
+            var rows = new int[image.Height];
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 730; x < 1070; x++)
+                {
+                    var i = (y * image.Width + x) * 3;
+                    if (image.Data[i] > 150 && image.Data[i + 1] > 150 && image.Data[i + 2] > 150)
+                        rows[y]++;
+                }
+            }
+            return rows;
+        }
+        var after = Profile(scrolled);
+        var before = Profile(still);
+        Assert.True(before[190..590].Sum() > 1000, "no text in the scroll view");
+        var best = Enumerable.Range(0, 120).MinBy(shift => Enumerable.Range(190, 280).Sum(y => Math.Abs(after[y] - before[y + shift])));
+        Assert.True(best >= 20, $"one wheel notch scrolled the list {best} px");
+    }
+
+    [SkippableFact]
     public async Task In_a_window_the_screenshot_shows_the_lit_cube_and_the_status_text()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
