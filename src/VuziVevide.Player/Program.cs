@@ -83,6 +83,12 @@ namespace VuziVevide.Player
             var result = 0;
             if (options.Screenshot is not null && !backend.TakeScreenshot(options.Screenshot))
                 result = 1;
+            // The boot's own log line has said so already; the exit code tells whoever started the Player.
+            if (Entrance.BootFailure is { } failure)
+            {
+                Console.Error.WriteLine($"VuziVevide.Player: the boot failed: {failure.Split('\n', 2)[0].TrimEnd()}");
+                result = 1;
+            }
             return result;
         }
     }

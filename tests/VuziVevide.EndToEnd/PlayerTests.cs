@@ -71,6 +71,47 @@ public sealed class PlayerTests
         Assert.DoesNotContain("Unhandled exception", result.All);
     }
 
+    [Theory]
+    [InlineData("an empty content folder", "module 'Base/Base' not found")]
+    [InlineData("an error in the first module", "Startup broke on purpose")]
+    [InlineData("a malformed SDK answer", "is not a JSON object of texts")]
+    [InlineData("a wrong script key", "the script key does not match")]
+    public async Task A_failed_boot_is_reported_and_a_run_of_N_frames_exits_1(string what, string reason)
+    {
+        var dir = PlayerProcess.TempDir();
+        var sdk = Path.Combine(dir, "sdk.json");
+        var demoSdk = await File.ReadAllTextAsync(Path.Combine(PlayerProcess.RepoRoot, "samples", "Demo", "sdk.json"));
+        var key = System.Text.Json.JsonDocument.Parse(demoSdk).RootElement.GetProperty("key").GetString()!;
+        List<string> args = ["--headless", "--frames", "10", "--data", Path.Combine(dir, "data")];
+        switch (what)
+        {
+            case "an empty content folder":
+                args.AddRange(["--content", Directory.CreateDirectory(Path.Combine(dir, "empty")).FullName]);
+                break;
+            case "an error in the first module":
+                // A run-time error: one that content building cannot catch beforehand.
+                args.AddRange(["--content", await PlayerProcess.BuildChangedDemoContentAsync(assets =>
+                    File.AppendAllText(Path.Combine(assets, "Lua", "Startup.lua"), "\nerror(\"Startup broke on purpose\")\n"))]);
+                break;
+            case "a malformed SDK answer":
+                await File.WriteAllTextAsync(sdk, demoSdk[..^5]);
+                args.AddRange(["--content", await PlayerProcess.DemoContent, "--sdk", sdk]);
+                reason = $"SDKInit: the SDK answer in \"{sdk}\" is not a JSON object of texts";
+                break;
+            default:
+                await File.WriteAllTextAsync(sdk, demoSdk.Replace(key, "QUJDREVGR0g=", StringComparison.Ordinal));
+                args.AddRange(["--content", await PlayerProcess.DemoContent, "--sdk", sdk]);
+                break;
+        }
+
+        var result = await PlayerProcess.RunAsync(args, Timeout);
+
+        Assert.True(result.ExitCode == 1, $"{what}: exit {result.ExitCode}\n{result.All}");
+        Assert.Contains("[error] Game boot faield: ", result.Error);
+        Assert.Contains("VuziVevide.Player: the boot failed: ", result.Error);
+        Assert.Contains(reason, result.Error);
+    }
+
     [Fact]
     public async Task Help_lists_every_option()
     {
@@ -202,13 +243,15 @@ public sealed class PlayerTests
     }
 
     [SkippableFact]
-    public async Task In_a_window_the_screenshot_shows_the_lit_cube_and_the_status_text()
+    public async Task In_a_window_the_screenshot_shows_the_lit_cube_and_the_status_text_with_the_failed_boot()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
         var data = PlayerProcess.TempDir();
         var shot = Path.Combine(data, "out.png");
-        var result = await PlayerProcess.RunWindowAsync(["--frames", "30", "--screenshot", shot, "--data", data], Timeout);
-        Assert.True(result.ExitCode == 0, result.All);
+        // No content: the start scene runs alone and the boot fails for want of scripts.
+        var result = await PlayerProcess.RunWindowAsync(["--frames", "30", "--screenshot", shot, "--data", data, "--content", data], Timeout);
+        Assert.True(result.ExitCode == 1, result.All);
+        Assert.Contains("VuziVevide.Player: the boot failed: ", result.Error);
         Assert.True(File.Exists(shot), "no screenshot written\n" + result.All);
 
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
@@ -260,5 +303,17 @@ public sealed class PlayerTests
             }
         }
         Assert.True(bright > 200, $"no status text at the top left (bright pixels: {bright})");
+        // Below it, the boot's failure in red.
+        var red = 0;
+        for (var y = 5; y < 160; y++)
+        {
+            for (var x = 5; x < 1275; x++)
+            {
+                var p = Pixel(x, y);
+                if (p.R > 180 && p.G < 130 && p.B < 130)
+                    red++;
+            }
+        }
+        Assert.True(red > 100, $"no failed boot shown at the top left (red pixels: {red})");
     }
 }

@@ -59,6 +59,21 @@ public sealed class EntranceTests
     }
 
     [Fact]
+    public void A_failed_boot_is_told_to_the_shell_besides_its_log_line()
+    {
+        using (var f = new BootFixture(Modules(startup: "error('Startup broke on purpose')")))
+        {
+            f.Boot();
+            var line = Assert.Single(f.Errors, e => e.StartsWith("Game boot faield: ", StringComparison.Ordinal));
+            Assert.Matches(@"^Game boot faield: \d+\.\d\d .*Startup broke on purpose", line);
+            Assert.Contains("Startup broke on purpose", Entrance.BootFailure);
+        }
+        using var g = new BootFixture(Modules());
+        g.Boot();
+        Assert.Null(Entrance.BootFailure);
+    }
+
+    [Fact]
     public void Without_a_canvas_the_boot_stops_after_the_screen_watcher_and_the_frame_loop_still_runs()
     {
         using var f = new BootFixture(Modules());
