@@ -53,7 +53,8 @@ internal sealed record PlayerOptions
                               (frames from 1, pixels with the origin at the bottom left; the same in a window)
           --help              show this text
 
-        Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display available.
+        Exit codes: 0 done, 1 failure (a failed boot, a path that cannot be used), 2 bad command line,
+        3 no display available.
         """;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="UsageException"/> naming it.</summary>
