@@ -178,6 +178,8 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (!File.Exists(path))
+                return; // gone meanwhile: nothing left to protect
             // The file stays where it is, so no save may replace it.
             blockedPath = path;
             Debug.LogError($"PlayerPrefs: {path} is unreadable ({reason}) and cannot be set aside ({e.Message}); settings start empty and are not saved");
