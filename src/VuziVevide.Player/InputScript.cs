@@ -9,6 +9,7 @@
 //   <frame> text <text>         text typed (the rest of the line, any script)
 //   <frame> scroll <dx> <dy>    wheel (dy > 0 up)
 // Frames count from 1 (the first frame the Player runs). Blank lines and lines starting with "#" are skipped.
+// The events go into a snapshot of their own, which ScriptedInputBackend merges with the polled input.
 using System.Globalization;
 using HostEngine;
 
@@ -17,7 +18,7 @@ namespace VuziVevide.Player;
 /// <summary>A parsed input script: the changes to apply to each frame's input snapshot.</summary>
 internal sealed class InputScript
 {
-    private readonly Dictionary<int, List<Action<InputSnapshot>>> byFrame = [];
+    private readonly Dictionary<int, List<(Action<InputSnapshot> Change, bool PlacesPointer)>> byFrame = [];
 
     /// <summary>The number of events (a click counts two).</summary>
     public int Count { get; private set; }
@@ -64,7 +65,7 @@ internal sealed class InputScript
         {
             case "move":
                 var to = Point(args);
-                Add(frame, s => s.mousePosition = to);
+                Add(frame, s => s.mousePosition = to, placesPointer: true);
                 break;
             case "down":
                 var pressed = Button(args);
@@ -80,7 +81,7 @@ internal sealed class InputScript
                 {
                     s.mousePosition = at;
                     s.PressMouseButton(0);
-                });
+                }, placesPointer: true);
                 Add(frame + 1, s => s.ReleaseMouseButton(0));
                 break;
             case "keydown":
@@ -105,11 +106,11 @@ internal sealed class InputScript
         }
     }
 
-    private void Add(int frame, Action<InputSnapshot> change)
+    private void Add(int frame, Action<InputSnapshot> change, bool placesPointer = false)
     {
         if (!byFrame.TryGetValue(frame, out var list))
             byFrame[frame] = list = [];
-        list.Add(change);
+        list.Add((change, placesPointer));
         Count++;
     }
 
@@ -144,13 +145,21 @@ internal sealed class InputScript
         return key;
     }
 
-    /// <summary>Applies the changes of frame <paramref name="frame"/> to <paramref name="snapshot"/>.</summary>
-    public void Apply(int frame, InputSnapshot snapshot)
+    /// <summary>
+    /// Applies the changes of frame <paramref name="frame"/> to <paramref name="snapshot"/>; true when
+    /// one of them placed the pointer (a move or a click).
+    /// </summary>
+    public bool Apply(int frame, InputSnapshot snapshot)
     {
+        var placed = false;
         if (byFrame.TryGetValue(frame, out var list))
         {
-            foreach (var change in list)
+            foreach (var (change, placesPointer) in list)
+            {
                 change(snapshot);
+                placed |= placesPointer;
+            }
         }
+        return placed;
     }
 }

@@ -50,10 +50,11 @@ internal sealed record PlayerOptions
                               timed input events applied on top of the polled input, one per line:
                               "<frame> move X Y", "<frame> down|up BUTTON", "<frame> click X Y",
                               "<frame> keydown|keyup KEY", "<frame> text TEXT", "<frame> scroll DX DY"
-                              (frames from 1, pixels with the origin at the bottom left; meant for --headless)
+                              (frames from 1, pixels with the origin at the bottom left; the same in a window)
           --help              show this text
 
-        Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display available.
+        Exit codes: 0 done, 1 failure (a failed boot, a path that cannot be used), 2 bad command line,
+        3 no display available.
         """;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="UsageException"/> naming it.</summary>
@@ -104,14 +105,17 @@ internal sealed record PlayerOptions
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };
         }
-        if (o.ContentGiven && !Directory.Exists(o.ContentDir))
-            throw new UsageException($"--content: folder \"{o.ContentDir}\" does not exist");
-        if (o.SdkFile is not null && !File.Exists(o.SdkFile))
-            throw new UsageException($"--sdk: file \"{o.SdkFile}\" does not exist");
+        if (o.ContentGiven)
+            PlayerPaths.RequireFolder("--content", o.ContentDir);
+        if (o.SdkFile is not null)
+            PlayerPaths.RequireFile("--sdk", o.SdkFile);
+        if (o.SdkEventFile is not null)
+            PlayerPaths.RequireFilePlace("--sdk-event", o.SdkEventFile);
+        if (o.Screenshot is not null)
+            PlayerPaths.RequireNotFolder("--screenshot", o.Screenshot);
         if (o.InputScriptFile is not null)
         {
-            if (!File.Exists(o.InputScriptFile))
-                throw new UsageException($"--input-script: file \"{o.InputScriptFile}\" does not exist");
+            PlayerPaths.RequireFile("--input-script", o.InputScriptFile);
             o = o with { Input = InputScript.Load(o.InputScriptFile) };
         }
         return o;

@@ -31,6 +31,11 @@ namespace VuziVevide.Player
             {
                 return Play(options);
             }
+            catch (PathException e)
+            {
+                Console.Error.WriteLine($"VuziVevide.Player: {e.Message}");
+                return 1;
+            }
             catch (PlatformUnavailableException e)
             {
                 Console.Error.WriteLine($"VuziVevide.Player: {e.Message}");
@@ -40,8 +45,10 @@ namespace VuziVevide.Player
 
         private static int Play(PlayerOptions options)
         {
+            // Both before the engine starts: a path that cannot be used stops the Player with its reason.
             if (options.LogFile is not null)
-                LogSinks.SetFile(options.LogFile);
+                PlayerPaths.OpenForWriting("--log", options.LogFile, LogSinks.SetFile);
+            PlayerPaths.PrepareWritableFolder("--data", options.DataDir);
             if (!Directory.Exists(options.ContentDir))
                 Debug.LogWarning($"no content at \"{options.ContentDir}\": running the start scene alone (./run.sh builds the demo content)");
 
@@ -76,6 +83,12 @@ namespace VuziVevide.Player
             var result = 0;
             if (options.Screenshot is not null && !backend.TakeScreenshot(options.Screenshot))
                 result = 1;
+            // The boot's own log line has said so already; the exit code tells whoever started the Player.
+            if (Entrance.BootFailure is { } failure)
+            {
+                Console.Error.WriteLine($"VuziVevide.Player: the boot failed: {failure.Split('\n', 2)[0].TrimEnd()}");
+                result = 1;
+            }
             return result;
         }
     }

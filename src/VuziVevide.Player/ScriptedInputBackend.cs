@@ -2,9 +2,22 @@ using HostEngine;
 
 namespace VuziVevide.Player;
 
-/// <summary>A backend whose polled input gets the script's events of each frame on top.</summary>
+/// <summary>
+/// A backend whose polled input gets the script's events of each frame on top, meaning the same in
+/// a window as headless. What the backend polls and what the script did are kept in two snapshots
+/// of their own and merged each frame, so that neither undoes the other: a key or button is held
+/// while either holds it, and the scripted pointer stays where the script put it until the script
+/// places it again or the real mouse actually moves. Touches the inner backend reports are not
+/// carried over (the Player's backends report none).
+/// </summary>
 internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript script) : IPlatformBackend
 {
+    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
+
+    private readonly InputSnapshot polled = new();
+    private readonly InputSnapshot scripted = new();
+    private Vector2? lastPolledPointer;
+    private bool scriptHasPointer;
     private int frame;
 
     public string Name => inner.Name;
@@ -31,8 +44,38 @@ internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript s
 
     public void PollInput(InputSnapshot snapshot)
     {
-        inner.PollInput(snapshot);
-        script.Apply(++frame, snapshot);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        inner.PollInput(polled);
+        scripted.BeginFrame();
+        var placed = script.Apply(++frame, scripted);
+
+        // A window reports the pointer every frame even when nobody touches the mouse: only a change
+        // of the real position takes the pointer back from the script.
+        var realMoved = lastPolledPointer is { } last && last != polled.mousePosition;
+        lastPolledPointer = polled.mousePosition;
+        if (placed)
+            scriptHasPointer = true;
+        else if (realMoved)
+            scriptHasPointer = false;
+
+        snapshot.BeginFrame();
+        snapshot.mousePosition = scriptHasPointer ? scripted.mousePosition : polled.mousePosition;
+        snapshot.mousePresent = scriptHasPointer || polled.mousePresent;
+        foreach (var key in Keys)
+            Merge(snapshot, key);
+        snapshot.AddScroll(polled.scrollDelta + scripted.scrollDelta);
+        snapshot.AddText(polled.inputString);
+        snapshot.AddText(scripted.inputString);
+    }
+
+    private void Merge(InputSnapshot snapshot, KeyCode key)
+    {
+        var down = polled.GetKey(key) || scripted.GetKey(key);
+        // Pressed and released within one frame by either source: both edges show.
+        var tapped = (polled.GetKeyDown(key) && !polled.GetKey(key)) || (scripted.GetKeyDown(key) && !scripted.GetKey(key));
+        if (tapped)
+            snapshot.PressKey(key);
+        snapshot.SetKey(key, down);
     }
 
     public bool TakeScreenshot(string path) => inner.TakeScreenshot(path);

@@ -47,7 +47,8 @@ internal static class StartScene
 
         new GameObject("Status").AddComponent<StatusOverlay>();
 
-        // Last: the boot component starts the managers at once, and they look for the canvas and camera above.
+        // The boot component wakes first of the scene's behaviours (order -1000); the cameras, light and
+        // canvas above are registered before it wakes, so the managers it starts find them.
         var boot = new GameObject("Entrance");
         boot.SetActive(false);
         var entrance = boot.AddComponent<Entrance>();

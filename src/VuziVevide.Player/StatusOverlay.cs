@@ -5,10 +5,15 @@ namespace VuziVevide.Player;
 
 /// <summary>
 /// Draws a short status text over the scene every frame (frame count, backend, whether the boot
-/// component is in charge), so a user sees the loop running before the scripts draw anything.
+/// component is in charge), so a user sees the loop running before the scripts draw anything; a
+/// failed boot shows its reason below, in red, for as long as the Player runs.
 /// </summary>
 internal sealed class StatusOverlay : Behaviour, IOverlayDrawer
 {
+    // The failure's first line, cut to the screen's width (the whole text is in the log); kept
+    // until the text or the width changes, as cutting measures the text again and again.
+    private (string Failure, float Width, string Line)? fitted;
+
     public int overlayOrder => 1000;
 
     protected override void OnEnable() => OverlayDrawers.Add(this);
@@ -19,13 +24,33 @@ internal sealed class StatusOverlay : Behaviour, IOverlayDrawer
     {
         var font = Fonts.defaultFont.GetHandle(renderer);
         var size = Math.Max(16f, Screen.height / 30f);
-        var scripts = LuaManager.runtime is null ? "scripts not running" : "scripts running";
+        var margin = size * 0.6f;
+        var failure = Entrance.BootFailure is { } f ? Fit(renderer, font, size, f, Screen.width - 2f * margin) : null;
+        var scripts = failure is not null ? "boot failed (see the log)"
+            : LuaManager.runtime is null ? "scripts not running" : "scripts running";
         var text = string.Create(CultureInfo.InvariantCulture,
             $"VuziVevide  启动场景已就绪 · start scene ready\nframe {Time.frameCount} · {Engine.Current?.Backend.Name} · {scripts}");
         var extent = renderer.MeasureText(font, text, size);
-        var margin = size * 0.6f;
+        var failureExtent = failure is null ? Vector2.zero : renderer.MeasureText(font, failure, size);
+        var gap = failure is null ? 0f : size * 0.3f;
+        var width = Math.Max(extent.x, failureExtent.x);
+        var height = extent.y + gap + failureExtent.y;
         var top = Screen.height - margin;
-        renderer.DrawRectangle(new Rect(margin * 0.5f, top - extent.y - margin * 0.5f, extent.x + margin, extent.y + margin), new Color(0f, 0f, 0f, 0.55f));
+        renderer.DrawRectangle(new Rect(margin * 0.5f, top - height - margin * 0.5f, width + margin, height + margin), new Color(0f, 0f, 0f, 0.55f));
         renderer.DrawText(font, text, new Vector2(margin, top), size, Color.white);
+        if (failure is not null)
+            renderer.DrawText(font, failure, new Vector2(margin, top - extent.y - gap), size, new Color(1f, 0.35f, 0.3f, 1f));
+    }
+
+    private string Fit(IRenderer renderer, FontHandle font, float size, string failure, float width)
+    {
+        if (fitted is { } f && f.Failure == failure && f.Width == width)
+            return f.Line;
+        var first = failure.Split('\n', 2)[0].TrimEnd();
+        var line = "boot failed: " + first;
+        for (var keep = first.Length - 1; keep > 0 && renderer.MeasureText(font, line, size).x > width; keep--)
+            line = "boot failed: " + first[..keep] + "…";
+        fitted = (failure, width, line);
+        return line;
     }
 }

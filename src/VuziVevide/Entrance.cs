@@ -24,6 +24,12 @@ public sealed class Entrance : Behaviour
     /// <summary>The live boot component; written only by the boot component when it is created.</summary>
     public static Entrance? Instance { get; private set; }
 
+    /// <summary>
+    /// The failure's text when the boot block failed (beside its log line), none after a boot that
+    /// completed: the program hosting the shell shows it and reports it in its exit code.
+    /// </summary>
+    public static string? BootFailure { get; private set; }
+
     /// <summary>Crash-report application id (empty: reporting off).</summary>
     public string androidBuglyAppID = string.Empty;
 
@@ -56,6 +62,7 @@ public sealed class Entrance : Behaviour
             return;
         }
         Instance = this;
+        BootFailure = null;
         DontDestroyOnLoad(gameObject);
         Application.runInBackground = true;
         Application.targetFrameRate = 60;
@@ -82,6 +89,7 @@ public sealed class Entrance : Behaviour
         }
         catch (Exception e)
         {
+            BootFailure = e.Message;
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Game boot faield: {0:F2} {1}", t0, e.Message));
         }
     }
@@ -152,7 +160,11 @@ public sealed class Entrance : Behaviour
         }
     }
 
-    internal static void ResetInstance() => Instance = null;
+    internal static void ResetInstance()
+    {
+        Instance = null;
+        BootFailure = null;
+    }
 
     protected override void OnDestroy()
     {

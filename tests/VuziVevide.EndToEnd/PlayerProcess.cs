@@ -43,7 +43,28 @@ internal static class PlayerProcess
 
     private static readonly Lazy<Task<string>> demoContent = new(BuildDemoContentAsync);
 
-    private static async Task<string> BuildDemoContentAsync()
+    private static Task<string> BuildDemoContentAsync() =>
+        BuildContentAsync(Path.Combine(RepoRoot, "samples", "Demo", "Assets"));
+
+    /// <summary>
+    /// A copy of the demo's assets, changed by <paramref name="change"/> (given the copy's
+    /// "Assets" folder), built like the demo content into a fresh folder.
+    /// </summary>
+    public static async Task<string> BuildChangedDemoContentAsync(Action<string> change)
+    {
+        var demo = Path.Combine(RepoRoot, "samples", "Demo", "Assets");
+        var assets = Path.Combine(TempDir(), "Assets");
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(assets, Path.GetRelativePath(demo, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        change(assets);
+        return await BuildContentAsync(assets);
+    }
+
+    private static async Task<string> BuildContentAsync(string assets)
     {
         var config = PlayerDll.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
         var vv = Path.Combine(RepoRoot, "tools", "vv", "bin", config, "net10.0", "vv.dll");
@@ -52,14 +73,14 @@ internal static class PlayerProcess
         var key = System.Text.Json.JsonDocument.Parse(sdk).RootElement.GetProperty("key").GetString()!;
         var content = Path.Combine(TempDir(), "content");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { vv, "build", Path.Combine(demo, "Assets"), "--out", content, "--key", key, "--version", "1.0.0" })
+        foreach (var a in new[] { vv, "build", assets, "--out", content, "--key", key, "--version", "1.0.0" })
             info.ArgumentList.Add(a);
         using var process = Process.Start(info) ?? throw new InvalidOperationException("vv did not start");
         var error = process.StandardError.ReadToEndAsync();
         _ = await process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
         if (process.ExitCode != 0)
-            throw new InvalidOperationException("vv build of the demo failed: " + await error);
+            throw new InvalidOperationException($"vv build of {assets} failed: " + await error);
         File.Copy(Path.Combine(demo, "sdk.json"), Path.Combine(content, "sdk.json"));
         return content;
     }
@@ -99,14 +120,16 @@ internal static class PlayerProcess
     }
 
     /// <summary>
-    /// Runs the Player in a window. A virtual display that is still starting answers "no display"
-    /// (exit code 3); that one case is tried again a few times before it counts.
+    /// Runs the Player in a window. A virtual display that is still starting, or busy, answers "no
+    /// display" (exit code 3, or the window system's own "Failed to open display"); that one case is
+    /// tried again a few times before it counts.
     /// </summary>
     public static async Task<Result> RunWindowAsync(IEnumerable<string> args, TimeSpan timeout)
     {
         var list = args.ToList();
         var result = await RunAsync(list, timeout);
-        for (var attempt = 0; attempt < 3 && result.ExitCode == 3; attempt++)
+        static bool NoDisplay(Result r) => r.ExitCode == 3 || r.All.Contains("Failed to open display", StringComparison.Ordinal);
+        for (var attempt = 0; attempt < 3 && NoDisplay(result); attempt++)
         {
             await Task.Delay(TimeSpan.FromSeconds(1));
             result = await RunAsync(list, timeout);

@@ -38,6 +38,80 @@ public sealed class PlayerTests
         Assert.Contains("Usage: VuziVevide.Player", result.Error);
     }
 
+    // {dir} is an existing folder, {file} an existing file; /sys refuses new entries even to root.
+    [Theory]
+    [InlineData(1, "--log", "{dir}", "is a folder, not a file")]
+    [InlineData(1, "--log", "{file}/player.log", "{file}\" is a file, not a folder")]
+    [InlineData(1, "--log", "/sys/vv-e2e.log", "denied")]
+    [InlineData(1, "--data", "{file}", "is a file, not a folder")]
+    [InlineData(1, "--data", "{file}/data", "{file}\" is a file, not a folder")]
+    [InlineData(1, "--data", "/sys/vv-e2e-data", "denied")]
+    [InlineData(1, "--data", "/sys", "cannot be written")]
+    [InlineData(2, "--content", "{file}", "is a file, not a folder")]
+    [InlineData(2, "--sdk", "{dir}", "is a folder, not a file")]
+    [InlineData(2, "--input-script", "{dir}", "is a folder, not a file")]
+    [InlineData(2, "--sdk-event", "{dir}", "is a folder, not a file")]
+    [InlineData(2, "--sdk-event", "{dir}/missing/events.jsonl", "does not exist")]
+    [InlineData(2, "--screenshot", "{dir}", "is a folder, not a file")]
+    public async Task A_path_the_Player_cannot_use_is_named_with_the_reason(int exitCode, string option, string path, string reason)
+    {
+        var dir = PlayerProcess.TempDir();
+        var file = Path.Combine(dir, "a-file");
+        await File.WriteAllTextAsync(file, "x");
+        string Fill(string text) => text.Replace("{dir}", dir, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal);
+        var given = Fill(path);
+        var data = Path.Combine(dir, "data");
+        string[] args = option == "--data" ? ["--headless", "--frames", "2", option, given] : ["--headless", "--frames", "2", "--data", data, option, given];
+
+        var result = await PlayerProcess.RunAsync(args, Timeout);
+
+        Assert.True(result.ExitCode == exitCode, $"{option} {given}: exit {result.ExitCode}\n{result.All}");
+        Assert.Contains($"{option}: \"{given}\"", result.Error);
+        Assert.Contains(Fill(reason), result.Error);
+        Assert.DoesNotContain("Unhandled exception", result.All);
+    }
+
+    [Theory]
+    [InlineData("an empty content folder", "module 'Base/Base' not found")]
+    [InlineData("an error in the first module", "Startup broke on purpose")]
+    [InlineData("a malformed SDK answer", "is not a JSON object of texts")]
+    [InlineData("a wrong script key", "the script key does not match")]
+    public async Task A_failed_boot_is_reported_and_a_run_of_N_frames_exits_1(string what, string reason)
+    {
+        var dir = PlayerProcess.TempDir();
+        var sdk = Path.Combine(dir, "sdk.json");
+        var demoSdk = await File.ReadAllTextAsync(Path.Combine(PlayerProcess.RepoRoot, "samples", "Demo", "sdk.json"));
+        var key = System.Text.Json.JsonDocument.Parse(demoSdk).RootElement.GetProperty("key").GetString()!;
+        List<string> args = ["--headless", "--frames", "10", "--data", Path.Combine(dir, "data")];
+        switch (what)
+        {
+            case "an empty content folder":
+                args.AddRange(["--content", Directory.CreateDirectory(Path.Combine(dir, "empty")).FullName]);
+                break;
+            case "an error in the first module":
+                // A run-time error: one that content building cannot catch beforehand.
+                args.AddRange(["--content", await PlayerProcess.BuildChangedDemoContentAsync(assets =>
+                    File.AppendAllText(Path.Combine(assets, "Lua", "Startup.lua"), "\nerror(\"Startup broke on purpose\")\n"))]);
+                break;
+            case "a malformed SDK answer":
+                await File.WriteAllTextAsync(sdk, demoSdk[..^5]);
+                args.AddRange(["--content", await PlayerProcess.DemoContent, "--sdk", sdk]);
+                reason = $"SDKInit: the SDK answer in \"{sdk}\" is not a JSON object of texts";
+                break;
+            default:
+                await File.WriteAllTextAsync(sdk, demoSdk.Replace(key, "QUJDREVGR0g=", StringComparison.Ordinal));
+                args.AddRange(["--content", await PlayerProcess.DemoContent, "--sdk", sdk]);
+                break;
+        }
+
+        var result = await PlayerProcess.RunAsync(args, Timeout);
+
+        Assert.True(result.ExitCode == 1, $"{what}: exit {result.ExitCode}\n{result.All}");
+        Assert.Contains("[error] Game boot faield: ", result.Error);
+        Assert.Contains("VuziVevide.Player: the boot failed: ", result.Error);
+        Assert.Contains(reason, result.Error);
+    }
+
     [Fact]
     public async Task Help_lists_every_option()
     {
@@ -115,13 +189,69 @@ public sealed class PlayerTests
     }
 
     [SkippableFact]
-    public async Task In_a_window_the_screenshot_shows_the_lit_cube_and_the_status_text()
+    public async Task In_a_window_the_README_input_script_clicks_types_and_scrolls()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
+        // The example exactly as the README shows it.
+        var readme = await File.ReadAllTextAsync(Path.Combine(PlayerProcess.RepoRoot, "README.md"));
+        var section = readme[readme.IndexOf("### Scripted input", StringComparison.Ordinal)..];
+        var start = section.IndexOf("```text\n", StringComparison.Ordinal) + "```text\n".Length;
+        var example = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
+        Assert.Contains(" scroll ", example);
+
+        var content = await PlayerProcess.DemoContent;
+        async Task<(string Log, ImageResult Shot)> Run(string script)
+        {
+            var data = PlayerProcess.TempDir();
+            var input = Path.Combine(data, "input.txt");
+            var log = Path.Combine(data, "player.log");
+            var shot = Path.Combine(data, "shot.png");
+            await File.WriteAllTextAsync(input, script);
+            var result = await PlayerProcess.RunWindowAsync(
+                ["--frames", "80", "--content", content, "--data", data, "--log", log, "--input-script", input, "--screenshot", shot], Timeout);
+            Assert.True(result.ExitCode == 0, result.All);
+            return (await File.ReadAllTextAsync(log), ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue));
+        }
+
+        var (written, scrolled) = await Run(example);
+        Assert.Contains("Demo: panel button clicked 1", written);
+        Assert.Contains("Demo: name 小明 Ming", written);
+        var withoutScroll = string.Join('\n', example.Split('\n').Where(l => !l.Contains(" scroll ", StringComparison.Ordinal)));
+        var (_, still) = await Run(withoutScroll);
+
+        // The scroll view's text (x 730..1070, rows 190..590 from the top): wheel down moves it up.
+        // The shift that lines the two pictures up best is how far one notch scrolled.
+        static int[] Profile(ImageResult image)
+        {
+            var rows = new int[image.Height];
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 730; x < 1070; x++)
+                {
+                    var i = (y * image.Width + x) * 3;
+                    if (image.Data[i] > 150 && image.Data[i + 1] > 150 && image.Data[i + 2] > 150)
+                        rows[y]++;
+                }
+            }
+            return rows;
+        }
+        var after = Profile(scrolled);
+        var before = Profile(still);
+        Assert.True(before[190..590].Sum() > 1000, "no text in the scroll view");
+        var best = Enumerable.Range(0, 120).MinBy(shift => Enumerable.Range(190, 280).Sum(y => Math.Abs(after[y] - before[y + shift])));
+        Assert.True(best >= 20, $"one wheel notch scrolled the list {best} px");
+    }
+
+    [SkippableFact]
+    public async Task In_a_window_the_screenshot_shows_the_lit_cube_and_the_status_text_with_the_failed_boot()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
         var data = PlayerProcess.TempDir();
         var shot = Path.Combine(data, "out.png");
-        var result = await PlayerProcess.RunWindowAsync(["--frames", "30", "--screenshot", shot, "--data", data], Timeout);
-        Assert.True(result.ExitCode == 0, result.All);
+        // No content: the start scene runs alone and the boot fails for want of scripts.
+        var result = await PlayerProcess.RunWindowAsync(["--frames", "30", "--screenshot", shot, "--data", data, "--content", data], Timeout);
+        Assert.True(result.ExitCode == 1, result.All);
+        Assert.Contains("VuziVevide.Player: the boot failed: ", result.Error);
         Assert.True(File.Exists(shot), "no screenshot written\n" + result.All);
 
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
@@ -173,5 +303,17 @@ public sealed class PlayerTests
             }
         }
         Assert.True(bright > 200, $"no status text at the top left (bright pixels: {bright})");
+        // Below it, the boot's failure in red.
+        var red = 0;
+        for (var y = 5; y < 160; y++)
+        {
+            for (var x = 5; x < 1275; x++)
+            {
+                var p = Pixel(x, y);
+                if (p.R > 180 && p.G < 130 && p.B < 130)
+                    red++;
+            }
+        }
+        Assert.True(red > 100, $"no failed boot shown at the top left (red pixels: {red})");
     }
 }

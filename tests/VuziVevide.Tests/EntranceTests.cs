@@ -41,6 +41,39 @@ public sealed class EntranceTests
     }
 
     [Fact]
+    public void The_boot_and_the_Startup_module_find_the_scene_camera_made_after_the_boot_object()
+    {
+        using var f = new BootFixture(Modules(startup: "local main = CS.HostEngine.Camera.main\nmainCamera = main and main.name or 'none'"));
+        // The camera joins the scene after the boot object, which wakes first (order -1000).
+        Scenes.Register("Entrance", _ =>
+        {
+            new GameObject("Canvas", typeof(RectTransform)) { layer = 5 }.AddComponent<CanvasScaler>().gameObject.AddComponent<Canvas>();
+            new GameObject("Entrance").AddComponent<Entrance>();
+            new GameObject("Late Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        });
+        Scenes.LoadScene("Entrance");
+
+        Assert.Equal("Late Camera", f.Global<string>("mainCamera"));
+        Assert.Equal("Late Camera", CameraManager.mainCamera?.name);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_failed_boot_is_told_to_the_shell_besides_its_log_line()
+    {
+        using (var f = new BootFixture(Modules(startup: "error('Startup broke on purpose')")))
+        {
+            f.Boot();
+            var line = Assert.Single(f.Errors, e => e.StartsWith("Game boot faield: ", StringComparison.Ordinal));
+            Assert.Matches(@"^Game boot faield: \d+\.\d\d .*Startup broke on purpose", line);
+            Assert.Contains("Startup broke on purpose", Entrance.BootFailure);
+        }
+        using var g = new BootFixture(Modules());
+        g.Boot();
+        Assert.Null(Entrance.BootFailure);
+    }
+
+    [Fact]
     public void Without_a_canvas_the_boot_stops_after_the_screen_watcher_and_the_frame_loop_still_runs()
     {
         using var f = new BootFixture(Modules());

@@ -117,6 +117,7 @@ internal sealed class BehaviourType
     public readonly bool HasUpdate;
     public readonly bool HasLateUpdate;
     public readonly bool HasFixedUpdate;
+    public readonly bool RegisteredOnLoad;
 
     private BehaviourType(Type type)
     {
@@ -124,6 +125,7 @@ internal sealed class BehaviourType
         HasUpdate = Overrides(type, nameof(Behaviour.Update));
         HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
         HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
+        RegisteredOnLoad = type.IsDefined(typeof(RegisteredOnLoadAttribute), inherit: true);
     }
 
     public static BehaviourType Of(Type type) => Known.GetOrAdd(type, static t => new BehaviourType(t));

@@ -8,7 +8,9 @@ namespace HostEngine;
 /// Persistent key-value settings (whole numbers, floats, texts) kept in "prefs.json" in the
 /// persistent folder. Changes are saved at the end of the frame they were made in (and by
 /// <see cref="Save"/>); a save writes a temporary file and renames it over the old one, so a crash
-/// mid-write leaves the previous settings intact. Main thread only.
+/// mid-write leaves the previous settings intact. A file that cannot be read (not JSON, not an
+/// object, a repeated key, not UTF-8) is moved aside as "prefs.json.&lt;time&gt;.bad" and settings
+/// start empty; one that cannot even be moved aside is never saved over. Main thread only.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -16,6 +18,9 @@ public static class PlayerPrefs
     private static readonly Dictionary<string, JsonNode> Values = new(StringComparer.Ordinal);
     private static string? loadedFrom;
     private static bool dirty;
+
+    // A prefs file that could neither be read nor moved aside: it is never saved over.
+    private static string? blockedPath;
 
     /// <summary>Test seam: runs after the temporary file is complete and before it replaces the old one.</summary>
     internal static Action? beforeRename;
@@ -63,7 +68,7 @@ public static class PlayerPrefs
     public static void Save()
     {
         EnsureLoaded();
-        if (!dirty)
+        if (!dirty || blockedPath == FilePath)
             return;
         var root = new JsonObject();
         foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -102,6 +107,7 @@ public static class PlayerPrefs
     {
         Values.Clear();
         loadedFrom = null;
+        blockedPath = null;
         dirty = false;
     }
 
@@ -131,20 +137,52 @@ public static class PlayerPrefs
             return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("the file does not hold an object");
-            foreach (var (key, value) in root)
-            {
-                if (value is not null)
-                    Values[key] = value.DeepClone();
-            }
+            Read(File.ReadAllBytes(path));
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // Keep the unreadable file for inspection rather than overwrite it on the next save.
-            var aside = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".bad";
-            File.Move(path, aside, overwrite: true);
-            Debug.LogError($"PlayerPrefs: {path} is unreadable ({e.Message}); kept as {aside}, starting empty");
+            Values.Clear();
+            SetAside(path, e.Message);
+        }
+    }
+
+    private static void Read(byte[] bytes)
+    {
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith("\uFEFF"u8))
+            text = text[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+            throw new JsonException("the file is not UTF-8 text");
+        // Bytes, not decoded text: a lenient decoding would turn bytes that are not UTF-8 into U+FFFD
+        // and the next save would keep them so. A repeated key is refused rather than half-read.
+        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+            ?? throw new JsonException("the file does not hold an object");
+        foreach (var (key, value) in root)
+        {
+            if (value is not null)
+                Values[key] = value.DeepClone();
+        }
+    }
+
+    private static void SetAside(string path, string reason)
+    {
+        var stamp = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = stamp + ".bad";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + ".bad";
+        try
+        {
+            File.Move(path, aside);
+            Debug.LogError($"PlayerPrefs: {path} is unreadable ({reason}); kept as {aside}, starting empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!File.Exists(path))
+                return; // gone meanwhile: nothing left to protect
+            // The file stays where it is, so no save may replace it.
+            blockedPath = path;
+            Debug.LogError($"PlayerPrefs: {path} is unreadable ({reason}) and cannot be set aside ({e.Message}); settings start empty and are not saved");
         }
     }
 }

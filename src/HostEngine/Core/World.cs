@@ -51,8 +51,17 @@ internal sealed class World
         var batch = batchedActivations.ToArray();
         batchedActivations.Clear();
         Array.Sort(batch, Behaviour.CompareRunOrder);
+        // Engine parts first, so every behaviour's Awake (the boot's among them) finds them registered.
         foreach (var b in batch)
-            ActivateNow(b);
+        {
+            if (b.kind.RegisteredOnLoad)
+                ActivateNow(b);
+        }
+        foreach (var b in batch)
+        {
+            if (!b.kind.RegisteredOnLoad)
+                ActivateNow(b);
+        }
     }
 
     public void ActivateBehaviour(Behaviour b)

@@ -7,6 +7,7 @@ namespace HostEngine;
 /// distance in world units in front of the camera. Enabled cameras are drawn in order of
 /// <see cref="depth"/> (lowest first).
 /// </summary>
+[RegisteredOnLoad]
 public class Camera : Behaviour
 {
     private static readonly List<Camera> Enabled = [];

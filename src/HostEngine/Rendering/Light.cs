@@ -4,6 +4,7 @@ namespace HostEngine;
 /// A light lighting lit meshes (Lambert diffuse). Directional lights shine along the transform's +Z;
 /// point and spot lights fade out over <see cref="range"/>.
 /// </summary>
+[RegisteredOnLoad]
 public class Light : Behaviour
 {
     private static readonly List<Light> Enabled = [];

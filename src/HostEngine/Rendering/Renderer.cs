@@ -4,6 +4,7 @@ namespace HostEngine;
 /// Base of everything that draws in the 3D world. Enabled renderers on an active scene object are
 /// drawn by every camera whose culling mask includes the object's layer.
 /// </summary>
+[RegisteredOnLoad]
 public abstract class Renderer : Behaviour
 {
     private static readonly List<Renderer> Enabled = [];

@@ -7,6 +7,7 @@ namespace HostEngine;
 /// <see cref="worldCamera"/> at <see cref="planeDistance"/>. A canvas below another canvas is nested
 /// and follows its root. Drawing of the elements belongs to the UI toolkit.
 /// </summary>
+[RegisteredOnLoad]
 public class Canvas : Behaviour
 {
     private static readonly List<Canvas> Enabled = [];

@@ -61,9 +61,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [SavedField]
     public float decelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Content units moved per unit of wheel scroll.</summary>
+    /// <summary>Content units moved per wheel notch when a view does not set its own: about three lines of text.</summary>
+    public const float DefaultScrollSensitivity = 40f;
+
+    /// <summary>Content units moved per unit of wheel scroll (backends report one notch as 1).</summary>
     [SavedField]
-    public float scrollSensitivity { get; set; } = 1f;
+    public float scrollSensitivity { get; set; } = DefaultScrollSensitivity;
 
     /// <summary>The visible area; none uses this node's rectangle.</summary>
     [SavedField]

@@ -304,9 +304,22 @@ public static class LuaManager
     {
         if (key is null || ivBytes is null)
             throw new CryptographicException("no script key was decoded");
+        if (key.Length != 8)
+            throw new CryptographicException($"the script key is {key.Length} bytes; a DES key is 8");
+        // Enciphered text fills whole 8-byte blocks; anything else was stored plain.
+        if (cipher.Length % 8 != 0)
+            throw new CryptographicException("the module is not enciphered (its length is no multiple of 8), but the SDK gave a script key");
         using var des = DES.Create();
         des.Key = key;
-        return des.DecryptCbc(cipher, ivBytes, PaddingMode.PKCS7);
+        try
+        {
+            return des.DecryptCbc(cipher, ivBytes, PaddingMode.PKCS7);
+        }
+        catch (CryptographicException e)
+        {
+            // Bad padding is what a wrong key (or a module stored plain) looks like to the cipher.
+            throw new CryptographicException($"the script key does not match the key the module was enciphered with, or the module is not enciphered ({e.Message})", e);
+        }
     }
 
     /// <summary>Forgets the runtime, callbacks, keys and queued actions (tests; a new engine session).</summary>

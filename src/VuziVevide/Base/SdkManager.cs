@@ -72,7 +72,8 @@ public static class SdkManager
         catch (JsonException e)
         {
             // Only the position: the parser's own text may quote the answer, which holds the key.
-            Debug.LogError($"SDKInit: the SDK answer is not a JSON object of texts (path {e.Path ?? "$"}, line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})");
+            var source = javaObject is DesktopSdkActivity { AnswerFile: { } file } ? $" in \"{file}\"" : string.Empty;
+            Debug.LogError($"SDKInit: the SDK answer{source} is not a JSON object of texts (path {e.Path ?? "$"}, line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})");
         }
         catch (Exception e) when (e is NativeBridgeException or NotSupportedException)
         {

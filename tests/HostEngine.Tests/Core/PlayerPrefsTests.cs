@@ -47,13 +47,45 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(100, PlayerPrefs.GetInt("coins"));
     }
 
-    [Fact]
-    public void An_unreadable_file_is_kept_aside_and_settings_start_empty()
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "not JSON", "{ not json"u8.ToArray() },
+        { "not an object", "[1, 2]"u8.ToArray() },
+        { "a duplicate key", """{"coins": 100, "level": 3, "coins": 5}"""u8.ToArray() },
+        // Read leniently, these bytes would turn into U+FFFD and be saved so.
+        { "not UTF-8", [.. "{\"coins\": 100, \"name\": \""u8, 0xff, 0xfe, .. "\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_kept_aside_byte_for_byte_and_a_later_save_loses_nothing(string what, byte[] bytes)
     {
         Directory.CreateDirectory(fx.DataPath);
-        File.WriteAllText(PrefsFile, "{ not json");
+        File.WriteAllBytes(PrefsFile, bytes);
         PlayerPrefs.Unload();
-        Assert.False(PlayerPrefs.HasKey("anything"));
-        Assert.Single(Directory.GetFiles(fx.DataPath, PlayerPrefs.FileName + ".*.bad"));
+
+        Assert.False(PlayerPrefs.HasKey("coins"), what);
+        PlayerPrefs.SetInt("fresh", 1);
+        PlayerPrefs.Save();
+
+        var aside = Assert.Single(Directory.GetFiles(fx.DataPath, PlayerPrefs.FileName + ".*.bad"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        PlayerPrefs.Unload();
+        Assert.Equal(1, PlayerPrefs.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_second_unreadable_file_never_replaces_the_first_one_set_aside()
+    {
+        Directory.CreateDirectory(fx.DataPath);
+        File.WriteAllText(PrefsFile, "{ first");
+        PlayerPrefs.Unload();
+        Assert.False(PlayerPrefs.HasKey("x"));
+        File.WriteAllText(PrefsFile, "{ second");
+        PlayerPrefs.Unload();
+        Assert.False(PlayerPrefs.HasKey("x"));
+
+        var kept = Directory.GetFiles(fx.DataPath, PlayerPrefs.FileName + ".*.bad").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(["{ first", "{ second"], kept);
     }
 }

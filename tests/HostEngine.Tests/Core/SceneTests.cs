@@ -50,6 +50,36 @@ public sealed class SceneTests : IDisposable
         Assert.NotNull(GameObject.Find("a-root"));
     }
 
+    [ExecutionOrder(-1000)]
+    private sealed class Boot : Behaviour
+    {
+        public static readonly List<string> Seen = [];
+
+        protected internal override void Awake() => Seen.Add(
+            $"main={Camera.main?.name ?? "none"} cameras={Camera.allCamerasCount} lights={Light.EnabledLights.Count} canvases={Canvas.allCanvases.Length}");
+    }
+
+    [Fact]
+    public void A_loaded_scene_has_its_cameras_lights_and_canvases_registered_before_the_first_behaviour_wakes()
+    {
+        Boot.Seen.Clear();
+        Scenes.Register("Start", _ =>
+        {
+            // The boot behaviour is made first and runs first; the engine parts below it must already answer.
+            new GameObject("boot").AddComponent<Boot>();
+            var main = new GameObject("Main Camera") { tag = "MainCamera" };
+            main.AddComponent<Camera>();
+            new GameObject("light").AddComponent<Light>();
+            new GameObject("canvas", typeof(RectTransform)).AddComponent<Canvas>();
+            var off = new GameObject("inactive camera");
+            off.AddComponent<Camera>();
+            off.SetActive(false);
+        });
+        Scenes.LoadScene("Start");
+
+        Assert.Equal(["main=Main Camera cameras=1 lights=1 canvases=1"], Boot.Seen);
+    }
+
     [Fact]
     public void An_unknown_scene_fails_with_a_clear_error()
     {

@@ -91,6 +91,18 @@ public sealed class ScrollRectTests
         Assert.Equal(0f, scroll.content.anchoredPosition.y, 1);
     }
 
+    [Fact]
+    public void One_wheel_notch_scrolls_a_few_lines_by_default()
+    {
+        using var s = new UIScene();
+        var scroll = MakeView(s, ScrollRect.MovementType.Clamped);
+        s.Step();
+        // A backend reports one notch as 1; the view moves by about three lines of text.
+        s.Scroll(new Vector2(200, 150), new Vector2(0, -1));
+        Assert.Equal(ScrollRect.DefaultScrollSensitivity, scroll.content!.anchoredPosition.y, 1);
+        Assert.InRange(ScrollRect.DefaultScrollSensitivity, 30f, 100f);
+    }
+
     private sealed class DragEater : Behaviour, IDragHandler, IBeginDragHandler
     {
         public int drags;

@@ -227,6 +227,29 @@ public sealed class LuaManagerTests
         Assert.DoesNotContain(f.Log, l => l.text.Contains(BootFixture.Key, StringComparison.Ordinal));
     }
 
+    // The error line names what went wrong, not only the cipher's "Padding is invalid".
+    [Theory]
+    [InlineData("QUJDREVGR0g=", "the script key does not match the key the module was enciphered with")]
+    [InlineData("AAECAwQFBg==", "the script key is 7 bytes; a DES key is 8")]
+    public void A_module_that_cannot_be_deciphered_says_why(string sdkKey, string reason)
+    {
+        using var f = new BootFixture(Modules(startup: "x = 1"));
+        File.WriteAllText(Path.Combine(f.Packaged, "sdk.json"), "{\"key\":\"" + sdkKey + "\"}");
+        f.Boot();
+        var line = Assert.Single(f.Errors, e => e.StartsWith("lua解密失败 Base/Base Length=", StringComparison.Ordinal));
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_module_stored_plain_under_a_script_key_is_called_not_enciphered()
+    {
+        using var f = new BootFixture(Modules(startup: "x = 1"), key: null);
+        File.WriteAllText(Path.Combine(f.Packaged, "sdk.json"), "{\"key\":\"" + BootFixture.Key + "\"}");
+        f.Boot();
+        var line = Assert.Single(f.Errors, e => e.StartsWith("lua解密失败 Startup Length=5 ", StringComparison.Ordinal));
+        Assert.Contains("the module is not enciphered", line, StringComparison.Ordinal);
+    }
+
     private static ref string Unsafe(string s)
     {
         var box = new[] { s };

@@ -24,6 +24,8 @@ public sealed class SdkAndScreenTests
         SdkManager.Init();
         Assert.False(SdkManager.hasSdk);
         Assert.Contains(f.Errors, e => e.StartsWith(line, StringComparison.Ordinal));
+        if (line == "SDKInit: ")
+            Assert.Contains(f.Errors, e => e.Contains($"\"{Path.Combine(f.Packaged, "sdk.json")}\"", StringComparison.Ordinal));
         Assert.DoesNotContain(f.Log, l => l.text.Contains("VnpE", StringComparison.Ordinal));
         SdkManager.Call("{}");
         Assert.Contains("SdkCall: SDK没有初始化或者不存在", f.Errors);
