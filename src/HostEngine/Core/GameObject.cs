@@ -218,7 +218,7 @@ public sealed class GameObject : EngineObject
     {
         ArgumentNullException.ThrowIfNull(methodName);
         if (MessageMethods.IsEngineCallback(methodName))
-            throw new ArgumentException($"SendMessage cannot call {methodName}: the engine calls its lifecycle methods itself", nameof(methodName));
+            throw new ArgumentException($"SendMessage cannot call {methodName}: the engine calls its lifecycle methods itself");
         Deliver(methodName, value, publicOnly: true);
     }
 

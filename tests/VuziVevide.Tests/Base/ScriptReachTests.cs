@@ -66,7 +66,9 @@ public sealed class ScriptReachTests
             """);
         var refused = f.Global<LuaTable>("refused").Pairs<long, string>().Select(p => p.Value).ToList();
         Assert.Equal(4, refused.Count);
-        Assert.All(refused, e => Assert.Contains("the engine calls its lifecycle methods itself", e, StringComparison.Ordinal));
+        Assert.Equal(
+            ["OnDestroy", "Update", "Awake", "OnDisable"],
+            refused.Select(e => Assert.Single(System.Text.RegularExpressions.Regex.Matches(e, @"^HostEngine\.GameObject\.SendMessage: SendMessage cannot call (\w+): the engine calls its lifecycle methods itself$")).Groups[1].Value));
         Assert.Contains("SendMessage Teardown has no receiver on 'Entrance'", f.Errors);
         Assert.True(f.Logged("Entrance: OnSdkCallback -> from a script"));
         Assert.Same(boot, Entrance.Instance);
