@@ -15,6 +15,8 @@ public class BridgeTarget
 
     public static double Add(double x) => x + 1;
 
+    public static bool IsTarget(Type t) => t == typeof(BridgeTarget);
+
     public double Scale(double x) => x * Value;
 }
 
@@ -42,7 +44,7 @@ public unsafe class BridgeBenchmarks
     public void Setup()
     {
         var b = new LuaBindings();
-        b.Class<BridgeTarget>().Constructors().Members(nameof(BridgeTarget.Add), nameof(BridgeTarget.Scale), nameof(BridgeTarget.Value));
+        b.Class<BridgeTarget>().Constructors().Members(nameof(BridgeTarget.Add), nameof(BridgeTarget.IsTarget), nameof(BridgeTarget.Scale), nameof(BridgeTarget.Value));
         b.Class<BridgeMethods>().Constructors().Members(nameof(BridgeMethods.Scale));
         b.Class<Vector3>().Constructors().Members(nameof(Vector3.x), nameof(Vector3.y), nameof(Vector3.z));
         rt = new LuaRuntime(b);
@@ -88,6 +90,7 @@ public unsafe class BridgeBenchmarks
         rt.DoString("obj = CS.Bench.Bridge.BridgeTarget() vec = CS.HostEngine.Vector3(1.5, 2, 3) mobj = CS.Bench.Bridge.BridgeMethods()");
         Loop("static", "local f = CS.Bench.Bridge.BridgeTarget.Add", "f(i)");
         Loop("static_raw", "local f = rawAdd", "f(i)");
+        Loop("class_argument", "local f, C = CS.Bench.Bridge.BridgeTarget.IsTarget, CS.Bench.Bridge.BridgeTarget", "f(C)");
         Loop("instance", "local o = obj", "o:Scale(i)");
         Loop("instance_raw", "local o = rawObj", "o:Scale(i)");
         Loop("instance_methods", "local o = mobj", "o:Scale(i)");
@@ -171,6 +174,13 @@ public unsafe class BridgeBenchmarks
 
     [BenchmarkCategory("Static call"), Benchmark(OperationsPerInvoke = N)]
     public void StaticNLua() => peer["static"].Call();
+
+    // A class table passed where C# takes a type: the bridge tells which class the table stands for.
+    [BenchmarkCategory("Class argument"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void ClassArgumentNumberBaseline() => ours["static"].Call();
+
+    [BenchmarkCategory("Class argument"), Benchmark(OperationsPerInvoke = N)]
+    public void ClassArgumentBridge() => ours["class_argument"].Call();
 
     [BenchmarkCategory("Instance call"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
     public void InstanceRaw() => ours["instance_raw"].Call();

@@ -82,7 +82,7 @@ public sealed class LuaBindings
             Type t;
             lock (TypeIdLock)
             {
-                t = TypesById[id];
+                t = (uint)id < (uint)TypesById.Count ? TypesById[id] : throw new LuaBridgeException($"no class has the id {id}");
             }
             c = new ClassInfo(t, id, registered: false);
             classes[id] = c;

@@ -22,7 +22,6 @@ public sealed unsafe class LuaRuntime : IDisposable
 {
     private static readonly object RuntimesLock = new();
     private static LuaRuntime?[] runtimes = new LuaRuntime?[4];
-    private static readonly void* ClassKey = NativeMemory.AllocZeroed(UserdataHeader.Size);
 
     private readonly List<Func<string, byte[]?>> loaders = new();
     private readonly Dictionary<BridgeFunction, int> functionIds = new(ReferenceEqualityComparer.Instance);
@@ -32,6 +31,11 @@ public sealed unsafe class LuaRuntime : IDisposable
     private nint pool;
     private int[] metatableRefs = new int[64];
     private int[] classTableRefs = new int[64];
+
+    // The class each class table stands for, by the table's identity: a script can copy every
+    // field of a class table but not the table itself, so no table of its own passes for a class.
+    // The registry holds the class tables for the runtime's life, so their addresses stay theirs.
+    private readonly Dictionary<nint, ClassInfo> classOfTable = new();
     private int helpersRef;
     private int handlerRef;
     private int describeRef;
@@ -323,6 +327,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         NativeBoundary.FreePool(pool);
         pool = 0;
         Objects.Clear();
+        classOfTable.Clear();
         lock (RuntimesLock)
         {
             runtimes[slot] = null;
@@ -574,17 +579,9 @@ public sealed unsafe class LuaRuntime : IDisposable
         LuaNative.PushRegistryRef(l, metatableRefs[classId]);
     }
 
-    internal ClassInfo? ClassOfTable(nint l, int idx)
-    {
-        if (LuaNative.RawGetP(l, idx, ClassKey) != LuaNative.TypeNumber)
-        {
-            LuaNative.Pop(l, 1);
-            return null;
-        }
-        int id = (int)LuaNative.ToIntegerX(l, -1, null);
-        LuaNative.Pop(l, 1);
-        return Bindings.ClassById(id);
-    }
+    /// <summary>The class the table at <paramref name="idx"/> is the class table of, or null for any other table.</summary>
+    internal ClassInfo? ClassOfTable(nint l, int idx) =>
+        classOfTable.TryGetValue((nint)LuaNative.ToPointer(l, idx), out ClassInfo? c) ? c : null;
 
     internal void PushClassOrObject(nint l, Type t)
     {
@@ -849,8 +846,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     {
         LuaNative.NewTable(l);
         int ct = LuaNative.GetTop(l);
-        LuaNative.PushInteger(l, c.Id);
-        LuaNative.RawSetP(l, ct, ClassKey);
+        classOfTable[(nint)LuaNative.ToPointer(l, ct)] = c;
         foreach (var (name, set) in c.StaticMethods)
         {
             PushFunction(l, set);

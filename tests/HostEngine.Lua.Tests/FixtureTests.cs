@@ -51,5 +51,6 @@ public abstract class FixtureCases : IDisposable
     [InlineData("sandbox", "kept")]
     [InlineData("sandbox", "load_text_only")]
     [InlineData("sandbox", "no_reflection")]
+    [InlineData("sandbox", "forged_class")]
     public void Case(string fixture, string name) => LuaAssert.Case(rt, fixture, name);
 }

@@ -187,7 +187,7 @@ public sealed class Engine : IDisposable
                 Debug.LogError($"SendMessage: no active object named '{message.Target}' for {message.Method}");
                 continue;
             }
-            target.SendMessage(message.Method, message.Text);
+            target.SendNativeMessage(message.Method, message.Text);
         }
     }
 

@@ -210,15 +210,30 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>
-    /// Calls the method named <paramref name="methodName"/> taking one text (or nothing) on every
-    /// component of this object that has one. Logs an error when no component has it.
+    /// Calls the public method named <paramref name="methodName"/> taking one text (or nothing) on
+    /// every component of this object that has one. Logs an error when no component has it. The
+    /// engine's lifecycle methods (Awake, Update, OnDestroy …) are refused: only the engine calls them.
     /// </summary>
     public void SendMessage(string methodName, string? value = null)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (MessageMethods.IsEngineCallback(methodName))
+            throw new ArgumentException($"SendMessage cannot call {methodName}: the engine calls its lifecycle methods itself");
+        Deliver(methodName, value, publicOnly: true);
+    }
+
+    /// <summary>
+    /// The native layer's message (<see cref="Engine.PostMessage"/>): reaches the named method
+    /// whatever its access, as a platform's native messages do.
+    /// </summary>
+    internal void SendNativeMessage(string methodName, string? value) => Deliver(methodName, value, publicOnly: false);
+
+    private void Deliver(string methodName, string? value, bool publicOnly)
     {
         var delivered = false;
         foreach (var component in components.ToArray())
         {
-            var call = MessageMethods.Find(component.GetType(), methodName);
+            var call = MessageMethods.Find(component.GetType(), methodName, publicOnly);
             if (call is null)
                 continue;
             delivered = true;
@@ -314,17 +329,27 @@ public sealed class GameObject : EngineObject
 
     internal override void DestroyInternal() => World.Current.DestroyGameObject(this);
 
-    /// <summary>Prepared once per type and method name: reflection finds the method, a compiled delegate calls it.</summary>
+    /// <summary>Prepared once per type, method name and reach: reflection finds the method, a compiled delegate calls it.</summary>
     private static class MessageMethods
     {
-        private static readonly ConcurrentDictionary<(Type, string), Action<Component, string?>?> Cache = new();
+        private static readonly ConcurrentDictionary<(Type, string, bool), Action<Component, string?>?> Cache = new();
 
-        public static Action<Component, string?>? Find(Type type, string methodName) =>
-            Cache.GetOrAdd((type, methodName), static key => Build(key.Item1, key.Item2));
+        // The callbacks the engine itself makes on behaviours (the non-public virtual methods
+        // their bases declare); a message never stands in for one of them.
+        private static readonly HashSet<string> EngineCallbacks = new[] { typeof(Behaviour), typeof(UIBehaviour) }
+            .SelectMany(t => t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(m => m.IsVirtual && !m.IsPrivate)
+            .Select(m => m.Name)
+            .ToHashSet(StringComparer.Ordinal);
 
-        private static Action<Component, string?>? Build(Type type, string methodName)
+        public static bool IsEngineCallback(string methodName) => EngineCallbacks.Contains(methodName);
+
+        public static Action<Component, string?>? Find(Type type, string methodName, bool publicOnly) =>
+            Cache.GetOrAdd((type, methodName, publicOnly), static key => Build(key.Item1, key.Item2, key.Item3));
+
+        private static Action<Component, string?>? Build(Type type, string methodName, bool publicOnly)
         {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var flags = BindingFlags.Instance | BindingFlags.Public | (publicOnly ? 0 : BindingFlags.NonPublic);
             var withText = type.GetMethod(methodName, flags, [typeof(string)]);
             var bare = withText is null ? type.GetMethod(methodName, flags, Type.EmptyTypes) : null;
             var method = withText ?? bare;

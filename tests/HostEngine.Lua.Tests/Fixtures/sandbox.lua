@@ -31,4 +31,35 @@ function cases.no_reflection()
   assert(getmetatable(c) == "Samples.Counter")
 end
 
+-- A class is known by its table alone: nothing a script reads out of a class table and copies into
+-- a table of its own makes that table stand for a class, whatever number goes with it.
+function cases.forged_class()
+  local Counter = CS.Samples.Counter
+  local function refused(forged)
+    local ok, err = pcall(Counter.TypeName, forged)
+    assert(not ok, "a forged table passed for a class")
+    assert(string.find(err, "class expected, got table", 1, true), err)
+    assert(not string.find(err, "Exception", 1, true) and not string.find(err, "System.", 1, true), err)
+  end
+  local ids = { math.mininteger, -1, 2 ^ 31, 2 ^ 53, math.maxinteger, 1.5 }
+  for id = 0, 300 do ids[#ids + 1] = id end
+  for _, class in ipairs({ Counter, CS.Samples.Thing, Counter.Inner, Counter.Mode }) do
+    local copy = {}
+    for k, v in pairs(class) do
+      rawset(copy, k, v)
+      if type(k) ~= "string" then
+        for _, id in ipairs(ids) do
+          local forged = {}
+          rawset(forged, k, id)
+          refused(forged)
+        end
+      end
+    end
+    refused(copy)
+    refused(setmetatable(copy, { __index = class }))
+  end
+  for k in pairs(Counter) do assert(type(k) == "string", "a class table shows a " .. type(k) .. " key") end
+  assert(Counter.TypeName(CS.Samples.Thing) == "Thing" and Counter.TypeName(Counter.Inner) == "Inner")
+end
+
 return cases
