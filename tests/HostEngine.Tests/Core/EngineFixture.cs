@@ -8,9 +8,14 @@ internal sealed class EngineFixture : IDisposable
     public EngineFixture(string? dataPath = null)
     {
         Clock = new ManualClock();
-        DataPath = dataPath ?? Directory.CreateTempSubdirectory("hostengine-tests-").FullName;
+        // The data folder sits one level down in a folder of this fixture's own, so tests can put
+        // files beside it (outside the data folder) without touching anything shared.
+        ownedRoot = dataPath is null ? Directory.CreateTempSubdirectory("hostengine-tests-").FullName : null;
+        DataPath = dataPath ?? Path.Combine(ownedRoot!, "data");
         Engine = Engine.Create(new HeadlessBackend(Clock), new EngineOptions { persistentDataPath = DataPath, packagedDataPath = DataPath });
     }
+
+    private readonly string? ownedRoot;
 
     public ManualClock Clock { get; }
 
@@ -36,7 +41,7 @@ internal sealed class EngineFixture : IDisposable
         Engine.Dispose();
         try
         {
-            Directory.Delete(DataPath, recursive: true);
+            Directory.Delete(ownedRoot ?? DataPath, recursive: true);
         }
         catch (DirectoryNotFoundException)
         {
