@@ -56,6 +56,8 @@ namespace VuziVevide.Player
                 width = options.Width,
                 height = options.Height,
                 title = "VuziVevide",
+                audioOutput = Backends.CreateAudio(options),
+                audioCapturePath = options.AudioCapture,
             });
             Console.CancelKeyPress += (_, e) =>
             {
