@@ -22,6 +22,7 @@ public sealed class AudioClip : EngineObject
         this.channels = channels;
         this.frequency = frequency;
         frameCount = data.Length / channels;
+        peak = Peak(data);
     }
 
     private AudioClip(string name, byte[] encoded, WavLayout wav, int channels, int frequency, int frames)
@@ -30,6 +31,8 @@ public sealed class AudioClip : EngineObject
         data = [];
         this.encoded = encoded;
         this.wav = wav;
+        // Integer PCM cannot leave full scale; decoded float samples can.
+        peak = AudioDecoder.IsWav(encoded) && wav.format == 1 ? 1f : float.PositiveInfinity;
         this.channels = channels;
         this.frequency = frequency;
         frameCount = frames;
@@ -145,7 +148,24 @@ public sealed class AudioClip : EngineObject
 
         var start = (long)offsetSamples * channels;
         Array.Copy(source, 0, data, start, (int)Math.Min(source.Length, data.Length - start));
+        peak = Peak(data);
         return true;
+    }
+
+    /// <summary>The largest sample magnitude (infinity when it is not known): lets the mixer skip clipping.</summary>
+    internal float peak { get; private set; }
+
+    private static float Peak(ReadOnlySpan<float> samples)
+    {
+        var max = 0f;
+        foreach (var s in samples)
+        {
+            var m = Math.Abs(s);
+            if (!(m <= max))
+                max = float.IsNaN(m) ? float.PositiveInfinity : m;
+        }
+
+        return max;
     }
 
     /// <summary>The interleaved samples of a clip held decoded (empty for a streamed clip; not a copy).</summary>

@@ -227,24 +227,35 @@ public sealed class AudioMixer
     public void Mix(Span<float> output)
     {
         ApplyCommands();
-        output.Clear();
         var frames = output.Length / Channels;
+        output = output[..(frames * Channels)];
+        // The first voice writes the block instead of adding to a cleared one: one pass less.
+        var written = false;
+        var headroom = 0f;
         for (var k = activeCount - 1; k >= 0; k--)
         {
             var slot = active[k];
             var v = voices[slot];
             if (v.paused)
                 continue;
+            headroom += Math.Max(Math.Max(v.currentLeft, v.targetLeft), Math.Max(v.currentRight, v.targetRight)) * v.peak;
             bool ended;
+            var reached = 0;
             try
             {
-                ended = MixVoice(v, output, frames);
+                ended = MixVoice(v, output, frames, !written, out reached);
             }
             catch (Exception e)
             {
                 // A failing stream must not take the audio thread down: that voice ends instead.
                 Volatile.Write(ref fault, $"audio: a voice of {v.clip?.name} failed and was stopped: {e.Message}");
                 ended = true;
+            }
+
+            if (!written)
+            {
+                output[(reached * Channels)..].Clear();
+                written = true;
             }
 
             if (ended)
@@ -254,10 +265,14 @@ public sealed class AudioMixer
             }
         }
 
-        ClampOutput(output);
+        if (!written)
+            output.Clear();
+        // Voices whose gains times peaks stay within full scale cannot clip: no clamp pass then.
+        if (headroom > 1f)
+            ClampOutput(output);
         for (var k = 0; k < activeCount; k++)
             Publish(active[k], voices[active[k]], false);
-        Volatile.Read(ref tap)?.Write(output[..(frames * Channels)]);
+        Volatile.Read(ref tap)?.Write(output);
         Volatile.Write(ref mixedFrames, mixedFrames + frames);
     }
 
@@ -284,6 +299,7 @@ public sealed class AudioMixer
                 v.step = (double)clip.frequency / SampleRate;
                 v.pitch = c.value;
                 v.loop = c.flag;
+                v.peak = clip.peak;
                 v.paused = false;
                 v.currentLeft = v.targetLeft = c.left;
                 v.currentRight = v.targetRight = c.right;
@@ -357,8 +373,11 @@ public sealed class AudioMixer
         Volatile.Write(ref status[slot], ((long)v.generation << 40) | (ended ? EndedBit : 0) | frame);
     }
 
-    /// <summary>Adds one voice's next <paramref name="frames"/> frames; true when it reached its end.</summary>
-    private static bool MixVoice(VoiceState v, Span<float> output, int frames)
+    /// <summary>
+    /// Adds (or, with <paramref name="assign"/>, writes) one voice's next <paramref name="frames"/>
+    /// frames; true when it reached its end. <paramref name="reached"/>: the output frames it covered.
+    /// </summary>
+    private static bool MixVoice(VoiceState v, Span<float> output, int frames, bool assign, out int reached)
     {
         var step = v.step * v.pitch;
         var gainLeft = v.currentLeft;
@@ -369,6 +388,7 @@ public sealed class AudioMixer
         v.currentLeft = v.targetLeft;
         v.currentRight = v.targetRight;
         var o = 0;
+        reached = 0;
         while (o < frames)
         {
             var i0 = (long)v.position;
@@ -393,15 +413,16 @@ public sealed class AudioMixer
             var n = (int)Math.Min(frames - o, Math.Max(1, Math.Ceiling((limit - v.position) / step)));
             if (!ramp && step == 1.0 && v.position == i0)
             {
-                Add(v, output, o, n, (int)(i0 - v.bufferBase), gainLeft, gainRight);
+                Add(v, output, o, n, (int)(i0 - v.bufferBase), gainLeft, gainRight, assign);
                 v.position += n;
             }
             else
             {
-                Interpolate(v, output, o, n, step, gainLeft, gainRight, deltaLeft, deltaRight);
+                Interpolate(v, output, o, n, step, gainLeft, gainRight, deltaLeft, deltaRight, assign);
             }
 
             o += n;
+            reached = o;
         }
 
         // A clip that ran out exactly at the end of this block has ended now, not a block later.
@@ -431,16 +452,19 @@ public sealed class AudioMixer
         }
     }
 
-    // Same rate, no glide, on a whole frame: a scaled add, vectorised for stereo clips.
-    private static void Add(VoiceState v, Span<float> output, int o, int n, int first, float gainLeft, float gainRight)
+    // Same rate, no glide, on a whole frame: a scaled add (or write), vectorised for stereo clips.
+    private static void Add(VoiceState v, Span<float> output, int o, int n, int first, float gainLeft, float gainRight, bool assign)
     {
         var source = v.buffer.AsSpan(first * v.channels);
         var target = output.Slice(o * Channels, n * Channels);
+        ref var t = ref MemoryMarshal.GetReference(target);
         switch (v.channels)
         {
             case 2:
             {
                 var count = n * 2;
+                source = source[..count];
+                ref var s = ref MemoryMarshal.GetReference(source);
                 var i = 0;
                 if (Vector.IsHardwareAccelerated && count >= Vector<float>.Count)
                 {
@@ -452,72 +476,96 @@ public sealed class AudioMixer
                     }
 
                     var gain = new Vector<float>(pattern);
-                    ref var s = ref MemoryMarshal.GetReference(source);
-                    ref var t = ref MemoryMarshal.GetReference(target);
-                    for (; i <= count - Vector<float>.Count; i += Vector<float>.Count)
+                    var last = count - Vector<float>.Count;
+                    if (assign)
                     {
-                        var sum = Vector.LoadUnsafe(ref t, (nuint)i) + (Vector.LoadUnsafe(ref s, (nuint)i) * gain);
-                        sum.StoreUnsafe(ref t, (nuint)i);
+                        for (; i <= last; i += Vector<float>.Count)
+                            (Vector.LoadUnsafe(ref s, (nuint)i) * gain).StoreUnsafe(ref t, (nuint)i);
+                    }
+                    else
+                    {
+                        // Two vectors a turn: the adds of one overlap the loads of the other.
+                        var size = Vector<float>.Count;
+                        for (; i <= last - size; i += 2 * size)
+                        {
+                            var a = Vector.FusedMultiplyAdd(Vector.LoadUnsafe(ref s, (nuint)i), gain, Vector.LoadUnsafe(ref t, (nuint)i));
+                            var c = Vector.FusedMultiplyAdd(Vector.LoadUnsafe(ref s, (nuint)(i + size)), gain, Vector.LoadUnsafe(ref t, (nuint)(i + size)));
+                            a.StoreUnsafe(ref t, (nuint)i);
+                            c.StoreUnsafe(ref t, (nuint)(i + size));
+                        }
+
+                        for (; i <= last; i += size)
+                            Vector.FusedMultiplyAdd(Vector.LoadUnsafe(ref s, (nuint)i), gain, Vector.LoadUnsafe(ref t, (nuint)i)).StoreUnsafe(ref t, (nuint)i);
                     }
                 }
 
                 for (; i < count; i += 2)
                 {
-                    target[i] += source[i] * gainLeft;
-                    target[i + 1] += source[i + 1] * gainRight;
+                    var l = source[i] * gainLeft;
+                    var r = source[i + 1] * gainRight;
+                    target[i] = assign ? l : target[i] + l;
+                    target[i + 1] = assign ? r : target[i + 1] + r;
                 }
 
                 break;
             }
-            case 1:
-                for (var i = 0; i < n; i++)
-                {
-                    var s = source[i];
-                    target[2 * i] += s * gainLeft;
-                    target[(2 * i) + 1] += s * gainRight;
-                }
-
-                break;
             default:
+            {
+                var ch = v.channels;
+                var right = ch > 1 ? 1 : 0;
+                source = source[..(((n - 1) * ch) + right + 1)];
+                ref var s = ref MemoryMarshal.GetReference(source);
                 for (var i = 0; i < n; i++)
                 {
-                    target[2 * i] += source[i * v.channels] * gainLeft;
-                    target[(2 * i) + 1] += source[(i * v.channels) + 1] * gainRight;
+                    var l = Unsafe.Add(ref s, i * ch) * gainLeft;
+                    var r = Unsafe.Add(ref s, (i * ch) + right) * gainRight;
+                    ref var tl = ref Unsafe.Add(ref t, 2 * i);
+                    ref var tr = ref Unsafe.Add(ref t, (2 * i) + 1);
+                    tl = assign ? l : tl + l;
+                    tr = assign ? r : tr + r;
                 }
 
                 break;
+            }
         }
     }
 
-    // The general case: linear interpolation between neighbouring frames, gains gliding per frame.
+    // The general case: linear interpolation between neighbouring frames, gains gliding from the
+    // block's start so its last frame is at the new gain. The read position steps in 32.32 fixed
+    // point within the frames held; the bounds were checked by the caller (the segment stays inside).
     private static void Interpolate(VoiceState v, Span<float> output, int o, int n, double step,
-        float startLeft, float startRight, float deltaLeft, float deltaRight)
+        float startLeft, float startRight, float deltaLeft, float deltaRight, bool assign)
     {
-        var buffer = v.buffer;
+        const double One = 4294967296.0;
         var ch = v.channels;
         var right = ch > 1 ? 1 : 0;
         var lastHeld = v.bufferFrames - 1;
-        var position = v.position;
         var baseFrame = v.bufferBase;
+        var p = (long)((v.position - baseFrame) * One);
+        var increment = (long)Math.Round(step * One);
+        var held = v.buffer.AsSpan(0, v.bufferFrames * ch);
+        ref var b = ref MemoryMarshal.GetReference(held);
+        var target = output.Slice(o * Channels, n * Channels);
+        ref var t = ref MemoryMarshal.GetReference(target);
         for (var i = 0; i < n; i++)
         {
-            var i0 = (long)position;
-            var f = (float)(position - i0);
-            var held = (int)(i0 - baseFrame);
-            var a = held * ch;
-            var b = held < lastHeld ? a + ch : a;
-            var l0 = buffer[a];
-            var r0 = buffer[a + right];
-            var l = l0 + ((buffer[b] - l0) * f);
-            var r = r0 + ((buffer[b + right] - r0) * f);
-            var t = (o + i) * Channels;
-            // Gains glide from the block's start; its last frame is at the new gain.
-            output[t] += l * (startLeft + (deltaLeft * (o + i + 1)));
-            output[t + 1] += r * (startRight + (deltaRight * (o + i + 1)));
-            position += step;
+            // Rounding of the fixed-point step can reach one frame past the segment: stay inside.
+            var index = Math.Min((int)(p >> 32), lastHeld);
+            var f = (uint)p * (1f / 4294967296f);
+            var a = index * ch;
+            var next = index < lastHeld ? a + ch : a;
+            var l0 = Unsafe.Add(ref b, a);
+            var r0 = Unsafe.Add(ref b, a + right);
+            var l = (l0 + ((Unsafe.Add(ref b, next) - l0) * f)) * (startLeft + (deltaLeft * (o + i + 1)));
+            var r = (r0 + ((Unsafe.Add(ref b, next + right) - r0) * f)) * (startRight + (deltaRight * (o + i + 1)));
+            ref var tl = ref Unsafe.Add(ref t, 2 * i);
+            ref var tr = ref Unsafe.Add(ref t, (2 * i) + 1);
+            tl = assign ? l : tl + l;
+            tr = assign ? r : tr + r;
+            p += increment;
         }
 
-        v.position = position;
+        v.position = baseFrame + (p / One);
     }
 
     private static void ClampOutput(Span<float> output)
@@ -585,5 +633,6 @@ public sealed class AudioMixer
         public float currentRight;
         public float targetLeft;
         public float targetRight;
+        public float peak = 1f;
     }
 }
