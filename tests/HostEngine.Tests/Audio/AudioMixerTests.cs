@@ -52,6 +52,19 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void A_voice_that_ends_inside_the_block_leaves_the_rest_to_the_others()
+    {
+        // The voice started last is mixed first; it ends after 10 frames and the longer one goes on.
+        var mixer = new AudioMixer(48000);
+        mixer.Play(Clip(1, 48000, Enumerable.Repeat(0.25f, 100).ToArray()), false, 1, 1);
+        mixer.Play(Clip(1, 48000, Enumerable.Repeat(0.5f, 10).ToArray()), false, 1, 1);
+        var output = Mix(mixer, 64, block: 64);
+        Assert.Equal(0.75f, output[2 * 9]);
+        Assert.Equal(0.25f, output[2 * 10]);
+        Assert.Equal(0.25f, output[(2 * 63) + 1]);
+    }
+
+    [Fact]
     public void A_clip_at_half_the_output_rate_is_interpolated_between_its_frames()
     {
         // A ramp is reproduced exactly by linear interpolation: output frame k sits at clip frame k/2.
