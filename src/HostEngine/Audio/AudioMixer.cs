@@ -274,6 +274,25 @@ public sealed class AudioMixer
             Publish(active[k], voices[active[k]], false);
         Volatile.Read(ref tap)?.Write(output);
         Volatile.Write(ref mixedFrames, mixedFrames + frames);
+        ValidateVoices();
+    }
+
+    /// <summary>The active list and the voices agree: each listed voice is active and knows its place.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void ValidateVoices()
+    {
+        var listed = 0;
+        for (var k = 0; k < activeCount; k++)
+        {
+            var v = voices[active[k]];
+            System.Diagnostics.Debug.Assert(v.active && v.activeIndex == k, "a voice on the active list does not know its place");
+            System.Diagnostics.Debug.Assert(v.reader is not null || v.bufferFrames * v.channels == v.buffer.Length, "a decoded voice does not hold its whole clip");
+            listed++;
+        }
+
+        foreach (var v in voices)
+            listed -= v.active ? 1 : 0;
+        System.Diagnostics.Debug.Assert(listed == 0, "an active voice is missing from the active list");
     }
 
     private void ApplyCommands()
