@@ -14,4 +14,8 @@ internal static class Backends
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(font);
         return options.Input is { } script ? new ScriptedInputBackend(backend, script) : backend;
     }
+
+    /// <summary>Headless: the silent clocked output; in a window: the sound device (silent, after one warning, without one).</summary>
+    public static IAudioOutput CreateAudio(PlayerOptions options) =>
+        options.Headless ? new HeadlessAudioOutput() : new RaylibAudioOutput();
 }

@@ -22,6 +22,7 @@ internal sealed record PlayerOptions
     public string? SdkEventFile { get; init; }
     public string? InputScriptFile { get; init; }
     public InputScript? Input { get; init; }
+    public string? AudioCapture { get; init; }
 
     /// <summary>The SDK answer file: the one given, else "sdk.json" in the content folder.</summary>
     public string SdkPath => SdkFile ?? Path.Combine(ContentDir, "sdk.json");
@@ -51,6 +52,9 @@ internal sealed record PlayerOptions
                               "<frame> move X Y", "<frame> down|up BUTTON", "<frame> click X Y",
                               "<frame> keydown|keyup KEY", "<frame> text TEXT", "<frame> scroll DX DY"
                               (frames from 1, pixels with the origin at the bottom left; the same in a window)
+          --audio-capture FILE.wav
+                              also write everything the sound mixer produced to FILE.wav (16-bit stereo,
+                              48 kHz), headless or in a window; the file is complete when the Player quits
           --help              show this text
 
         Exit codes: 0 done, 1 failure (a failed boot, a path that cannot be used), 2 bad command line,
@@ -101,6 +105,7 @@ internal sealed record PlayerOptions
                 "--allow-binary-chunks" => NoValue(o with { AllowBinaryChunks = true }, inline, arg),
                 "--sdk-event" => o with { SdkEventFile = Path.GetFullPath(Value()) },
                 "--input-script" => o with { InputScriptFile = Path.GetFullPath(Value()) },
+                "--audio-capture" => o with { AudioCapture = Path.GetFullPath(Value()) },
                 "--help" or "-h" => NoValue(o with { Help = true }, inline, arg),
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };

@@ -63,6 +63,8 @@ namespace VuziVevide.Player
                 width = options.Width,
                 height = options.Height,
                 title = "VuziVevide",
+                audioOutput = Backends.CreateAudio(options),
+                audioCapturePath = options.AudioCapture,
             });
             Console.CancelKeyPress += (_, e) =>
             {

@@ -23,11 +23,13 @@ public static partial class ScriptBindings
         EngineRendering(b);
         EngineInput(b);
         EngineRoutines(b);
+        EngineAudio(b);
         Platform(b);
         Shell(b);
         ShellUI(b);
         ShellBundles(b);
         ShellNetwork(b);
+        ShellAudio(b);
         Delegates(b);
         return b;
     }

@@ -144,6 +144,7 @@ internal sealed class BootFixture : IDisposable
         ScreenManager.Reset();
         BuglyManager.Reset();
         CrashReport.Reset();
+        AudioManager.Reset();
         NativeSdk.Uninstall();
         Entrance.ResetInstance();
         SettingManager.logBundle = true;

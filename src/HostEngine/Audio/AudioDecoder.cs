@@ -8,6 +8,9 @@ namespace HostEngine;
 /// <summary>Decoded PCM: samples interleaved by channel, in [-1, 1].</summary>
 public readonly record struct DecodedAudio(float[] samples, int channels, int frequency);
 
+/// <summary>Where the samples of a WAV file are and how they are encoded.</summary>
+internal readonly record struct WavLayout(int format, int bits, int channels, int frequency, int dataOffset, int dataLength);
+
 /// <summary>Failure to decode a sound file.</summary>
 public sealed class AudioDecodeException : Exception
 {
@@ -25,12 +28,12 @@ public static class AudioDecoder
     {
         try
         {
-            if (bytes.Length >= 12 && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+            if (IsWav(bytes))
             {
                 return DecodeWav(bytes, source);
             }
 
-            if (bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("OggS"u8))
+            if (IsOgg(bytes))
             {
                 return DecodeOgg(bytes);
             }
@@ -57,6 +60,22 @@ public static class AudioDecoder
         || (bytes.Length >= 2 && bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0);
 
     private static DecodedAudio DecodeWav(byte[] bytes, string source)
+    {
+        var layout = ReadWavLayout(bytes, source);
+        var samples = new float[layout.dataLength / (layout.bits / 8)];
+        ConvertPcm(bytes.AsSpan(layout.dataOffset, samples.Length * (layout.bits / 8)), layout.format, layout.bits, samples);
+        return new DecodedAudio(samples, layout.channels, layout.frequency);
+    }
+
+    /// <summary>True when the bytes start like a RIFF WAVE file.</summary>
+    internal static bool IsWav(byte[] bytes) =>
+        bytes.Length >= 12 && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8);
+
+    /// <summary>True when the bytes start like an OGG container.</summary>
+    internal static bool IsOgg(byte[] bytes) => bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("OggS"u8);
+
+    /// <summary>Finds the format and the sample data of a WAV file, checking that its encoding is one we convert.</summary>
+    internal static WavLayout ReadWavLayout(byte[] bytes, string source)
     {
         int channels = 0, frequency = 0, bits = 0, format = 0;
         var offset = 12;
@@ -94,7 +113,13 @@ public static class AudioDecoder
                     throw new AudioDecodeException($"{source}: WAV data before its format chunk");
                 }
 
-                return new DecodedAudio(ConvertPcm(bytes.AsSpan(body, size), format, bits, source), channels, frequency);
+                var width = bits / 8;
+                if ((format != 1 && format != 3) || width == 0 || (format == 3 && bits != 32) || bits > 32 || bits % 8 != 0)
+                {
+                    throw new AudioDecodeException($"{source}: unsupported WAV encoding (format {format}, {bits} bits)");
+                }
+
+                return new WavLayout(format, bits, channels, frequency, body, size / width * width);
             }
 
             offset = body + size + (size & 1);
@@ -103,30 +128,38 @@ public static class AudioDecoder
         throw new AudioDecodeException($"{source}: WAV file without a data chunk");
     }
 
-    private static float[] ConvertPcm(ReadOnlySpan<byte> data, int format, int bits, string source)
+    /// <summary>Converts whole PCM samples of a checked encoding to floats; <paramref name="target"/> holds one float per sample.</summary>
+    internal static void ConvertPcm(ReadOnlySpan<byte> data, int format, int bits, Span<float> target)
     {
         var width = bits / 8;
-        if ((format != 1 && format != 3) || width == 0 || (format == 3 && bits != 32) || bits > 32 || bits % 8 != 0)
+        var count = Math.Min(target.Length, data.Length / width);
+        switch (format, bits)
         {
-            throw new AudioDecodeException($"{source}: unsupported WAV encoding (format {format}, {bits} bits)");
-        }
+            case (3, _):
+                for (var i = 0; i < count; i++)
+                    target[i] = BinaryPrimitives.ReadSingleLittleEndian(data.Slice(i * 4, 4));
+                break;
+            case (_, 8):
+                for (var i = 0; i < count; i++)
+                    target[i] = (data[i] - 128) / 128f;
+                break;
+            case (_, 16):
+                for (var i = 0; i < count; i++)
+                    target[i] = BinaryPrimitives.ReadInt16LittleEndian(data.Slice(i * 2, 2)) / 32768f;
+                break;
+            case (_, 24):
+                for (var i = 0; i < count; i++)
+                {
+                    var s = data.Slice(i * 3, 3);
+                    target[i] = ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f;
+                }
 
-        var count = data.Length / width;
-        var samples = new float[count];
-        for (var i = 0; i < count; i++)
-        {
-            var s = data.Slice(i * width, width);
-            samples[i] = (format, bits) switch
-            {
-                (3, _) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                (_, 8) => (s[0] - 128) / 128f,
-                (_, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                (_, 24) => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
-                _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
-            };
+                break;
+            default:
+                for (var i = 0; i < count; i++)
+                    target[i] = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(i * 4, 4)) / 2147483648f;
+                break;
         }
-
-        return samples;
     }
 
     private static DecodedAudio DecodeOgg(byte[] bytes)

@@ -6,11 +6,11 @@ namespace HostEngine;
 /// The running engine: one backend, one world, one frame loop. <see cref="RunFrame"/> is the one
 /// place that fixes the order of a frame:
 /// <list type="number">
-/// <item>clock, input snapshot, screen size, messages posted from other threads;</item>
+/// <item>clock, sound for the time that passed (a clocked output mixes it now), input snapshot, screen size, messages posted from other threads;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>fixed steps for the scaled time that passed (FixedUpdate, then routines waiting for a fixed step);</item>
 /// <item>frame steps (Update), then routines, then scene operations;</item>
-/// <item>late steps (LateUpdate);</item>
+/// <item>late steps (LateUpdate), then spatial sound follows the objects;</item>
 /// <item>rendering, then routines waiting for the end of the frame, then presenting;</item>
 /// <item>destruction requested during the frame, then saving changed settings.</item>
 /// </list>
@@ -51,6 +51,7 @@ public sealed class Engine : IDisposable
         Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
         startTime = backend.Clock.Now;
         Input.SetSnapshot(input);
+        AudioSystem.Open(options.audioOutput ?? new HeadlessAudioOutput(), options.audioCapturePath);
     }
 
     /// <summary>The running engine, or none.</summary>
@@ -83,7 +84,7 @@ public sealed class Engine : IDisposable
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        AdvanceTime();
+        AudioSystem.Advance(AdvanceTime());
         Backend.PollInput(input);
         Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
         DeliverMessages();
@@ -96,6 +97,7 @@ public sealed class Engine : IDisposable
         World.Routines.RunFrame();
         World.Scenes.Step();
         World.lateUpdates.Walk(new LateUpdateCall());
+        AudioSystem.Update();
 
         Guard(beforeRender);
         Backend.BeginFrame();
@@ -128,9 +130,11 @@ public sealed class Engine : IDisposable
         return frames;
     }
 
-    private void AdvanceTime()
+    /// <summary>Moves the frame times on; returns the real seconds since the last frame, unclipped (sound plays through hitches).</summary>
+    private double AdvanceTime()
     {
         var now = Backend.Clock.Now - startTime;
+        var real = Math.Max(0, now - lastFrameTime);
         var unscaled = (float)Math.Clamp(now - lastFrameTime, 0, Time.maximumDeltaTime);
         lastFrameTime = now;
         Time.frameCount++;
@@ -139,6 +143,7 @@ public sealed class Engine : IDisposable
         Time.deltaTimeValue = unscaled * Time.timeScale;
         Time.unscaledTimeValue += unscaled;
         Time.timeValue += Time.deltaTimeValue;
+        return real;
     }
 
     private void RunFixedSteps()
@@ -240,6 +245,7 @@ public sealed class Engine : IDisposable
                 World.DestroyNow(root);
         }
         World.Routines.StopAll();
+        AudioSystem.Close();
         try
         {
             PlayerPrefs.Save();

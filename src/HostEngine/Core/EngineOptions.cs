@@ -20,6 +20,12 @@ public sealed record EngineOptions
 
     public bool visible { get; init; } = true;
 
+    /// <summary>Where mixed sound goes; none: the silent clocked output (<see cref="HeadlessAudioOutput"/>).</summary>
+    public IAudioOutput? audioOutput { get; init; }
+
+    /// <summary>A WAV file to write everything mixed into, or none.</summary>
+    public string? audioCapturePath { get; init; }
+
     /// <summary>The per-user data folder of this application on this platform.</summary>
     public static string DefaultPersistentPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "VuziVevide");

@@ -82,6 +82,7 @@ function Panel.Open()
     end
     Panel.ui = ui
     wire(ui)
+    require("Demo/Sound").Attach(ui)
     showPatch()
     if Panel.server ~= nil then Panel.SetServerResponse(Panel.server) end
     if Panel.notice ~= nil then Panel.SetNotification(Panel.notice) end

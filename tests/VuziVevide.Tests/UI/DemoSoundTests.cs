@@ -1,0 +1,78 @@
+using HostEngine;
+
+namespace VuziVevide.Tests.UI;
+
+/// <summary>The demo's sound: music from the content, click sounds, and the panel's sound controls driving the volumes.</summary>
+public sealed class DemoSoundTests : IDisposable
+{
+    private const string Theme = "Assets/Arts/Audios/Music/Theme.wav";
+    private const string Button = "Assets/Arts/Audios/Sound/Button.wav";
+    private readonly BootFixture f;
+
+    public DemoSoundTests()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "VuziVevide.slnx")))
+            root = root.Parent!;
+        f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(root.FullName, "samples", "Demo", "Assets"));
+        f.Boot();
+        f.Step(3);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private UIComponent Panel => UIManager.GetLayer(10)!.GetComponentInChildren<UIComponent>()!;
+
+    private Vector2 ScreenPoint(string widget)
+    {
+        var rect = (RectTransform)Panel.GetWidget<Transform>(widget)!;
+        return UIManager.WorldToScreenPoint(rect.GetWorldPosition(new Vector2(0.5f, 0.5f)));
+    }
+
+    private void Click(string widget)
+    {
+        f.Backend.MoveMouse(ScreenPoint(widget));
+        f.Step();
+        f.Backend.PressMouseButton(0);
+        f.Step();
+        f.Backend.ReleaseMouseButton(0);
+    }
+
+    [Fact]
+    public void The_music_plays_from_the_content_at_the_panels_volume()
+    {
+        var music = AudioManager.musicPlayer!.player;
+        Assert.Equal(Theme, music.path);
+        Assert.True(music.source.isPlaying && music.source.loop);
+        Assert.True(music.source.clip!.isStreamed);
+        // The slider starts at 50 of 100 and the music sits at 0.6 of the sound volume.
+        Assert.Equal((0.5f, 0.3f), (AudioManager.GetSoundVolume(), AudioManager.GetMusicVolume()));
+        Assert.Equal(0.3f, music.source.volume, 5);
+        Assert.NotNull(SettingManager.buttonClip);
+        Assert.NotNull(SettingManager.toggleClip);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_button_click_plays_its_sound_and_the_controls_set_the_volumes()
+    {
+        Click("ClickButton");
+        f.Step();
+        var click = Assert.Single(AudioManager.soundPlayings);
+        Assert.Equal((Button, 0.5f), (click.path, click.source.volume));
+        f.Step(5);
+        Assert.Empty(AudioManager.soundPlayings);
+
+        Panel.GetWidget<Slider>("VolumeSlider")!.value = 100;
+        Assert.Equal((1f, 0.6f), (AudioManager.GetSoundVolume(), AudioManager.GetMusicVolume()));
+
+        Click("SoundToggle");
+        f.Step();
+        Assert.False(Panel.GetWidget<Toggle>("SoundToggle")!.isOn);
+        Assert.Equal((0f, 0f), (AudioManager.GetSoundVolume(), AudioManager.GetMusicVolume()));
+        Assert.True(AudioManager.musicPlayer!.player.source.mute);
+        Assert.Empty(AudioManager.soundPlayings);
+        Assert.True(f.Logged("Demo: sound off"));
+        Assert.Empty(f.Errors);
+    }
+}
