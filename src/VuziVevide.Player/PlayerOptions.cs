@@ -118,6 +118,8 @@ internal sealed record PlayerOptions
             PlayerPaths.RequireFilePlace("--sdk-event", o.SdkEventFile);
         if (o.Screenshot is not null)
             PlayerPaths.RequireNotFolder("--screenshot", o.Screenshot);
+        if (o.AudioCapture is not null)
+            PlayerPaths.RequireNotFolder("--audio-capture", o.AudioCapture);
         if (o.InputScriptFile is not null)
         {
             PlayerPaths.RequireFile("--input-script", o.InputScriptFile);

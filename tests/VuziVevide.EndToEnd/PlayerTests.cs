@@ -53,6 +53,7 @@ public sealed class PlayerTests
     [InlineData(2, "--sdk-event", "{dir}", "is a folder, not a file")]
     [InlineData(2, "--sdk-event", "{dir}/missing/events.jsonl", "does not exist")]
     [InlineData(2, "--screenshot", "{dir}", "is a folder, not a file")]
+    [InlineData(2, "--audio-capture", "{dir}", "is a folder, not a file")]
     public async Task A_path_the_Player_cannot_use_is_named_with_the_reason(int exitCode, string option, string path, string reason)
     {
         var dir = PlayerProcess.TempDir();
@@ -117,7 +118,7 @@ public sealed class PlayerTests
     {
         var result = await PlayerProcess.RunAsync(["--help"], Timeout);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--input-script", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--input-script", "--audio-capture", "--help" })
             Assert.Contains(option, result.Output);
     }
 
