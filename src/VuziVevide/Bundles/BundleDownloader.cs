@@ -47,9 +47,6 @@ public sealed class BundleDownloader
     /// </summary>
     internal static Action<string>? installStep;
 
-    // Names that are part of the data folder's own layout and can never be bundle files.
-    private const string ManifestName = "manifest";
-    private const string StagingName = "downloading";
 
     private byte[]? manifestBytes;
     private long fetched;
@@ -138,7 +135,7 @@ public sealed class BundleDownloader
             return;
         persistentDataPath = Application.persistentDataPath;
         bundlesPath = persistentDataPath + "/bundles/";
-        bundlesDownloadingPath = bundlesPath + StagingName + "/";
+        bundlesDownloadingPath = bundlesPath + Manifest.StagingFolderName + "/";
         state = State.Checking;
         task = new CoroutineTask(Check(callback));
     }
@@ -165,7 +162,7 @@ public sealed class BundleDownloader
         }
 
         Manifest served;
-        using (var request = WebRequest.Get(bundlesUrl + ManifestName + "." + version))
+        using (var request = WebRequest.Get(bundlesUrl + Manifest.FileName + "." + version))
         {
             request.timeout = timeoutValue;
             request.SendWebRequest();
@@ -208,12 +205,12 @@ public sealed class BundleDownloader
         // file is looked at when one of them could reach elsewhere or collide with the layout.
         foreach (var info in served.infos.Values)
         {
-            var refusal = !IsInstallableName(info.bundle) ? "names a bundle \"" + info.bundle + "\" that cannot be a file name"
+            var refusal = !Manifest.IsSafeBundleName(info.bundle) ? "names a bundle \"" + info.bundle + "\" that cannot be a file name"
                 : info.length < 0 ? "gives the bundle " + info.bundle + " a negative length"
                 : null;
             if (refusal is not null)
             {
-                Fail("BundleManager: the patch manifest " + bundlesUrl + ManifestName + "." + version + " " + refusal + "; nothing was changed");
+                Fail("BundleManager: the patch manifest " + bundlesUrl + Manifest.FileName + "." + version + " " + refusal + "; nothing was changed");
                 callback(false);
                 yield break;
             }
@@ -318,11 +315,6 @@ public sealed class BundleDownloader
         var sum = md5 is null ? "none" : Convert.ToHexStringLower(md5);
         return sum == info.sum ? null : "BundleManager: " + info.bundle + " arrived with MD5 " + sum + ", the manifest says " + info.sum;
     }
-
-    private static bool IsInstallableName(string name) =>
-        Manifest.IsSafeBundleName(name)
-        && !string.Equals(name, ManifestName, StringComparison.OrdinalIgnoreCase)
-        && !string.Equals(name, StagingName, StringComparison.OrdinalIgnoreCase);
 
     private void Fail(string? text)
     {
@@ -439,7 +431,7 @@ public sealed class BundleDownloader
         {
             foreach (var file in Directory.EnumerateFiles(bundlesPath!))
             {
-                if (Path.GetFileName(file) != ManifestName)
+                if (Path.GetFileName(file) != Manifest.FileName)
                     Debug.LogWarning("BundleManager: 已下载的Bundle文件 " + file);
             }
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "BundleManager: 所有文件下载完成 totalSize={0}", totalSize));
@@ -522,7 +514,7 @@ public sealed class BundleDownloader
     private void Install(System.Collections.Concurrent.ConcurrentQueue<string>? log)
     {
         var installed = bundlesPath!;
-        var oldManifest = installed + ManifestName;
+        var oldManifest = installed + Manifest.FileName;
         if (File.Exists(oldManifest))
         {
             Step("delete " + oldManifest);
@@ -550,7 +542,7 @@ public sealed class BundleDownloader
             File.Move(staged, installed + info.bundle, overwrite: true);
         }
 
-        var temporary = installed + ManifestName + ".tmp";
+        var temporary = installed + Manifest.FileName + ".tmp";
         Step("write " + temporary);
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -559,7 +551,7 @@ public sealed class BundleDownloader
         }
 
         Step("rename " + temporary);
-        File.Move(temporary, installed + ManifestName, overwrite: true);
+        File.Move(temporary, installed + Manifest.FileName, overwrite: true);
     }
 
     private static void Step(string what) => installStep?.Invoke(what);

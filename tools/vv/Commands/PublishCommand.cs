@@ -180,7 +180,7 @@ public static class PublishCommand
         var entries = new List<Entry>();
         foreach (var info in manifest.infos.Values)
         {
-            var refusal = BundleNameRefusal(info.bundle);
+            var refusal = Manifest.BundleNameRefusal(info.bundle);
             if (refusal is not null)
                 throw new PublishException($"{path}: bundle name '{info.bundle}' {refusal}");
             entries.Add(new Entry(info.bundle, info.length, info.sum));
@@ -197,16 +197,6 @@ public static class PublishCommand
         }
         return (version, entries);
     }
-
-    /// <summary>Why a bundle name cannot be a file name of the server folder, or none when it can.</summary>
-    internal static string? BundleNameRefusal(string bundle) => bundle switch
-    {
-        "" => "is empty",
-        "." or ".." => "is a folder step",
-        "manifest" => "is reserved for the manifest",
-        _ when bundle.Contains('/', StringComparison.Ordinal) || bundle.Contains('\\', StringComparison.Ordinal) => "holds a path separator",
-        _ => null,
-    };
 
     private static string Md5Of(string path)
     {
