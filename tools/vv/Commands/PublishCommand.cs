@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace VuziVevide.Tool;
@@ -102,7 +101,7 @@ public static class PublishCommand
                 problems.Add($"{source}: {length} bytes, the manifest says {entry.Length}");
                 continue;
             }
-            var sum = Md5Of(source);
+            var sum = ResourceManager.GetMD5(source);
             if (sum != entry.Sum)
                 problems.Add($"{source}: MD5 {sum}, the manifest says {entry.Sum}");
         }
@@ -136,7 +135,7 @@ public static class PublishCommand
         {
             var target = Path.Combine(targetFolder, entry.Bundle + "." + entry.Sum);
             // Named by its sum: a file already there with that length and sum is this bundle.
-            if (File.Exists(target) && new FileInfo(target).Length == entry.Length && Md5Of(target) == entry.Sum)
+            if (File.Exists(target) && new FileInfo(target).Length == entry.Length && ResourceManager.GetMD5(target) == entry.Sum)
                 continue;
             using (var source = File.OpenRead(Path.Combine(sourceFolder, entry.Bundle)))
                 WriteAtomically(target, source);
@@ -196,14 +195,6 @@ public static class PublishCommand
                 $"{path}: version '{version}' cannot name a file and address: no blanks at its ends, none of / \\ : ? # % * \" < > |");
         }
         return (version, entries);
-    }
-
-    private static string Md5Of(string path)
-    {
-        using var stream = File.OpenRead(path);
-#pragma warning disable CA5351 // The manifest's integrity sum is MD5 by format; it guards against damage, not attack.
-        return Convert.ToHexStringLower(MD5.HashData(stream));
-#pragma warning restore CA5351
     }
 
     private static void WriteAtomically(string target, Stream source)
