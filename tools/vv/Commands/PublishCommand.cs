@@ -89,21 +89,21 @@ public static class PublishCommand
         var problems = new List<string>();
         foreach (var entry in entries)
         {
-            var source = Path.Combine(sourceFolder, entry.Bundle);
+            var source = Path.Combine(sourceFolder, entry.bundle);
             if (!File.Exists(source))
             {
                 problems.Add($"{source}: missing");
                 continue;
             }
             var length = new FileInfo(source).Length;
-            if (length != entry.Length)
+            if (length != entry.length)
             {
-                problems.Add($"{source}: {length} bytes, the manifest says {entry.Length}");
+                problems.Add($"{source}: {length} bytes, the manifest says {entry.length}");
                 continue;
             }
             var sum = ResourceManager.GetMD5(source);
-            if (sum != entry.Sum)
-                problems.Add($"{source}: MD5 {sum}, the manifest says {entry.Sum}");
+            if (sum != entry.sum)
+                problems.Add($"{source}: MD5 {sum}, the manifest says {entry.sum}");
         }
         if (problems.Count > 0)
             throw new PublishException($"{problems.Count} bundle(s) do not match {manifestPath}; nothing published:\n  " + string.Join("\n  ", problems));
@@ -133,11 +133,11 @@ public static class PublishCommand
         var written = 0;
         foreach (var entry in entries)
         {
-            var target = Path.Combine(targetFolder, entry.Bundle + "." + entry.Sum);
+            var target = Path.Combine(targetFolder, entry.bundle + "." + entry.sum);
             // Named by its sum: a file already there with that length and sum is this bundle.
-            if (File.Exists(target) && new FileInfo(target).Length == entry.Length && ResourceManager.GetMD5(target) == entry.Sum)
+            if (File.Exists(target) && new FileInfo(target).Length == entry.length && ResourceManager.GetMD5(target) == entry.sum)
                 continue;
-            using (var source = File.OpenRead(Path.Combine(sourceFolder, entry.Bundle)))
+            using (var source = File.OpenRead(Path.Combine(sourceFolder, entry.bundle)))
                 WriteAtomically(target, source);
             written++;
         }
@@ -154,7 +154,7 @@ public static class PublishCommand
     }
 
     /// <summary>The manifest's version and entries, read by the shell's own reader; names and version are checked as file names.</summary>
-    private static (string Version, List<Entry> Entries) ParseManifest(string path, byte[] bytes)
+    private static (string Version, List<Manifest.Info> Entries) ParseManifest(string path, byte[] bytes)
     {
         string text;
         try
@@ -176,13 +176,13 @@ public static class PublishCommand
             throw new PublishException($"{path}: {e.Message}");
         }
 
-        var entries = new List<Entry>();
+        var entries = new List<Manifest.Info>();
         foreach (var info in manifest.infos.Values)
         {
             var refusal = Manifest.BundleNameRefusal(info.bundle);
             if (refusal is not null)
                 throw new PublishException($"{path}: bundle name '{info.bundle}' {refusal}");
-            entries.Add(new Entry(info.bundle, info.length, info.sum));
+            entries.Add(info);
         }
 
         var version = manifest.version;
@@ -222,8 +222,6 @@ public static class PublishCommand
         errors.WriteLine(Usage);
         return 2;
     }
-
-    private sealed record Entry(string Bundle, int Length, string Sum);
 
     private sealed class PublishException(string message) : Exception(message);
 }
