@@ -542,16 +542,9 @@ public sealed class BundleDownloader
             File.Move(staged, installed + info.bundle, overwrite: true);
         }
 
-        var temporary = installed + Manifest.FileName + ".tmp";
-        Step("write " + temporary);
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(manifestBytes!);
-            stream.Flush(flushToDisk: true);
-        }
-
-        Step("rename " + temporary);
-        File.Move(temporary, installed + Manifest.FileName, overwrite: true);
+        var target = installed + Manifest.FileName;
+        Step("write " + AtomicFile.DefaultTemporaryPath(target));
+        AtomicFile.WriteAllBytes(target, manifestBytes!, beforeRename: temporary => Step("rename " + temporary));
     }
 
     private static void Step(string what) => installStep?.Invoke(what);

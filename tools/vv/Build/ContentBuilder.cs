@@ -143,9 +143,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
         }
 
         // Write beside and move over, so an interrupted build never leaves a half-written bundle.
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, bytes);
         return true;
     }
 

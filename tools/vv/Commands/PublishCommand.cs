@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using HostEngine;
 
 namespace VuziVevide.Tool;
 
@@ -138,16 +139,13 @@ public static class PublishCommand
             if (File.Exists(target) && new FileInfo(target).Length == entry.length && ResourceManager.GetMD5(target) == entry.sum)
                 continue;
             using (var source = File.OpenRead(Path.Combine(sourceFolder, entry.bundle)))
-                WriteAtomically(target, source);
+                AtomicFile.Copy(source, target, temporaryPath: AtomicFile.UniqueTemporaryPath(target));
             written++;
         }
 
         // The manifest goes last: once it is visible, every file it names is in place.
         if (!manifestKept)
-        {
-            using var source = new MemoryStream(manifestBytes, writable: false);
-            WriteAtomically(manifestTarget, source);
-        }
+            AtomicFile.WriteAllBytes(manifestTarget, manifestBytes, temporaryPath: AtomicFile.UniqueTemporaryPath(manifestTarget));
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"vv publish: version {version}: {entries.Count} bundle(s), {written} written, {entries.Count - written} already there; {(manifestKept ? "manifest already there" : "manifest written")} -> {Path.GetFullPath(targetFolder)}"));
@@ -195,25 +193,6 @@ public static class PublishCommand
                 $"{path}: version '{version}' cannot name a file and address: no blanks at its ends, none of / \\ : ? # % * \" < > |");
         }
         return (version, entries);
-    }
-
-    private static void WriteAtomically(string target, Stream source)
-    {
-        var temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                source.CopyTo(file);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, target, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
     }
 
     private static int UsageError(TextWriter errors, string message)
