@@ -217,21 +217,15 @@ public sealed class BundleDownloader
         }
 
         var streaming = BundleManager.streamingManifest;
-        foreach (var info in served.infos.Values)
+        rersistentInfos.AddRange(Diff(served, streaming));
+        if (logBundle)
         {
-            if (streaming.infos.TryGetValue(info.bundle, out var packaged))
+            foreach (var info in rersistentInfos)
             {
-                if (packaged.Equals(info))
-                    continue;
-                rersistentInfos.Add(info);
-                if (logBundle)
+                if (streaming.infos.TryGetValue(info.bundle, out var packaged))
                     Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "BundleManager: 补丁 {0} {1} -> {2}, {3} -> {4}",
                         info.bundle, packaged.length, info.length, packaged.sum, info.sum));
-            }
-            else
-            {
-                rersistentInfos.Add(info);
-                if (logBundle)
+                else
                     Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "BundleManager: 补丁 {0} {1}, {2}", info.bundle, info.length, info.sum));
             }
         }
@@ -273,6 +267,22 @@ public sealed class BundleDownloader
 
         state = State.Checked;
         callback(true);
+    }
+
+    /// <summary>
+    /// The entries of <paramref name="served"/> that <paramref name="packaged"/> does not hold exactly
+    /// (new bundles, or another length or sum), in the served order. Bundles only the packaged
+    /// manifest lists are not part of the patch.
+    /// </summary>
+    internal static List<Manifest.Info> Diff(Manifest served, Manifest packaged)
+    {
+        var differing = new List<Manifest.Info>();
+        foreach (var info in served.infos.Values)
+        {
+            if (!packaged.infos.TryGetValue(info.bundle, out var known) || !known.Equals(info))
+                differing.Add(info);
+        }
+        return differing;
     }
 
     private enum Place
