@@ -1,6 +1,6 @@
 using System.Net;
 using HostEngine.Lua;
-using VuziVevide.Tests.Tool;
+using VuziVevide.Tests.ContentTool;
 using VuziVevide.Tool;
 using VuziVevide.Tool.GameServer;
 

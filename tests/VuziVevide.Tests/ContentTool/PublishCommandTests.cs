@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using VuziVevide.Tool;
 
-namespace VuziVevide.Tests.Tool;
+namespace VuziVevide.Tests.ContentTool;
 
 public sealed class PublishCommandTests : IDisposable
 {

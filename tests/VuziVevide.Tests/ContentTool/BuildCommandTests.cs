@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using HostEngine;
 using VuziVevide.Tool;
 
-namespace VuziVevide.Tests.Tool;
+namespace VuziVevide.Tests.ContentTool;
 
 public sealed class BuildCommandTests : IDisposable
 {

@@ -4,7 +4,7 @@ using System.Text;
 using VuziVevide.Tool;
 using VuziVevide.Tool.Serving;
 
-namespace VuziVevide.Tests.Tool;
+namespace VuziVevide.Tests.ContentTool;
 
 public sealed class ServeTests : IAsyncLifetime
 {
