@@ -14,66 +14,41 @@ namespace VuziVevide.Tool;
 /// content again changes nothing; a version already published with other content is refused.
 /// Each file is written under a temporary name, flushed, then renamed.
 /// </summary>
-public static class PublishCommand
+internal sealed class PublishCommand : ICommand
 {
-    public const string Usage = """
-        usage: vv publish CONTENT --out SERVER
-
-        Publishes the built content folder CONTENT (its bundles/manifest and bundle files) into the
-        content-server folder SERVER: bundles/<bundle>.<md5> for every bundle, then
-        bundles/manifest.<version>. Versions published earlier stay in SERVER.
-          --out SERVER      the content-server folder (created when missing)
-          -h, --help        show this text
-        """;
+    /// <summary>The one instance, listed in <see cref="CommandLine.All"/>.</summary>
+    public static readonly PublishCommand Command = new();
 
     private static readonly char[] VersionForbidden = ['/', '\\', ':', '?', '#', '%', '*', '"', '<', '>', '|'];
 
+    public CommandSyntax Syntax { get; } = new(
+        "publish", "lay out built content for a content server",
+        ("CONTENT", "the built content folder (its bundles/manifest and bundle files)"),
+        """
+        Publishes CONTENT into the content-server folder SERVER: bundles/<bundle>.<md5> for every
+        bundle, then bundles/manifest.<version>. Versions published earlier stay in SERVER.
+        """,
+        new CommandOption("--out", "SERVER", "the content-server folder (created when missing)", Required: true));
+
     /// <summary>Runs the command with the arguments after "publish"; 0 ok, 1 failure, 2 usage.</summary>
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => CommandLine.Invoke(Command, args, output, errors);
 
-    /// <summary>As <see cref="Run(string[])"/>, writing to the given streams.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public int Execute(CommandArguments args, TextWriter output, TextWriter error)
     {
-        string? content = null;
-        string? server = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "-h" or "--help":
-                    output.WriteLine(Usage);
-                    return 0;
-                case "--out" when i + 1 < args.Length:
-                    server = args[++i];
-                    break;
-                case var option when option.StartsWith('-'):
-                    return UsageError(errors, $"unknown or incomplete option '{option}'");
-                default:
-                    if (content is not null)
-                        return UsageError(errors, $"one CONTENT folder only, '{args[i]}' is extra");
-                    content = args[i];
-                    break;
-            }
-        }
-        if (content is null)
-            return UsageError(errors, "the CONTENT folder is missing");
-        if (server is null)
-            return UsageError(errors, "--out SERVER is missing");
-
         try
         {
-            Publish(content, server, output);
-            return 0;
+            Publish(args.Positional!, args.Required("--out"), output);
+            return CommandLine.Ok;
         }
         catch (PublishException e)
         {
-            errors.WriteLine($"vv publish: {e.Message}");
-            return 1;
+            error.WriteLine($"vv publish: {e.Message}");
+            return CommandLine.Failed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"vv publish: {e.Message}");
-            return 1;
+            error.WriteLine($"vv publish: {e.Message}");
+            return CommandLine.Failed;
         }
     }
 
@@ -193,13 +168,6 @@ public static class PublishCommand
                 $"{path}: version '{version}' cannot name a file and address: no blanks at its ends, none of / \\ : ? # % * \" < > |");
         }
         return (version, entries);
-    }
-
-    private static int UsageError(TextWriter errors, string message)
-    {
-        errors.WriteLine($"vv publish: {message}");
-        errors.WriteLine(Usage);
-        return 2;
     }
 
     private sealed class PublishException(string message) : Exception(message);
