@@ -121,7 +121,7 @@ public sealed class BundleDownloader
     /// <summary>True when <see cref="error"/> is not empty.</summary>
     public bool isError => !string.IsNullOrEmpty(error);
 
-    private static bool logBundle => BundleManager.logBundle();
+    private static bool LogBundle => BundleManager.logBundle();
 
     /// <summary>
     /// Only in state <see cref="State.None"/>: compares the server's manifest of the version with what
@@ -151,11 +151,11 @@ public sealed class BundleDownloader
 
     private IEnumerator<object?> Check(Action<bool> callback)
     {
-        if (logBundle)
+        if (LogBundle)
             Debug.LogWarning("BundleManager: 版本检查开始 version=" + version);
         if (BundleManager.rersistentManifest.version == version)
         {
-            if (logBundle)
+            if (LogBundle)
                 Debug.LogWarning("BundleManager: 最新补丁版本和已下载版本一致 version=" + version);
             callback(false);
             yield break;
@@ -170,7 +170,7 @@ public sealed class BundleDownloader
                 yield return null;
             if (request.result != WebRequestResult.Success)
             {
-                if (logBundle)
+                if (LogBundle)
                     Debug.LogWarning("BundleManager: 补丁最新版本清单下载错误 url=" + request.url + " " + request.error);
                 Fail(request.error);
                 callback(false);
@@ -194,7 +194,7 @@ public sealed class BundleDownloader
             // faulty as one without a version line: nothing of it may be installed.
             if (string.IsNullOrEmpty(served.version) || served.version != version)
             {
-                if (logBundle)
+                if (LogBundle)
                     Debug.LogWarning("BundleManager: 补丁最新版本清单内容错误 " + request.url + " " + manifest);
                 callback(false);
                 yield break;
@@ -218,7 +218,7 @@ public sealed class BundleDownloader
 
         var streaming = BundleManager.streamingManifest;
         rersistentInfos.AddRange(Diff(served, streaming));
-        if (logBundle)
+        if (LogBundle)
         {
             foreach (var info in rersistentInfos)
             {
@@ -256,7 +256,7 @@ public sealed class BundleDownloader
 
         totalCount = moveInfos.Count;
         totalSize = moveInfos.Sum(static info => (long)info.length);
-        if (logBundle)
+        if (LogBundle)
         {
             foreach (var info in downloadInfos)
                 Debug.LogWarning("BundleManager: 需要下载的文件 " + info.bundle);
@@ -419,7 +419,7 @@ public sealed class BundleDownloader
         // the new manifest take no main-thread time); their log lines are written here, on the main
         // thread, as they come.
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var log = logBundle;
+        var log = LogBundle;
         var install = Task.Run(() => Install(log ? lines : null));
         while (!install.IsCompleted)
         {
@@ -437,7 +437,7 @@ public sealed class BundleDownloader
 
         state = State.Downloaded;
         progress = 1f;
-        if (logBundle)
+        if (LogBundle)
         {
             foreach (var file in Directory.EnumerateFiles(bundlesPath!))
             {
@@ -467,7 +467,7 @@ public sealed class BundleDownloader
             maxBodyLength = info.length,
         };
         request.SendWebRequest();
-        if (logBundle)
+        if (LogBundle)
             Debug.LogWarning("BundleManager: 文件下载开始 " + info.bundle);
         return (info, request, handler);
     }
@@ -494,7 +494,7 @@ public sealed class BundleDownloader
         progress = Ratio(fetched);
         downloadedCount += 1;
         downloadedSize += info.length;
-        if (logBundle)
+        if (LogBundle)
             Debug.LogWarning("BundleManager: 文件下载完成 " + info.bundle);
     }
 
@@ -509,7 +509,7 @@ public sealed class BundleDownloader
     private void FileFailed(Manifest.Info info, string? text)
     {
         error = string.IsNullOrEmpty(text) ? "BundleManager: " + info.bundle + " failed to download" : text;
-        if (logBundle)
+        if (LogBundle)
             Debug.LogWarning("BundleManager: 文件下载错误 " + info.bundle);
         // Whatever is staged under this name is not the entry's file: it must not be found again.
         TryDelete(bundlesDownloadingPath + info.bundle);

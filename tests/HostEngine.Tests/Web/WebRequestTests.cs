@@ -54,7 +54,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal("42", request.GetResponseHeader("x-answer"));
         Assert.Equal(body.Length.ToString(), request.GetResponseHeader("Content-Length"));
         Assert.Equal(1f, request.downloadProgress);
-        Assert.Equal(0, WebRequest.inFlightCount);
+        Assert.Equal(0, WebRequest.InFlightCount);
 
         Assert.True(server.Received.TryDequeue(out var seen));
         Assert.Equal(["secret-key"], seen.Headers.Where(h => h.Key == "x-api-key").Select(h => h.Value));
@@ -223,7 +223,7 @@ public sealed class WebRequestTests : IAsyncLifetime
 
         Assert.True(op.isDone);
         Assert.Equal("Request aborted", op.error);
-        Assert.Equal(0, WebRequest.inFlightCount);
+        Assert.Equal(0, WebRequest.InFlightCount);
         Assert.True(await Steps.UntilAsync(() => { }, () => Directory.GetFiles(fx.DataPath).Length == 0), "the temporary file was not removed");
         Assert.False(File.Exists(path));
     }
@@ -357,7 +357,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.True(await Steps.UntilAsync(() => fx.Step(), () => routine.isDone), "the routine did not resume in time");
 
         Assert.Equal(["sent@0", "Success:routine body"], waiter.Log);
-        Assert.Equal(0, WebRequest.inFlightCount);
+        Assert.Equal(0, WebRequest.InFlightCount);
     }
 
     [Fact]
