@@ -14,22 +14,15 @@ internal static class Steps
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Steps until <paramref name="done"/> holds (true) or <paramref name="timeout"/> passed (false); yields 5 ms between steps.</summary>
-    public static async Task<bool> UntilAsync(Action step, Func<bool> done, TimeSpan? timeout = null)
-    {
-        var clock = Stopwatch.StartNew();
-        var limit = timeout ?? DefaultTimeout;
-        while (!done())
-        {
-            if (clock.Elapsed > limit)
-                return false;
-            step();
-            await Task.Delay(5);
-        }
-        return true;
-    }
+    public static Task<bool> UntilAsync(Action step, Func<bool> done, TimeSpan? timeout = null) =>
+        Loop(step, done, timeout, static () => new ValueTask(Task.Delay(5))).AsTask();
 
     /// <summary>As <see cref="UntilAsync"/> for tests that cannot await: yields the thread between steps.</summary>
-    public static bool Until(Action step, Func<bool> done, TimeSpan? timeout = null)
+    public static bool Until(Action step, Func<bool> done, TimeSpan? timeout = null) =>
+        // The pause completes at once, so the loop never leaves this thread.
+        Loop(step, done, timeout, static () => { Thread.Yield(); return ValueTask.CompletedTask; }).GetAwaiter().GetResult();
+
+    private static async ValueTask<bool> Loop(Action step, Func<bool> done, TimeSpan? timeout, Func<ValueTask> pause)
     {
         var clock = Stopwatch.StartNew();
         var limit = timeout ?? DefaultTimeout;
@@ -38,7 +31,7 @@ internal static class Steps
             if (clock.Elapsed > limit)
                 return false;
             step();
-            Thread.Yield();
+            await pause();
         }
         return true;
     }
