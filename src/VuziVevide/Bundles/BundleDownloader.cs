@@ -205,7 +205,7 @@ public sealed class BundleDownloader
         // file is looked at when one of them could reach elsewhere or collide with the layout.
         foreach (var info in served.infos.Values)
         {
-            var refusal = !Manifest.IsSafeBundleName(info.bundle) ? "names a bundle \"" + info.bundle + "\" that cannot be a file name"
+            var refusal = Manifest.BundleNameRefusal(info.bundle) is { } why ? "names a bundle \"" + info.bundle + "\" that cannot be a file name (it " + why + ")"
                 : info.length < 0 ? "gives the bundle " + info.bundle + " a negative length"
                 : null;
             if (refusal is not null)
