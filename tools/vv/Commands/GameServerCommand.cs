@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using HostEngine.Lua;
 using VuziVevide.Tool.GameServer;
 using VuziVevide.Tool.Serving;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using VuziVevide.Tool.Serving;
 
 namespace VuziVevide.Tool;
