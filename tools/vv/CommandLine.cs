@@ -1,20 +1,18 @@
 namespace VuziVevide.Tool;
 
-/// <summary>One subcommand of the tool.</summary>
+/// <summary>
+/// One subcommand of the tool: its command line, declared once in <see cref="Syntax"/>, and its work.
+/// <see cref="CommandLine.Invoke"/> parses the arguments, answers --help and turns failures into exit codes.
+/// </summary>
 internal interface ICommand
 {
-    /// <summary>The word that selects the command ("build").</summary>
-    string Name { get; }
+    /// <summary>Name, options and usage text.</summary>
+    CommandSyntax Syntax { get; }
 
-    /// <summary>One line for the command list.</summary>
-    string Summary { get; }
-
-    /// <summary>The full usage text shown by "vv NAME --help" and on usage errors.</summary>
-    string Usage { get; }
-
-    /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
-    /// <exception cref="UsageException">The arguments are not valid.</exception>
-    int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error);
+    /// <summary>Runs the command with its parsed arguments; returns the exit code.</summary>
+    /// <exception cref="UsageException">A value does not fit what the option asks (exit code 2).</exception>
+    /// <exception cref="ToolException">The work failed (exit code 1).</exception>
+    int Execute(CommandArguments args, TextWriter output, TextWriter error);
 }
 
 /// <summary>Wrong arguments: the message is printed with the usage and the tool exits with 2.</summary>
@@ -31,9 +29,9 @@ internal static class CommandLine
     [
         new BuildCommand(),
         new InspectCommand(),
-        new StaticCommand("publish", "lay out built content for a content server", PublishCommand.Usage, PublishCommand.Run),
-        new StaticCommand("serve", "serve a content-server folder over HTTP on loopback", ServeCommand.Usage, ServeCommand.Run),
-        new StaticCommand("gameserver", "run a development game server with Lua handlers", GameServerCommand.Usage, GameServerCommand.Run),
+        PublishCommand.Command,
+        ServeCommand.Command,
+        GameServerCommand.Command,
     ];
 
     public const int Ok = 0;
@@ -48,7 +46,7 @@ internal static class CommandLine
             return args.Count == 0 ? BadUsage : Ok;
         }
 
-        var command = Array.Find(All, c => c.Name == args[0]);
+        var command = Array.Find(All, c => c.Syntax.Name == args[0]);
         if (command is null)
         {
             error.WriteLine($"vv: unknown command '{args[0]}'");
@@ -56,92 +54,84 @@ internal static class CommandLine
             return BadUsage;
         }
 
-        var rest = args.Skip(1).ToList();
-        if (rest.Contains("--help") || rest.Contains("-h"))
-        {
-            output.Write(command.Usage);
-            return Ok;
-        }
+        return Invoke(command, args.Skip(1).ToList(), output, error);
+    }
 
+    /// <summary>
+    /// Runs <paramref name="command"/> with the arguments after its name: --help prints the usage (0);
+    /// a command line that does not fit prints "vv NAME: why" and the usage (2); a failure of the work
+    /// prints "vv NAME: error: why" (1).
+    /// </summary>
+    public static int Invoke(ICommand command, IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var syntax = command.Syntax;
+        if (!TryParse(syntax, args, output, error, out var parsed, out var code))
+            return code;
         try
         {
-            return command.Run(rest, output, error);
+            return command.Execute(parsed, output, error);
         }
         catch (UsageException e)
         {
-            error.WriteLine($"vv {command.Name}: {e.Message}");
-            error.Write(command.Usage);
-            return BadUsage;
+            return UsageError(syntax, error, e.Message);
         }
         catch (ToolException e)
         {
-            error.WriteLine($"vv {command.Name}: error: {e.Message}");
+            error.WriteLine($"vv {syntax.Name}: error: {e.Message}");
             return Failed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file-system failure no command foresaw: the system's message names the path.
-            error.WriteLine($"vv {command.Name}: error: {e.Message}");
+            error.WriteLine($"vv {syntax.Name}: error: {e.Message}");
             return Failed;
         }
+    }
+
+    /// <summary>
+    /// The parsing half of <see cref="Invoke"/>, for commands that run asynchronously: false with the
+    /// exit code when the command line asked for help (0) or did not fit (2), after printing the answer.
+    /// </summary>
+    public static bool TryParse(CommandSyntax syntax, IReadOnlyList<string> args, TextWriter output, TextWriter error,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out CommandArguments? parsed, out int code)
+    {
+        parsed = null;
+        if (CommandSyntax.AsksForHelp(args))
+        {
+            output.Write(syntax.Usage);
+            code = Ok;
+            return false;
+        }
+
+        try
+        {
+            parsed = syntax.Parse(args);
+            code = Ok;
+            return true;
+        }
+        catch (UsageException e)
+        {
+            code = UsageError(syntax, error, e.Message);
+            return false;
+        }
+    }
+
+    private static int UsageError(CommandSyntax syntax, TextWriter error, string message)
+    {
+        error.WriteLine($"vv {syntax.Name}: {message}");
+        error.Write(syntax.Usage);
+        return BadUsage;
     }
 
     private static string MainUsage()
     {
         var text = new System.Text.StringBuilder("usage: vv COMMAND [ARGS]   (vv COMMAND --help for details)\n\ncommands:\n");
-        var width = All.Max(c => c.Name.Length) + 2;
+        var width = All.Max(c => c.Syntax.Name.Length) + 2;
         foreach (var command in All)
         {
-            text.Append("  ").Append(command.Name.PadRight(width)).Append(command.Summary).Append('\n');
+            text.Append("  ").Append(command.Syntax.Name.PadRight(width)).Append(command.Syntax.Summary).Append('\n');
         }
 
         return text.ToString();
-    }
-
-    /// <summary>
-    /// Splits arguments into positionals and "--name value" options; every option takes a value.
-    /// Unknown options, missing values and repeated options are usage errors.
-    /// </summary>
-    public static (List<string> positionals, Dictionary<string, string> options) Parse(IReadOnlyList<string> args, params string[] known)
-    {
-        var positionals = new List<string>();
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                positionals.Add(arg);
-                continue;
-            }
-
-            var eq = arg.IndexOf('=', StringComparison.Ordinal);
-            var name = eq > 0 ? arg[..eq] : arg;
-            if (!known.Contains(name))
-            {
-                throw new UsageException($"unknown option '{name}'");
-            }
-
-            string value;
-            if (eq > 0)
-            {
-                value = arg[(eq + 1)..];
-            }
-            else if (i + 1 < args.Count)
-            {
-                value = args[++i];
-            }
-            else
-            {
-                throw new UsageException($"option '{name}' needs a value");
-            }
-
-            if (!options.TryAdd(name, value))
-            {
-                throw new UsageException($"option '{name}' given twice");
-            }
-        }
-
-        return (positionals, options);
     }
 }

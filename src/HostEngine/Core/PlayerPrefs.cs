@@ -75,15 +75,12 @@ public static class PlayerPrefs
             root[key] = value.DeepClone();
         var path = FilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var file = AtomicFile.Create(path))
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using (var writer = new Utf8JsonWriter(file.Output, new JsonWriterOptions { Indented = true }))
                 root.WriteTo(writer);
-            stream.Flush(flushToDisk: true);
+            file.Commit(beforeRename: beforeRename is { } hook ? _ => hook() : null);
         }
-        beforeRename?.Invoke();
-        File.Move(temp, path, overwrite: true);
         dirty = false;
     }
 

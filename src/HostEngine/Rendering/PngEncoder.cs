@@ -64,9 +64,7 @@ internal static class PngEncoder
             Directory.CreateDirectory(dir);
         }
 
-        var temp = full + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllBytes(full, bytes);
     }
 
     private static void WriteChunk(Stream s, string type, byte[] data)

@@ -81,7 +81,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     /// <summary>The material set on this graphic (none: the default), as templates keep it.</summary>
     [SavedField("material")]
-    private Material? customMaterial
+    private Material? CustomMaterial
     {
         get => materialValue;
         set => material = value!;
@@ -137,10 +137,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public int depth { get; internal set; } = -1;
 
     /// <summary>Times the mesh was rebuilt (diagnostics and tests).</summary>
-    internal int meshRebuildCount { get; private set; }
+    internal int MeshRebuildCount { get; private set; }
 
     /// <summary>Times the material was rebuilt (diagnostics and tests).</summary>
-    internal int materialRebuildCount { get; private set; }
+    internal int MaterialRebuildCount { get; private set; }
 
     /// <summary>Whether the mesh waits for a rebuild.</summary>
     public bool isVerticesDirty => verticesDirty;
@@ -243,7 +243,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         vh.Clear();
         builtSize = r.size;
         builtPivot = rectTransform.pivot;
-        meshRebuildCount++;
+        MeshRebuildCount++;
     }
 
     /// <summary>Called after the mesh went to the canvas renderer, with the final (modified) mesh.</summary>
@@ -255,7 +255,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected virtual void UpdateMaterial()
     {
         canvasRenderer.SetMaterial(materialForRendering, mainTexture);
-        materialRebuildCount++;
+        MaterialRebuildCount++;
     }
 
     /// <summary>Fills the mesh: by default one quad over the rectangle in <see cref="color"/>.</summary>

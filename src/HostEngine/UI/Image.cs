@@ -105,7 +105,7 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    private Sprite? activeSprite => overrideValue ?? spriteValue;
+    private Sprite? ActiveSprite => overrideValue ?? spriteValue;
 
     [SavedField]
     public Type type
@@ -188,27 +188,27 @@ public class Image : MaskableGraphic, ILayoutElement
     public float alphaHitTestMinimumThreshold { get; set; }
 
     /// <summary>Whether the sprite has a nine-slice border.</summary>
-    public bool hasBorder => activeSprite is { } s && s.border.sqrMagnitude > 0f;
+    public bool hasBorder => ActiveSprite is { } s && s.border.sqrMagnitude > 0f;
 
     /// <summary>Sprite texels per canvas unit.</summary>
     public float pixelsPerUnit
     {
         get
         {
-            float spritePpu = activeSprite?.pixelsPerUnit ?? 100f;
+            float spritePpu = ActiveSprite?.pixelsPerUnit ?? 100f;
             float reference = canvas?.referencePixelsPerUnit ?? 100f;
             return reference > 0 ? spritePpu / reference : 1f;
         }
     }
 
-    private float multipliedPixelsPerUnit => pixelsPerUnit * pixelsPerUnitMultiplierValue;
+    private float MultipliedPixelsPerUnit => pixelsPerUnit * pixelsPerUnitMultiplierValue;
 
-    public override Texture? mainTexture => activeSprite?.texture ?? material.mainTexture;
+    public override Texture? mainTexture => ActiveSprite?.texture ?? material.mainTexture;
 
     /// <summary>Sizes the rectangle to the sprite's size in canvas units.</summary>
     public override void SetNativeSize()
     {
-        var s = activeSprite;
+        var s = ActiveSprite;
         if (s == null)
         {
             return;
@@ -235,14 +235,14 @@ public class Image : MaskableGraphic, ILayoutElement
     {
         get
         {
-            var s = activeSprite;
+            var s = ActiveSprite;
             if (s == null)
             {
                 return 0f;
             }
 
             return typeValue is Type.Sliced or Type.Tiled
-                ? (s.border.x + s.border.z) / multipliedPixelsPerUnit
+                ? (s.border.x + s.border.z) / MultipliedPixelsPerUnit
                 : s.rect.width / pixelsPerUnit;
         }
     }
@@ -255,14 +255,14 @@ public class Image : MaskableGraphic, ILayoutElement
     {
         get
         {
-            var s = activeSprite;
+            var s = ActiveSprite;
             if (s == null)
             {
                 return 0f;
             }
 
             return typeValue is Type.Sliced or Type.Tiled
-                ? (s.border.y + s.border.w) / multipliedPixelsPerUnit
+                ? (s.border.y + s.border.w) / MultipliedPixelsPerUnit
                 : s.rect.height / pixelsPerUnit;
         }
     }
@@ -274,7 +274,7 @@ public class Image : MaskableGraphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var s = activeSprite;
+        var s = ActiveSprite;
         Color32 c = color;
         var uv = s?.uvRect ?? new Vector4(0, 0, 1, 1);
         switch (typeValue)
@@ -320,7 +320,7 @@ public class Image : MaskableGraphic, ILayoutElement
     private (Vector4 Border, Vector4 UvBorder) Borders(Sprite s, Rect r)
     {
         var texel = s.texture.texelSize;
-        var border = s.border / multipliedPixelsPerUnit;
+        var border = s.border / MultipliedPixelsPerUnit;
 
         // Borders wider than the rectangle shrink in proportion so the corners still meet.
         float sumX = border.x + border.z;
@@ -377,7 +377,7 @@ public class Image : MaskableGraphic, ILayoutElement
         var inner = Rect.MinMaxRect(r.xMin + border.x, r.yMin + border.y, r.xMax - border.z, r.yMax - border.w);
         var innerUvMin = new Vector2(uv.x + uvBorder.x, uv.y + uvBorder.y);
         var innerUvMax = new Vector2(uv.z - uvBorder.z, uv.w - uvBorder.w);
-        float ppu = multipliedPixelsPerUnit;
+        float ppu = MultipliedPixelsPerUnit;
         float tileW = (s.rect.width - s.border.x - s.border.z) / ppu;
         float tileH = (s.rect.height - s.border.y - s.border.w) / ppu;
         if (hasBorder)

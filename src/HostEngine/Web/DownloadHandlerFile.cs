@@ -13,8 +13,7 @@ namespace HostEngine;
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
-    private FileStream? stream;
-    private string? temporaryPath;
+    private AtomicFile? file;
     private IncrementalHash? hasher;
     private byte[]? computed;
     private byte[]? published;
@@ -51,15 +50,15 @@ public sealed class DownloadHandlerFile : DownloadHandler
         Directory.CreateDirectory(folder);
         if (hashAlgorithm is { } algorithm)
             hasher = IncrementalHash.CreateHash(algorithm);
-        temporaryPath = Path.Combine(folder, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
         // Unbuffered and synchronous: the body arrives in large chunks on an I/O thread already,
         // and each chunk goes to the file in one write without a hop through the thread pool.
-        stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        file = AtomicFile.Create(path, Path.Combine(folder, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}.part"), bufferSize: 0);
     }
 
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancellation)
     {
-        stream!.Write(chunk.Span);
+        var stream = file!.Output;
+        stream.Write(chunk.Span);
         hasher?.AppendData(chunk.Span);
         written += chunk.Length;
         // The disk write starts while the rest of the body arrives, so the flush before the rename
@@ -74,41 +73,22 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     internal override void End()
     {
-        // Flushed to disk before the rename: after a power loss the name shows either the old file or the whole new one.
-        stream!.Flush(flushToDisk: true);
-        stream.Dispose();
-        stream = null;
         computed = hasher?.GetHashAndReset();
         hasher?.Dispose();
         hasher = null;
-        File.Move(temporaryPath!, path, overwrite: true);
-        temporaryPath = null;
+        // Flushed to disk before the rename: after a power loss the name shows either the old file or the whole new one.
+        file!.Commit();
+        file.Dispose();
+        file = null;
     }
 
     internal override void Abandon()
     {
-        try
-        {
-            stream?.Dispose();
-        }
-        catch (IOException)
-        {
-            // A full disk can fail the final flush too; the file is deleted below either way.
-        }
-        stream = null;
         hasher?.Dispose();
         hasher = null;
-        if (temporaryPath is null)
-            return;
-        try
-        {
-            File.Delete(temporaryPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left behind under its temporary name only, never under the real one.
-        }
-        temporaryPath = null;
+        // Deletes the temporary file; the file under the real name stays untouched.
+        file?.Dispose();
+        file = null;
     }
 
     internal override void Publish() => published = computed;

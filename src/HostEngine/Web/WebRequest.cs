@@ -145,7 +145,7 @@ public sealed class WebRequest : IDisposable
     public ulong downloadedBytes => (ulong)Interlocked.Read(ref received);
 
     /// <summary>Requests still running (sent, not yet taken over on the main thread).</summary>
-    internal static int inFlightCount => InFlight.Count;
+    internal static int InFlightCount => InFlight.Count;
 
     /// <summary>
     /// Adds a request header (a second call with the same name adds another value). Names and values

@@ -30,7 +30,7 @@ public static class BundleManager
     internal static readonly Dictionary<string, Bundle> bundles = new(StringComparer.Ordinal);
 
     /// <summary>Raised with the bundle name each time a bundle file is opened (diagnostics and tests).</summary>
-    internal static event Action<string>? bundleOpened;
+    internal static event Action<string>? BundleOpened;
 
     /// <summary>Whether verbose content tracing is on; the settings manager points this at its switch.</summary>
     internal static Func<bool> logBundle = static () => SettingManager.logBundle;
@@ -149,7 +149,7 @@ public static class BundleManager
                 var downloaded = AssetBundle.LoadFromFile(BUNDLE_PATH + name);
                 if (downloaded is not null)
                 {
-                    bundleOpened?.Invoke(name);
+                    BundleOpened?.Invoke(name);
                     return downloaded;
                 }
             }
@@ -159,7 +159,7 @@ public static class BundleManager
                 var packaged = AssetBundle.LoadFromFile(STREAMING_PATH + name);
                 if (packaged is not null)
                 {
-                    bundleOpened?.Invoke(name);
+                    BundleOpened?.Invoke(name);
                     return packaged;
                 }
             }

@@ -87,7 +87,7 @@ public static class ScreenManager
             actions.Remove(action);
     }
 
-    internal static int listenerCount => actions.Count;
+    internal static int ListenerCount => actions.Count;
 
     // Without a scaler (a failed boot) the resolution stays zero rather than failing every frame.
     private static Vector2 CurrentResolution() =>

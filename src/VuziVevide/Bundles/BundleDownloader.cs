@@ -47,9 +47,6 @@ public sealed class BundleDownloader
     /// </summary>
     internal static Action<string>? installStep;
 
-    // Names that are part of the data folder's own layout and can never be bundle files.
-    private const string ManifestName = "manifest";
-    private const string StagingName = "downloading";
 
     private byte[]? manifestBytes;
     private long fetched;
@@ -124,7 +121,7 @@ public sealed class BundleDownloader
     /// <summary>True when <see cref="error"/> is not empty.</summary>
     public bool isError => !string.IsNullOrEmpty(error);
 
-    private static bool logBundle => BundleManager.logBundle();
+    private static bool LogBundle => BundleManager.logBundle();
 
     /// <summary>
     /// Only in state <see cref="State.None"/>: compares the server's manifest of the version with what
@@ -138,7 +135,7 @@ public sealed class BundleDownloader
             return;
         persistentDataPath = Application.persistentDataPath;
         bundlesPath = persistentDataPath + "/bundles/";
-        bundlesDownloadingPath = bundlesPath + StagingName + "/";
+        bundlesDownloadingPath = bundlesPath + Manifest.StagingFolderName + "/";
         state = State.Checking;
         task = new CoroutineTask(Check(callback));
     }
@@ -154,18 +151,18 @@ public sealed class BundleDownloader
 
     private IEnumerator<object?> Check(Action<bool> callback)
     {
-        if (logBundle)
+        if (LogBundle)
             Debug.LogWarning("BundleManager: 版本检查开始 version=" + version);
         if (BundleManager.rersistentManifest.version == version)
         {
-            if (logBundle)
+            if (LogBundle)
                 Debug.LogWarning("BundleManager: 最新补丁版本和已下载版本一致 version=" + version);
             callback(false);
             yield break;
         }
 
         Manifest served;
-        using (var request = WebRequest.Get(bundlesUrl + ManifestName + "." + version))
+        using (var request = WebRequest.Get(bundlesUrl + Manifest.FileName + "." + version))
         {
             request.timeout = timeoutValue;
             request.SendWebRequest();
@@ -173,7 +170,7 @@ public sealed class BundleDownloader
                 yield return null;
             if (request.result != WebRequestResult.Success)
             {
-                if (logBundle)
+                if (LogBundle)
                     Debug.LogWarning("BundleManager: 补丁最新版本清单下载错误 url=" + request.url + " " + request.error);
                 Fail(request.error);
                 callback(false);
@@ -197,7 +194,7 @@ public sealed class BundleDownloader
             // faulty as one without a version line: nothing of it may be installed.
             if (string.IsNullOrEmpty(served.version) || served.version != version)
             {
-                if (logBundle)
+                if (LogBundle)
                     Debug.LogWarning("BundleManager: 补丁最新版本清单内容错误 " + request.url + " " + manifest);
                 callback(false);
                 yield break;
@@ -208,33 +205,27 @@ public sealed class BundleDownloader
         // file is looked at when one of them could reach elsewhere or collide with the layout.
         foreach (var info in served.infos.Values)
         {
-            var refusal = !IsInstallableName(info.bundle) ? "names a bundle \"" + info.bundle + "\" that cannot be a file name"
+            var refusal = Manifest.BundleNameRefusal(info.bundle) is { } why ? "names a bundle \"" + info.bundle + "\" that cannot be a file name (it " + why + ")"
                 : info.length < 0 ? "gives the bundle " + info.bundle + " a negative length"
                 : null;
             if (refusal is not null)
             {
-                Fail("BundleManager: the patch manifest " + bundlesUrl + ManifestName + "." + version + " " + refusal + "; nothing was changed");
+                Fail("BundleManager: the patch manifest " + bundlesUrl + Manifest.FileName + "." + version + " " + refusal + "; nothing was changed");
                 callback(false);
                 yield break;
             }
         }
 
         var streaming = BundleManager.streamingManifest;
-        foreach (var info in served.infos.Values)
+        rersistentInfos.AddRange(Diff(served, streaming));
+        if (LogBundle)
         {
-            if (streaming.infos.TryGetValue(info.bundle, out var packaged))
+            foreach (var info in rersistentInfos)
             {
-                if (packaged.Equals(info))
-                    continue;
-                rersistentInfos.Add(info);
-                if (logBundle)
+                if (streaming.infos.TryGetValue(info.bundle, out var packaged))
                     Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "BundleManager: 补丁 {0} {1} -> {2}, {3} -> {4}",
                         info.bundle, packaged.length, info.length, packaged.sum, info.sum));
-            }
-            else
-            {
-                rersistentInfos.Add(info);
-                if (logBundle)
+                else
                     Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "BundleManager: 补丁 {0} {1}, {2}", info.bundle, info.length, info.sum));
             }
         }
@@ -265,7 +256,7 @@ public sealed class BundleDownloader
 
         totalCount = moveInfos.Count;
         totalSize = moveInfos.Sum(static info => (long)info.length);
-        if (logBundle)
+        if (LogBundle)
         {
             foreach (var info in downloadInfos)
                 Debug.LogWarning("BundleManager: 需要下载的文件 " + info.bundle);
@@ -276,6 +267,22 @@ public sealed class BundleDownloader
 
         state = State.Checked;
         callback(true);
+    }
+
+    /// <summary>
+    /// The entries of <paramref name="served"/> that <paramref name="packaged"/> does not hold exactly
+    /// (new bundles, or another length or sum), in the served order. Bundles only the packaged
+    /// manifest lists are not part of the patch.
+    /// </summary>
+    internal static List<Manifest.Info> Diff(Manifest served, Manifest packaged)
+    {
+        var differing = new List<Manifest.Info>();
+        foreach (var info in served.infos.Values)
+        {
+            if (!packaged.infos.TryGetValue(info.bundle, out var known) || !known.Equals(info))
+                differing.Add(info);
+        }
+        return differing;
     }
 
     private enum Place
@@ -318,11 +325,6 @@ public sealed class BundleDownloader
         var sum = md5 is null ? "none" : Convert.ToHexStringLower(md5);
         return sum == info.sum ? null : "BundleManager: " + info.bundle + " arrived with MD5 " + sum + ", the manifest says " + info.sum;
     }
-
-    private static bool IsInstallableName(string name) =>
-        Manifest.IsSafeBundleName(name)
-        && !string.Equals(name, ManifestName, StringComparison.OrdinalIgnoreCase)
-        && !string.Equals(name, StagingName, StringComparison.OrdinalIgnoreCase);
 
     private void Fail(string? text)
     {
@@ -417,7 +419,7 @@ public sealed class BundleDownloader
         // the new manifest take no main-thread time); their log lines are written here, on the main
         // thread, as they come.
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var log = logBundle;
+        var log = LogBundle;
         var install = Task.Run(() => Install(log ? lines : null));
         while (!install.IsCompleted)
         {
@@ -435,11 +437,11 @@ public sealed class BundleDownloader
 
         state = State.Downloaded;
         progress = 1f;
-        if (logBundle)
+        if (LogBundle)
         {
             foreach (var file in Directory.EnumerateFiles(bundlesPath!))
             {
-                if (Path.GetFileName(file) != ManifestName)
+                if (Path.GetFileName(file) != Manifest.FileName)
                     Debug.LogWarning("BundleManager: 已下载的Bundle文件 " + file);
             }
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "BundleManager: 所有文件下载完成 totalSize={0}", totalSize));
@@ -465,7 +467,7 @@ public sealed class BundleDownloader
             maxBodyLength = info.length,
         };
         request.SendWebRequest();
-        if (logBundle)
+        if (LogBundle)
             Debug.LogWarning("BundleManager: 文件下载开始 " + info.bundle);
         return (info, request, handler);
     }
@@ -492,7 +494,7 @@ public sealed class BundleDownloader
         progress = Ratio(fetched);
         downloadedCount += 1;
         downloadedSize += info.length;
-        if (logBundle)
+        if (LogBundle)
             Debug.LogWarning("BundleManager: 文件下载完成 " + info.bundle);
     }
 
@@ -507,7 +509,7 @@ public sealed class BundleDownloader
     private void FileFailed(Manifest.Info info, string? text)
     {
         error = string.IsNullOrEmpty(text) ? "BundleManager: " + info.bundle + " failed to download" : text;
-        if (logBundle)
+        if (LogBundle)
             Debug.LogWarning("BundleManager: 文件下载错误 " + info.bundle);
         // Whatever is staged under this name is not the entry's file: it must not be found again.
         TryDelete(bundlesDownloadingPath + info.bundle);
@@ -522,7 +524,7 @@ public sealed class BundleDownloader
     private void Install(System.Collections.Concurrent.ConcurrentQueue<string>? log)
     {
         var installed = bundlesPath!;
-        var oldManifest = installed + ManifestName;
+        var oldManifest = installed + Manifest.FileName;
         if (File.Exists(oldManifest))
         {
             Step("delete " + oldManifest);
@@ -550,16 +552,9 @@ public sealed class BundleDownloader
             File.Move(staged, installed + info.bundle, overwrite: true);
         }
 
-        var temporary = installed + ManifestName + ".tmp";
-        Step("write " + temporary);
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(manifestBytes!);
-            stream.Flush(flushToDisk: true);
-        }
-
-        Step("rename " + temporary);
-        File.Move(temporary, installed + ManifestName, overwrite: true);
+        var target = installed + Manifest.FileName;
+        Step("write " + AtomicFile.DefaultTemporaryPath(target));
+        AtomicFile.WriteAllBytes(target, manifestBytes!, beforeRename: temporary => Step("rename " + temporary));
     }
 
     private static void Step(string what) => installStep?.Invoke(what);

@@ -100,11 +100,31 @@ public sealed class Manifest
         }
     }
 
+    /// <summary>The manifest's own file name in a bundle folder; never a bundle's.</summary>
+    public const string FileName = "manifest";
+
+    /// <summary>The staging folder of a patch run inside the data folder's bundle folder; never a bundle's.</summary>
+    public const string StagingFolderName = "downloading";
+
+    /// <summary>True when <paramref name="name"/> can become a file name inside a bundle folder (see <see cref="BundleNameRefusal"/>).</summary>
+    public static bool IsSafeBundleName(string? name) => BundleNameRefusal(name) is null;
+
     /// <summary>
-    /// True when <paramref name="name"/> can safely become a file name inside a bundle folder: not empty,
-    /// no folder separators, not "." or "..". Every place that turns a manifest name into a path checks it.
+    /// Why <paramref name="name"/> cannot be a bundle's file name, or none when it can. The one rule of
+    /// the build, the publish step, the patch run and the loader: not empty, not "." or "..", no folder
+    /// separator, no NUL (native file calls would cut the name there), not rooted, and not one of the
+    /// folder's own names (<see cref="FileName"/>, <see cref="StagingFolderName"/>) in any letter case,
+    /// since the data folder may sit on a file system that ignores case.
     /// </summary>
-    public static bool IsSafeBundleName(string? name) =>
-        !string.IsNullOrEmpty(name) && name != "." && name != ".."
-        && name.IndexOfAny(['/', '\\', '\0']) < 0 && !Path.IsPathRooted(name);
+    public static string? BundleNameRefusal(string? name) => name switch
+    {
+        null or "" => "is empty",
+        "." or ".." => "is a folder step",
+        _ when name.AsSpan().IndexOfAny('/', '\\') >= 0 => "holds a path separator",
+        _ when name.Contains('\0', StringComparison.Ordinal) => "holds a NUL character",
+        _ when Path.IsPathRooted(name) => "is a rooted path",
+        _ when string.Equals(name, FileName, StringComparison.OrdinalIgnoreCase) => "is reserved for the manifest",
+        _ when string.Equals(name, StagingFolderName, StringComparison.OrdinalIgnoreCase) => "is reserved for the staging folder",
+        _ => null,
+    };
 }

@@ -132,23 +132,23 @@ public sealed class CanvasDrawingTests
         var label = s.Add<Text>("label", new Vector2(0, 60), new Vector2(200, 30));
         label.text = "hello";
         s.Step(2);
-        int meshes = img.meshRebuildCount + label.meshRebuildCount;
-        int materials = img.materialRebuildCount;
+        int meshes = img.MeshRebuildCount + label.MeshRebuildCount;
+        int materials = img.MaterialRebuildCount;
         s.Step(3);
-        Assert.Equal(meshes, img.meshRebuildCount + label.meshRebuildCount);
-        Assert.Equal(materials, img.materialRebuildCount);
+        Assert.Equal(meshes, img.MeshRebuildCount + label.MeshRebuildCount);
+        Assert.Equal(materials, img.MaterialRebuildCount);
         Assert.Equal(0, CanvasDrawer.LastFrameRebuiltCanvases);
         Assert.NotEmpty(s.Draws(RenderCommandKind.DrawTriangles));
 
         // Moving a node re-batches but keeps its local mesh; a new colour rebuilds the mesh once.
         img.rectTransform.anchoredPosition = new Vector2(10, 0);
         s.Step();
-        Assert.Equal(meshes, img.meshRebuildCount + label.meshRebuildCount);
+        Assert.Equal(meshes, img.MeshRebuildCount + label.MeshRebuildCount);
         Assert.Equal(1, CanvasDrawer.LastFrameRebuiltCanvases);
         img.color = Color.red;
         s.Step(2);
-        Assert.Equal(meshes + 1, img.meshRebuildCount + label.meshRebuildCount);
-        Assert.Equal(materials, img.materialRebuildCount);
+        Assert.Equal(meshes + 1, img.MeshRebuildCount + label.MeshRebuildCount);
+        Assert.Equal(materials, img.MaterialRebuildCount);
     }
 
     private sealed class Shift : BaseMeshEffect

@@ -19,16 +19,8 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     /// <summary>Steps frames (real I/O meanwhile) until the frame loop completed the operation; fails after 10 s.</summary>
-    private async Task RunUntilDone(AsyncOperation op, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!op.isDone)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, "the request did not complete in time");
-            fx.Step();
-            await Task.Delay(5);
-        }
-    }
+    private async Task RunUntilDone(AsyncOperation op, double seconds = 10) =>
+        Assert.True(await Steps.UntilAsync(() => fx.Step(), () => op.isDone, TimeSpan.FromSeconds(seconds)), "the request did not complete in time");
 
     private async Task<WebRequest> Send(WebRequest request)
     {
@@ -47,7 +39,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     public async Task Get_delivers_text_bytes_code_and_headers_and_sends_request_headers()
     {
         var body = Encoding.UTF8.GetBytes("héllo, 世界");
-        server.Answer("/text", 200, body, "X-Answer: 42", "Content-Type: text/plain; charset=utf-8");
+        server.Answer("/text", body, 200, "X-Answer: 42", "Content-Type: text/plain; charset=utf-8");
         using var request = WebRequest.Get(server.Url("/text"));
         request.SetRequestHeader("X-Api-Key", "secret-key");
         Assert.False(request.isDone);
@@ -62,9 +54,9 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal("42", request.GetResponseHeader("x-answer"));
         Assert.Equal(body.Length.ToString(), request.GetResponseHeader("Content-Length"));
         Assert.Equal(1f, request.downloadProgress);
-        Assert.Equal(0, WebRequest.inFlightCount);
+        Assert.Equal(0, WebRequest.InFlightCount);
 
-        Assert.True(server.Requests.TryDequeue(out var seen));
+        Assert.True(server.Received.TryDequeue(out var seen));
         Assert.Equal(["secret-key"], seen.Headers.Where(h => h.Key == "x-api-key").Select(h => h.Value));
     }
 
@@ -73,7 +65,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
     public async Task Status_of_400_and_above_is_a_protocol_error_and_writes_no_file(int status, string text)
     {
-        server.Answer("/fail", status, Encoding.UTF8.GetBytes("<html>error page</html>"));
+        server.Answer("/fail", Encoding.UTF8.GetBytes("<html>error page</html>"), status);
         var path = Path.Combine(fx.DataPath, "out", "file.bin");
         using var request = WebRequest.GetFile(server.Url("/fail"), path);
 
@@ -89,7 +81,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     public async Task File_download_streams_into_the_file_and_leaves_no_temporary_file()
     {
         var body = Noise(300_000);
-        server.Answer("/big", 200, body);
+        server.Answer("/big", body);
         var path = Path.Combine(fx.DataPath, "downloads", "nested", "big.bin");
         using var request = WebRequest.GetFile(server.Url("/big"), path);
         request.maxBodyLength = body.Length;
@@ -107,7 +99,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     public async Task A_file_download_with_a_hash_algorithm_offers_the_hash_of_the_written_bytes()
     {
         var body = Noise(300_000);
-        server.Answer("/hashed", 200, body);
+        server.Answer("/hashed", body);
         var handler = new DownloadHandlerFile(Path.Combine(fx.DataPath, "hashed.bin")) { hashAlgorithm = System.Security.Cryptography.HashAlgorithmName.SHA256 };
         using var request = new WebRequest(server.Url("/hashed"), handler);
 
@@ -144,7 +136,7 @@ public sealed class WebRequestTests : IAsyncLifetime
             await Task.Delay(Timeout.Infinite, ct);
         });
         server.Route("/silent", (s, ct) => Task.Delay(Timeout.Infinite, ct));
-        server.Answer("/announced-too-long", 200, Noise(2000));
+        server.Answer("/announced-too-long", Noise(2000));
         server.Route("/chunked-too-long", async (s, ct) =>
         {
             await LoopbackServer.WriteHead(s, 200, null, ["Transfer-Encoding: chunked"], ct);
@@ -182,13 +174,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         using var request = WebRequest.Get(server.Url("/half"));
         var op = request.SendWebRequest();
 
-        var watch = Stopwatch.StartNew();
-        while (op.progress < 0.5f)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 10, "half the body did not arrive in time");
-            fx.Step();
-            await Task.Delay(5);
-        }
+        Assert.True(await Steps.UntilAsync(() => fx.Step(), () => op.progress >= 0.5f), "half the body did not arrive in time");
         Assert.Equal(0.5f, op.progress);
         Assert.Equal(0.5f, request.downloadProgress);
         Assert.Equal(1000ul, request.downloadedBytes);
@@ -231,24 +217,14 @@ public sealed class WebRequestTests : IAsyncLifetime
         var path = Path.Combine(fx.DataPath, "slow.bin");
         var request = WebRequest.GetFile(server.Url("/slow"), path);
         var op = request.SendWebRequest();
-        var watch = Stopwatch.StartNew();
-        while (request.downloadedBytes < 10)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 10, "the first bytes did not arrive in time");
-            fx.Step();
-            await Task.Delay(5);
-        }
+        Assert.True(await Steps.UntilAsync(() => fx.Step(), () => request.downloadedBytes >= 10), "the first bytes did not arrive in time");
 
         request.Dispose();
 
         Assert.True(op.isDone);
         Assert.Equal("Request aborted", op.error);
-        Assert.Equal(0, WebRequest.inFlightCount);
-        while (Directory.GetFiles(fx.DataPath).Length > 0)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 10, "the temporary file was not removed");
-            await Task.Delay(5);
-        }
+        Assert.Equal(0, WebRequest.InFlightCount);
+        Assert.True(await Steps.UntilAsync(() => { }, () => Directory.GetFiles(fx.DataPath).Length == 0), "the temporary file was not removed");
         Assert.False(File.Exists(path));
     }
 
@@ -260,7 +236,7 @@ public sealed class WebRequestTests : IAsyncLifetime
             { new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255) },
             { new(10, 20, 30, 40), new(50, 60, 70, 80), new(255, 255, 255, 255) },
         };
-        server.Answer("/image.png", 200, PngWriter.Encode(3, 2, (x, y) => topDown[y, x]), "Content-Type: image/png");
+        server.Answer("/image.png", PngWriter.Encode(3, 2, (x, y) => topDown[y, x]), 200, "Content-Type: image/png");
         using var request = WebRequest.GetTexture(server.Url("/image.png"));
 
         await Send(request);
@@ -278,7 +254,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     [Fact]
     public async Task Texture_handler_fails_a_body_that_is_no_image()
     {
-        server.Answer("/not-an-image", 200, Encoding.UTF8.GetBytes("<html>captive portal</html>"));
+        server.Answer("/not-an-image", Encoding.UTF8.GetBytes("<html>captive portal</html>"));
         using var request = WebRequest.GetTexture(server.Url("/not-an-image"));
 
         await Send(request);
@@ -374,20 +350,14 @@ public sealed class WebRequestTests : IAsyncLifetime
     [Fact]
     public async Task A_routine_waits_for_the_request_and_resumes_on_the_main_thread()
     {
-        server.Answer("/r", 200, Encoding.UTF8.GetBytes("routine body"));
+        server.Answer("/r", Encoding.UTF8.GetBytes("routine body"));
         var waiter = new GameObject("waiter").AddComponent<Waiter>();
         var routine = waiter.StartCoroutine(waiter.Fetch(server.Url("/r")));
 
-        var watch = Stopwatch.StartNew();
-        while (!routine.isDone)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 10, "the routine did not resume in time");
-            fx.Step();
-            await Task.Delay(5);
-        }
+        Assert.True(await Steps.UntilAsync(() => fx.Step(), () => routine.isDone), "the routine did not resume in time");
 
         Assert.Equal(["sent@0", "Success:routine body"], waiter.Log);
-        Assert.Equal(0, WebRequest.inFlightCount);
+        Assert.Equal(0, WebRequest.InFlightCount);
     }
 
     [Fact]

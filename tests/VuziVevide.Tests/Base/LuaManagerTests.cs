@@ -173,10 +173,10 @@ public sealed class LuaManagerTests
         var csharp = 0;
         Action mine = () => csharp++;
         ScreenManager.AddListener(mine);
-        Assert.Equal(2, ScreenManager.listenerCount);
+        Assert.Equal(2, ScreenManager.ListenerCount);
         LuaManager.RestartLua("Base/Base", Entrance.Settings);
         f.Step(3);
-        Assert.Equal(1, ScreenManager.listenerCount);
+        Assert.Equal(1, ScreenManager.ListenerCount);
         Screen.SetSafeArea(new Rect(0, 10, 100, 100));
         f.Step();
         Assert.Equal(1, csharp);

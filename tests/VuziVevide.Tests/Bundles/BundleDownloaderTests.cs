@@ -248,6 +248,8 @@ public sealed class BundleDownloaderTests
         { "an empty name", "1.0.2\n0123456789abcdef0123456789abcdef|10|\n", true },
         { "the name manifest", "1.0.2\n0123456789abcdef0123456789abcdef|10|manifest\n", true },
         { "the staging folder's name", "1.0.2\n0123456789abcdef0123456789abcdef|10|downloading\n", true },
+        { "the name manifest in capitals", "1.0.2\n0123456789abcdef0123456789abcdef|10|MANIFEST\n", true },
+        { "a name with a NUL", "1.0.2\n0123456789abcdef0123456789abcdef|10|a\0b\n", true },
         { "a negative length", "1.0.2\n0123456789abcdef0123456789abcdef|-5|x\n", true },
         { "a name twice", "1.0.2\n0123456789abcdef0123456789abcdef|10|x\n0123456789abcdef0123456789abcdef|10|x\n", true },
     };

@@ -13,11 +13,11 @@ public sealed class BundleRegistryTests : IDisposable
     private readonly ShellFixture shell = new();
     private readonly List<string> opened = [];
 
-    public BundleRegistryTests() => BundleManager.bundleOpened += opened.Add;
+    public BundleRegistryTests() => BundleManager.BundleOpened += opened.Add;
 
     public void Dispose()
     {
-        BundleManager.bundleOpened -= opened.Add;
+        BundleManager.BundleOpened -= opened.Add;
         shell.Dispose();
     }
 

@@ -67,12 +67,7 @@ public sealed class DemoPatchTests
         try
         {
             boot.Boot();
-            var clock = Stopwatch.StartNew();
-            while (!boot.Logged("Demo: config greeting=patched") && clock.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                boot.Step();
-                await Task.Delay(5);
-            }
+            await Steps.UntilAsync(() => boot.Step(), () => boot.Logged("Demo: config greeting=patched"), TimeSpan.FromSeconds(20));
 
             Assert.True(boot.Logged("Demo: config greeting=packaged"));
             Assert.True(boot.Logged("Demo: patch 100%"), string.Join("\n", boot.Log.Select(l => l.text)));

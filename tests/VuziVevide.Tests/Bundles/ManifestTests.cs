@@ -61,16 +61,28 @@ public sealed class ManifestTests
     }
 
     [Theory]
-    [InlineData("prefabs@ui", true)]
-    [InlineData("Bundles", true)]
-    [InlineData("", false)]
-    [InlineData(".", false)]
-    [InlineData("..", false)]
-    [InlineData("a/b", false)]
-    [InlineData("a\\b", false)]
-    [InlineData("/etc", false)]
-    public void Only_plain_file_names_are_safe_bundle_names(string name, bool safe)
+    [InlineData("prefabs@ui", null)]
+    [InlineData("Bundles", null)]
+    [InlineData("bundles", null)]
+    [InlineData("manifest.1.0", null)]
+    [InlineData("downloading2", null)]
+    [InlineData(null, "is empty")]
+    [InlineData("", "is empty")]
+    [InlineData(".", "is a folder step")]
+    [InlineData("..", "is a folder step")]
+    [InlineData("a/b", "holds a path separator")]
+    [InlineData("a\\b", "holds a path separator")]
+    [InlineData("/etc", "holds a path separator")]
+    [InlineData("a\0b", "holds a NUL character")]
+    [InlineData("\0", "holds a NUL character")]
+    [InlineData("manifest", "is reserved for the manifest")]
+    [InlineData("Manifest", "is reserved for the manifest")]
+    [InlineData("MANIFEST", "is reserved for the manifest")]
+    [InlineData("downloading", "is reserved for the staging folder")]
+    [InlineData("DownLoading", "is reserved for the staging folder")]
+    public void Only_plain_file_names_outside_the_folder_layout_are_safe_bundle_names(string? name, string? refusal)
     {
-        Assert.Equal(safe, Manifest.IsSafeBundleName(name));
+        Assert.Equal(refusal, Manifest.BundleNameRefusal(name));
+        Assert.Equal(refusal is null, Manifest.IsSafeBundleName(name));
     }
 }

@@ -28,7 +28,7 @@ internal sealed class PatchFixture : IAsyncDisposable
 
     public BootFixture Boot { get; }
 
-    public PatchServer Server { get; } = new();
+    public LoopbackServer Server { get; } = new();
 
     public string Installed => Path.Combine(Boot.Data, "bundles");
 
@@ -99,18 +99,8 @@ internal sealed class PatchFixture : IAsyncDisposable
 
     public async Task StepUntil(Func<bool> done, bool allowTimeout = false)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                if (allowTimeout)
-                    return;
-                throw new TimeoutException("the patch run did not end in time");
-            }
-            Boot.Step();
-            await Task.Delay(5);
-        }
+        if (!await Steps.UntilAsync(() => Boot.Step(), done, TimeSpan.FromSeconds(20)) && !allowTimeout)
+            throw new TimeoutException("the patch run did not end in time");
     }
 
     /// <summary>Steps a few frames (with real time for I/O) without waiting for anything.</summary>

@@ -166,11 +166,7 @@ public sealed class FloodTests : IDisposable
         Connect();
         Flood(Block());
         NetworkManager.Session session = NetworkManager.session!;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!session.isReceivePaused && DateTime.UtcNow < deadline)
-        {
-            Thread.Yield();
-        }
+        Steps.Until(() => { }, () => session.isReceivePaused);
         Assert.True(session.isReceivePaused, "the flood filled the bound");
         NetworkManager.DisconnectForTest();
         f.PumpUntil(() => disconnections == 1, "the loss");

@@ -1,6 +1,6 @@
 using System.Net;
 using HostEngine.Lua;
-using VuziVevide.Tests.Tool;
+using VuziVevide.Tests.ContentTool;
 using VuziVevide.Tool;
 using VuziVevide.Tool.GameServer;
 
@@ -203,11 +203,7 @@ public sealed class GameServerTests : IDisposable
             client.GetStream().ReadExactly(new byte[10]);
         }
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!(Log.Contains(": closed", StringComparison.Ordinal) && s.sessionCount == 0) && DateTime.UtcNow < deadline)
-        {
-            Thread.Yield();
-        }
+        Steps.Until(() => { }, () => Log.Contains(": closed", StringComparison.Ordinal) && s.sessionCount == 0);
 
         string[] lines = Log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.DoesNotContain(lines, l => l.Contains("session 1 ", StringComparison.Ordinal));

@@ -43,33 +43,21 @@ internal sealed class LoopbackGameServer : IDisposable
     /// <summary>Waits (real time, bounded) until a client is connected.</summary>
     public void WaitForClient(int count = 1)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Accepted < count)
+        if (!Steps.Until(() => { }, () => Accepted >= count))
         {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("no client connected");
-            }
-            Thread.Yield();
+            throw new TimeoutException("no client connected");
         }
     }
 
     /// <summary>Takes the next received frame, waiting for it.</summary>
     public (ushort rpc, ushort msg, byte[] body) NextFrame()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
+        (ushort rpc, ushort msg, byte[] body) frame = default;
+        if (!Steps.Until(() => { }, () => Frames.TryDequeue(out frame)))
         {
-            if (Frames.TryDequeue(out var f))
-            {
-                return f;
-            }
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("no frame arrived");
-            }
-            Thread.Yield();
+            throw new TimeoutException("no frame arrived");
         }
+        return frame;
     }
 
     public void Send(byte[] bytes) => Latest.Send(bytes);

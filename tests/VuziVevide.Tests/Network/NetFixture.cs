@@ -82,15 +82,9 @@ internal sealed class NetFixture : IDisposable
     /// <summary>Pumps until <paramref name="done"/> holds; fails after 10 s of real time (socket I/O is real).</summary>
     public void PumpUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
+        if (!Steps.Until(Pump, done))
         {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("waited in vain for " + what);
-            }
-            Pump();
-            Thread.Yield();
+            throw new TimeoutException("waited in vain for " + what);
         }
     }
 
@@ -130,12 +124,7 @@ internal sealed class NetFixture : IDisposable
     /// <summary>Waits until every network buffer rented since the fixture started is back in the pool.</summary>
     public void AssertPoolBalanced()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (BufferPool.Outstanding != poolBefore && DateTime.UtcNow < deadline)
-        {
-            Pump();
-            Thread.Yield();
-        }
+        Steps.Until(Pump, () => BufferPool.Outstanding == poolBefore);
         Assert.Equal(poolBefore, BufferPool.Outstanding);
     }
 

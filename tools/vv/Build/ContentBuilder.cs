@@ -17,9 +17,6 @@ internal sealed record SourceFile(string fullPath, string assetPath, string bund
 internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? key, string version,
     IProgress<(int done, int total, string what)>? progress = null)
 {
-    /// <summary>The file that lists the bundles of this content version, beside them.</summary>
-    public const string ManifestFile = "manifest";
-
     public BuildResult Build()
     {
         var sources = CollectSources();
@@ -112,7 +109,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
         }
 
         var manifest = System.Text.Encoding.UTF8.GetBytes(Manifest.Write(version, entries));
-        WriteIfChanged(Path.Combine(bundlesDir, ManifestFile), manifest);
+        WriteIfChanged(Path.Combine(bundlesDir, Manifest.FileName), manifest);
         progress?.Report((total + 1, total + 1, "done"));
         return new BuildResult(entries.Count, owners.Count, written, unchanged, removed);
     }
@@ -125,7 +122,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
 
     private static Manifest ReadPreviousManifest(string bundlesDir)
     {
-        var file = Path.Combine(bundlesDir, ManifestFile);
+        var file = Path.Combine(bundlesDir, Manifest.FileName);
         try
         {
             return new Manifest(File.Exists(file) ? File.ReadAllText(file) : null);
@@ -146,9 +143,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
         }
 
         // Write beside and move over, so an interrupted build never leaves a half-written bundle.
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, bytes);
         return true;
     }
 
@@ -186,7 +181,9 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
                     + "(content files live in a folder under Assets/Arts/, in Assets/Arts/Scenes/, or under Assets/Lua/)");
             }
 
-            if (!Manifest.IsSafeBundleName(bundle) || bundle is "bundles" or ManifestFile || name.Length == 0)
+            // "bundles" is the index bundle "Bundles" on a file system that ignores case.
+            if (!Manifest.IsSafeBundleName(bundle) || string.Equals(bundle, BundleIndexFile.IndexBundleName, StringComparison.OrdinalIgnoreCase)
+                || name.Length == 0)
             {
                 throw new ToolException($"{file}: bundle name '{bundle}' or asset name '{name}' cannot be used as a file name");
             }

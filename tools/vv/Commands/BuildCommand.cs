@@ -3,38 +3,28 @@ namespace VuziVevide.Tool;
 /// <summary>"vv build": packs an Assets tree into bundles, the bundle index and the manifest.</summary>
 internal sealed class BuildCommand : ICommand
 {
-    public string Name => "build";
-
-    public string Summary => "pack an Assets/ tree into bundles, the index and the manifest";
-
-    public string Usage => """
-        usage: vv build SRC --out CONTENT [--key BASE64] [--version V]
-
-          SRC            the Assets/ folder of the content sources
-          --out CONTENT  output folder; bundles go to CONTENT/bundles/
-          --key BASE64   the 8-byte script key (Base64); Lua modules are enciphered with it.
-                         Without it they are stored plain.
-          --version V    the content version written as the manifest's first line (default 0.0.0)
-
+    public CommandSyntax Syntax { get; } = new(
+        "build", "pack an Assets/ tree into bundles, the index and the manifest",
+        ("SRC", "the Assets/ folder of the content sources"),
+        """
+        Packs SRC into bundles by the path rule, with the bundle index "Bundles" and the manifest.
         Unchanged bundles are not rewritten; the same sources always give the same bytes.
+        """,
+        new CommandOption("--out", "CONTENT", "output folder; bundles go to CONTENT/bundles/", Required: true),
+        new CommandOption("--key", "BASE64", "the 8-byte script key (Base64); Lua modules are enciphered with it.\nWithout it they are stored plain."),
+        new CommandOption("--version", "V", "the content version written as the manifest's first line (default 0.0.0)"));
 
-        """;
-
-    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public int Execute(CommandArguments args, TextWriter output, TextWriter error)
     {
-        var (positionals, options) = CommandLine.Parse(args, "--out", "--key", "--version");
-        if (positionals.Count != 1)
-        {
-            throw new UsageException(positionals.Count == 0 ? "missing SRC" : "expected one SRC folder");
-        }
-
-        if (!options.TryGetValue("--out", out var outDir) || outDir.Length == 0)
+        var source = args.Positional!;
+        var outDir = args.Required("--out");
+        if (outDir.Length == 0)
         {
             throw new UsageException("missing --out CONTENT");
         }
 
         byte[]? key = null;
-        if (options.TryGetValue("--key", out var keyText))
+        if (args.Text("--key") is { } keyText)
         {
             // The key's text never goes into a message: say only what is wrong with it.
             try
@@ -52,19 +42,19 @@ internal sealed class BuildCommand : ICommand
             }
         }
 
-        var version = options.GetValueOrDefault("--version", "0.0.0");
+        var version = args.Text("--version") ?? "0.0.0";
         if (version.Length == 0 || version.Contains('|') || version.Contains('\n') || version.Contains('\r'))
         {
             throw new UsageException("--version must be a non-empty text without '|' or line breaks");
         }
 
-        if (!Directory.Exists(positionals[0]))
+        if (!Directory.Exists(source))
         {
-            throw new UsageException($"SRC '{positionals[0]}' is not a folder");
+            throw new UsageException($"SRC '{source}' is not a folder");
         }
 
         CheckOutputFolder(outDir);
-        var builder = new ContentBuilder(positionals[0], outDir, key, version, new ConsoleProgress(error));
+        var builder = new ContentBuilder(source, outDir, key, version, new ConsoleProgress(error));
         BuildResult result;
         try
         {
@@ -72,7 +62,7 @@ internal sealed class BuildCommand : ICommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ToolException($"{e.Message} (building {positionals[0]} into {outDir})", e);
+            throw new ToolException($"{e.Message} (building {source} into {outDir})", e);
         }
 
         output.WriteLine($"built {result.bundles} bundles from {result.assets} assets into {Path.Combine(outDir, "bundles")}: "

@@ -5,26 +5,14 @@ namespace VuziVevide.Tool;
 /// <summary>"vv inspect": lists a bundle file, the bundle index or a manifest.</summary>
 internal sealed class InspectCommand : ICommand
 {
-    public string Name => "inspect";
+    public CommandSyntax Syntax { get; } = new(
+        "inspect", "list a bundle, the bundle index or a manifest",
+        ("FILE", "a bundle file (the index bundle \"Bundles\" shows its index) or a manifest"),
+        "Lists what FILE holds: a bundle's assets, the index's bundles and their dependencies,\nor a manifest's entries.");
 
-    public string Summary => "list a bundle, the bundle index or a manifest";
-
-    public string Usage => """
-        usage: vv inspect FILE
-
-          FILE   a bundle file (the index bundle "Bundles" shows its index) or a manifest
-
-        """;
-
-    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public int Execute(CommandArguments args, TextWriter output, TextWriter error)
     {
-        var (positionals, _) = CommandLine.Parse(args);
-        if (positionals.Count != 1)
-        {
-            throw new UsageException("expected one FILE");
-        }
-
-        var path = positionals[0];
+        var path = args.Positional!;
         var bytes = ReadFile(path);
         if (bytes.Length >= 2 && bytes[0] == (byte)'P' && bytes[1] == (byte)'K')
         {

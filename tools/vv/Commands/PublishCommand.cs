@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
+using HostEngine;
 
 namespace VuziVevide.Tool;
 
@@ -14,66 +14,41 @@ namespace VuziVevide.Tool;
 /// content again changes nothing; a version already published with other content is refused.
 /// Each file is written under a temporary name, flushed, then renamed.
 /// </summary>
-public static class PublishCommand
+internal sealed class PublishCommand : ICommand
 {
-    public const string Usage = """
-        usage: vv publish CONTENT --out SERVER
-
-        Publishes the built content folder CONTENT (its bundles/manifest and bundle files) into the
-        content-server folder SERVER: bundles/<bundle>.<md5> for every bundle, then
-        bundles/manifest.<version>. Versions published earlier stay in SERVER.
-          --out SERVER      the content-server folder (created when missing)
-          -h, --help        show this text
-        """;
+    /// <summary>The one instance, listed in <see cref="CommandLine.All"/>.</summary>
+    public static readonly PublishCommand Command = new();
 
     private static readonly char[] VersionForbidden = ['/', '\\', ':', '?', '#', '%', '*', '"', '<', '>', '|'];
 
+    public CommandSyntax Syntax { get; } = new(
+        "publish", "lay out built content for a content server",
+        ("CONTENT", "the built content folder (its bundles/manifest and bundle files)"),
+        """
+        Publishes CONTENT into the content-server folder SERVER: bundles/<bundle>.<md5> for every
+        bundle, then bundles/manifest.<version>. Versions published earlier stay in SERVER.
+        """,
+        new CommandOption("--out", "SERVER", "the content-server folder (created when missing)", Required: true));
+
     /// <summary>Runs the command with the arguments after "publish"; 0 ok, 1 failure, 2 usage.</summary>
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => CommandLine.Invoke(Command, args, output, errors);
 
-    /// <summary>As <see cref="Run(string[])"/>, writing to the given streams.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public int Execute(CommandArguments args, TextWriter output, TextWriter error)
     {
-        string? content = null;
-        string? server = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "-h" or "--help":
-                    output.WriteLine(Usage);
-                    return 0;
-                case "--out" when i + 1 < args.Length:
-                    server = args[++i];
-                    break;
-                case var option when option.StartsWith('-'):
-                    return UsageError(errors, $"unknown or incomplete option '{option}'");
-                default:
-                    if (content is not null)
-                        return UsageError(errors, $"one CONTENT folder only, '{args[i]}' is extra");
-                    content = args[i];
-                    break;
-            }
-        }
-        if (content is null)
-            return UsageError(errors, "the CONTENT folder is missing");
-        if (server is null)
-            return UsageError(errors, "--out SERVER is missing");
-
         try
         {
-            Publish(content, server, output);
-            return 0;
+            Publish(args.Positional!, args.Required("--out"), output);
+            return CommandLine.Ok;
         }
         catch (PublishException e)
         {
-            errors.WriteLine($"vv publish: {e.Message}");
-            return 1;
+            error.WriteLine($"vv publish: {e.Message}");
+            return CommandLine.Failed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"vv publish: {e.Message}");
-            return 1;
+            error.WriteLine($"vv publish: {e.Message}");
+            return CommandLine.Failed;
         }
     }
 
@@ -90,21 +65,21 @@ public static class PublishCommand
         var problems = new List<string>();
         foreach (var entry in entries)
         {
-            var source = Path.Combine(sourceFolder, entry.Bundle);
+            var source = Path.Combine(sourceFolder, entry.bundle);
             if (!File.Exists(source))
             {
                 problems.Add($"{source}: missing");
                 continue;
             }
             var length = new FileInfo(source).Length;
-            if (length != entry.Length)
+            if (length != entry.length)
             {
-                problems.Add($"{source}: {length} bytes, the manifest says {entry.Length}");
+                problems.Add($"{source}: {length} bytes, the manifest says {entry.length}");
                 continue;
             }
-            var sum = Md5Of(source);
-            if (sum != entry.Sum)
-                problems.Add($"{source}: MD5 {sum}, the manifest says {entry.Sum}");
+            var sum = ResourceManager.GetMD5(source);
+            if (sum != entry.sum)
+                problems.Add($"{source}: MD5 {sum}, the manifest says {entry.sum}");
         }
         if (problems.Count > 0)
             throw new PublishException($"{problems.Count} bundle(s) do not match {manifestPath}; nothing published:\n  " + string.Join("\n  ", problems));
@@ -134,28 +109,25 @@ public static class PublishCommand
         var written = 0;
         foreach (var entry in entries)
         {
-            var target = Path.Combine(targetFolder, entry.Bundle + "." + entry.Sum);
+            var target = Path.Combine(targetFolder, entry.bundle + "." + entry.sum);
             // Named by its sum: a file already there with that length and sum is this bundle.
-            if (File.Exists(target) && new FileInfo(target).Length == entry.Length && Md5Of(target) == entry.Sum)
+            if (File.Exists(target) && new FileInfo(target).Length == entry.length && ResourceManager.GetMD5(target) == entry.sum)
                 continue;
-            using (var source = File.OpenRead(Path.Combine(sourceFolder, entry.Bundle)))
-                WriteAtomically(target, source);
+            using (var source = File.OpenRead(Path.Combine(sourceFolder, entry.bundle)))
+                AtomicFile.Copy(source, target, temporaryPath: AtomicFile.UniqueTemporaryPath(target));
             written++;
         }
 
         // The manifest goes last: once it is visible, every file it names is in place.
         if (!manifestKept)
-        {
-            using var source = new MemoryStream(manifestBytes, writable: false);
-            WriteAtomically(manifestTarget, source);
-        }
+            AtomicFile.WriteAllBytes(manifestTarget, manifestBytes, temporaryPath: AtomicFile.UniqueTemporaryPath(manifestTarget));
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"vv publish: version {version}: {entries.Count} bundle(s), {written} written, {entries.Count - written} already there; {(manifestKept ? "manifest already there" : "manifest written")} -> {Path.GetFullPath(targetFolder)}"));
     }
 
     /// <summary>The manifest's version and entries, read by the shell's own reader; names and version are checked as file names.</summary>
-    private static (string Version, List<Entry> Entries) ParseManifest(string path, byte[] bytes)
+    private static (string Version, List<Manifest.Info> Entries) ParseManifest(string path, byte[] bytes)
     {
         string text;
         try
@@ -177,13 +149,13 @@ public static class PublishCommand
             throw new PublishException($"{path}: {e.Message}");
         }
 
-        var entries = new List<Entry>();
+        var entries = new List<Manifest.Info>();
         foreach (var info in manifest.infos.Values)
         {
-            var refusal = BundleNameRefusal(info.bundle);
+            var refusal = Manifest.BundleNameRefusal(info.bundle);
             if (refusal is not null)
                 throw new PublishException($"{path}: bundle name '{info.bundle}' {refusal}");
-            entries.Add(new Entry(info.bundle, info.length, info.sum));
+            entries.Add(info);
         }
 
         var version = manifest.version;
@@ -197,52 +169,6 @@ public static class PublishCommand
         }
         return (version, entries);
     }
-
-    /// <summary>Why a bundle name cannot be a file name of the server folder, or none when it can.</summary>
-    internal static string? BundleNameRefusal(string bundle) => bundle switch
-    {
-        "" => "is empty",
-        "." or ".." => "is a folder step",
-        "manifest" => "is reserved for the manifest",
-        _ when bundle.Contains('/', StringComparison.Ordinal) || bundle.Contains('\\', StringComparison.Ordinal) => "holds a path separator",
-        _ => null,
-    };
-
-    private static string Md5Of(string path)
-    {
-        using var stream = File.OpenRead(path);
-#pragma warning disable CA5351 // The manifest's integrity sum is MD5 by format; it guards against damage, not attack.
-        return Convert.ToHexStringLower(MD5.HashData(stream));
-#pragma warning restore CA5351
-    }
-
-    private static void WriteAtomically(string target, Stream source)
-    {
-        var temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                source.CopyTo(file);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, target, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
-    }
-
-    private static int UsageError(TextWriter errors, string message)
-    {
-        errors.WriteLine($"vv publish: {message}");
-        errors.WriteLine(Usage);
-        return 2;
-    }
-
-    private sealed record Entry(string Bundle, int Length, string Sum);
 
     private sealed class PublishException(string message) : Exception(message);
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using VuziVevide.Tool.Serving;
 
 namespace VuziVevide.Tool;
@@ -10,69 +9,43 @@ namespace VuziVevide.Tool;
 /// <c>vv serve SERVER --port P [--bind ADDRESS]</c>: serves a published content folder over HTTP
 /// until Ctrl+C (or SIGTERM). Loopback only unless another address is bound explicitly.
 /// </summary>
-public static class ServeCommand
+internal sealed class ServeCommand : ICommand
 {
-    public const string Usage = """
-        usage: vv serve SERVER --port P [--bind ADDRESS]
+    /// <summary>The one instance, listed in <see cref="CommandLine.All"/>.</summary>
+    public static readonly ServeCommand Command = new();
 
-        Serves the files of the folder SERVER (as written by "vv publish") over HTTP/1.1:
-        GET and HEAD, single byte ranges, one log line per request ("METHOD path status bytes").
-          --port P          the port to listen on (0: a free one, printed at start)
-          --bind ADDRESS    the address to listen on (default 127.0.0.1, this machine only)
-          -h, --help        show this text
-        Ctrl+C stops the server.
-        """;
+    public CommandSyntax Syntax { get; } = new(
+        "serve", "serve a content-server folder over HTTP on loopback",
+        ("SERVER", "the content-server folder (as written by \"vv publish\")"),
+        """
+        Serves the files of SERVER over HTTP/1.1: GET and HEAD, single byte ranges, one log line
+        per request ("METHOD path status bytes"). Ctrl+C stops the server.
+        """,
+        new CommandOption("--port", "P", "the port to listen on (0: a free one, printed at start)", OptionKind.Port, Required: true),
+        new CommandOption("--bind", "ADDRESS", "the address to listen on (default 127.0.0.1, this machine only)", OptionKind.Address));
 
-    /// <summary>Runs the command with the arguments after "serve"; 0 ok, 1 failure, 2 usage.</summary>
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>Serves until Ctrl+C or SIGTERM.</summary>
+    public int Execute(CommandArguments args, TextWriter output, TextWriter error) =>
+        UntilStopped.Run(token => ServeAsync(args, output, error, token).GetAwaiter().GetResult());
 
-    /// <summary>As <see cref="Run(string[])"/>, writing to the given streams; Ctrl+C or SIGTERM stops the server.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors) =>
-        UntilStopped.Run(token => RunAsync(args, output, errors, token).GetAwaiter().GetResult());
+    /// <summary>Runs the command with the arguments after "serve" until <paramref name="stop"/> is cancelled; the first output line names the address served.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop) =>
+        CommandLine.TryParse(Command.Syntax, args, output, errors, out var parsed, out var code)
+            ? await ServeAsync(parsed, output, errors, stop).ConfigureAwait(false)
+            : code;
 
-    /// <summary>Runs the command until <paramref name="stop"/> is cancelled; the first output line names the address served.</summary>
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
+    private static async Task<int> ServeAsync(CommandArguments args, TextWriter output, TextWriter errors, CancellationToken stop)
     {
-        string? folder = null;
-        int? port = null;
-        var bind = IPAddress.Loopback;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "-h" or "--help":
-                    await output.WriteLineAsync(Usage).ConfigureAwait(false);
-                    return 0;
-                case "--port" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p > 65535)
-                        return UsageError(errors, $"--port takes a number from 0 to 65535, not '{args[i]}'");
-                    port = p;
-                    break;
-                case "--bind" when i + 1 < args.Length:
-                    if (!IPAddress.TryParse(args[++i], out var address))
-                        return UsageError(errors, $"--bind takes an IP address, not '{args[i]}'");
-                    bind = address;
-                    break;
-                case var option when option.StartsWith('-'):
-                    return UsageError(errors, $"unknown or incomplete option '{option}'");
-                default:
-                    if (folder is not null)
-                        return UsageError(errors, $"one SERVER folder only, '{args[i]}' is extra");
-                    folder = args[i];
-                    break;
-            }
-        }
-        if (folder is null)
-            return UsageError(errors, "the SERVER folder is missing");
-        if (port is null)
-            return UsageError(errors, "--port is missing");
+        var folder = args.Positional!;
+        var port = args.Port("--port")!.Value;
+        var bind = args.Address("--bind", IPAddress.Loopback);
         if (!Directory.Exists(folder))
         {
             await errors.WriteLineAsync($"vv serve: {folder}: {(File.Exists(folder) ? "is a file, not a folder" : "no such folder")}").ConfigureAwait(false);
             return 1;
         }
 
-        var server = new StaticFileServer(folder, bind, port.Value, output);
+        var server = new StaticFileServer(folder, bind, port, output);
         await using (server.ConfigureAwait(false))
         {
             try
@@ -106,11 +79,4 @@ public static class ServeCommand
 
     private static string FormatHost(IPAddress address) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
-
-    private static int UsageError(TextWriter errors, string message)
-    {
-        errors.WriteLine($"vv serve: {message}");
-        errors.WriteLine(Usage);
-        return 2;
-    }
 }

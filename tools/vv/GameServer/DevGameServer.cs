@@ -130,14 +130,14 @@ public sealed class DevGameServer : IDisposable
                 }
                 else
                 {
-                    if (!session.announced)
+                    if (!session.Announced)
                     {
                         // A connection shows in the log once it speaks: a readiness probe that only
                         // opens and closes the port is not a client.
-                        session.announced = true;
+                        session.Announced = true;
                         Write($"{session}: connected");
                     }
-                    session.receiveStream.Enqueue(item.segment);
+                    session.Incoming.Enqueue(item.segment);
                     Receive(session);
                 }
             }
@@ -203,7 +203,7 @@ public sealed class DevGameServer : IDisposable
     {
         if (sessions.Remove(session))
         {
-            if (session.announced)
+            if (session.Announced)
             {
                 Write($"{session}: closed");
             }
@@ -217,7 +217,7 @@ public sealed class DevGameServer : IDisposable
         {
             return;
         }
-        SendStream stream = session.sendStream;
+        SendStream stream = session.Outgoing;
         stream.BeginSend();
         stream.writer.Write((ushort)0);
         stream.writer.Write((ushort)msgId);
@@ -238,7 +238,7 @@ public sealed class DevGameServer : IDisposable
     {
         socket.NoDelay = true;
         var session = new ServerSession(this, socket, ++nextId);
-        session.receiveStream.maxMessageSize = ReceiveStream.DefaultMaxMessageSize;
+        session.Incoming.maxMessageSize = ReceiveStream.DefaultMaxMessageSize;
         sessions.Add(session);
         session.Start();
         CallOptional("on_connect", session);
@@ -246,7 +246,7 @@ public sealed class DevGameServer : IDisposable
 
     private void Receive(ServerSession session)
     {
-        ReceiveStream stream = session.receiveStream;
+        ReceiveStream stream = session.Incoming;
         stream.reader.runtime = lua;
         while (session.isOpen)
         {
@@ -299,7 +299,7 @@ public sealed class DevGameServer : IDisposable
             errorCode = 1;
         }
         Interlocked.Increment(ref calls);
-        SendStream stream = session.sendStream;
+        SendStream stream = session.Outgoing;
         try
         {
             stream.BeginSend();

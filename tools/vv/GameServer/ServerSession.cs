@@ -37,11 +37,11 @@ public sealed class ServerSession
     public bool isOpen => Volatile.Read(ref closed) == 0;
 
     /// <summary>Whether the log has shown this session: from its first received bytes (loop thread).</summary>
-    internal bool announced { get; set; }
+    internal bool Announced { get; set; }
 
-    internal SendStream sendStream { get; } = new();
+    internal SendStream Outgoing { get; } = new();
 
-    internal ReceiveStream receiveStream { get; } = new();
+    internal ReceiveStream Incoming { get; } = new();
 
     /// <summary>Script-facing. Sends the notification <paramref name="msgId"/> with its table and optional changed-data items.</summary>
     public void Notify(int msgId, LuaTable? notify, LuaTable? changed) => server.SendNotify(this, msgId, notify, changed);
@@ -64,7 +64,7 @@ public sealed class ServerSession
     /// <summary>Queues the segments of a finished frame for the send loop (loop thread).</summary>
     internal void Queue()
     {
-        while (sendStream.TryDequeue(out Segment segment))
+        while (Outgoing.TryDequeue(out Segment segment))
         {
             outbox.Enqueue(segment);
         }
@@ -93,8 +93,8 @@ public sealed class ServerSession
         }
         socket.Dispose();
         DrainOutbox();
-        sendStream.Destroy();
-        receiveStream.Destroy();
+        Outgoing.Destroy();
+        Incoming.Destroy();
         server.Closed(this);
     }
 

@@ -2,19 +2,6 @@ using System.Globalization;
 
 namespace VuziVevide.Tool.Serving;
 
-/// <summary>What a "Range" request header asks of a file of a given length.</summary>
-public enum ByteRangeKind
-{
-    /// <summary>No usable range (absent, another unit, several ranges, malformed): send the whole file.</summary>
-    Whole,
-
-    /// <summary>One satisfiable range: send it with 206.</summary>
-    Partial,
-
-    /// <summary>A well-formed range that lies beyond the file: 416.</summary>
-    Unsatisfiable,
-}
-
 /// <summary>
 /// One byte range of a file, parsed from "bytes=a-b", "bytes=a-" or "bytes=-n". Several ranges
 /// are not supported and fall back to the whole file, which a client must accept.

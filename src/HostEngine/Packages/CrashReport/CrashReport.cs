@@ -198,9 +198,8 @@ public static class CrashReport
             Directory.CreateDirectory(folder);
             var stem = string.Create(CultureInfo.InvariantCulture, $"report-{now:yyyyMMdd'T'HHmmss'.'fff'Z'}-{Environment.ProcessId}-{Interlocked.Increment(ref sequence)}");
             var final = Path.Combine(folder, stem + ".json");
-            var temp = Path.Combine(folder, "." + stem + ".tmp");
-            File.WriteAllBytes(temp, buffer.ToArray());
-            File.Move(temp, final, overwrite: false);
+            AtomicFile.WriteAllBytes(final, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), overwrite: false,
+                temporaryPath: Path.Combine(folder, "." + stem + ".tmp"));
             return final;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -51,7 +51,7 @@ public class EventSystem : UIBehaviour
     /// <summary>Whether this event system is current and its input module has focus.</summary>
     public bool isFocused => current == this;
 
-    private BaseEventData baseEventDataCache => dummyData ??= new BaseEventData(this);
+    private BaseEventData BaseEventDataCache => dummyData ??= new BaseEventData(this);
 
     /// <summary>Selects <paramref name="selectedObject"/> (or nothing): deselect goes to the old one, select to the new.</summary>
     public void SetSelectedGameObject(GameObject? selectedObject, BaseEventData? pointer)
@@ -70,7 +70,7 @@ public class EventSystem : UIBehaviour
                 return;
             }
 
-            var data = pointer ?? baseEventDataCache;
+            var data = pointer ?? BaseEventDataCache;
             ExecuteEvents.Execute(currentSelectedGameObject, data, ExecuteEvents.deselectHandler);
             selected = selectedObject;
             ExecuteEvents.Execute(selected, data, ExecuteEvents.selectHandler);

@@ -30,17 +30,17 @@ public class GraphicRaycaster : BaseRaycaster
     [SavedField]
     public int blockingMask { get; set; } = -1;
 
-    private Canvas? canvas => canvasValue != null && !EngineObject.IsDestroyed(canvasValue) ? canvasValue : canvasValue = GetComponent<Canvas>();
+    private Canvas? OwnCanvas => canvasValue != null && !EngineObject.IsDestroyed(canvasValue) ? canvasValue : canvasValue = GetComponent<Canvas>();
 
-    public override Camera? eventCamera => canvas is { } c ? CanvasDrawer.EventCameraOf(c) : null;
+    public override Camera? eventCamera => OwnCanvas is { } c ? CanvasDrawer.EventCameraOf(c) : null;
 
-    public override int renderOrderPriority => canvas is { } c ? CanvasDrawer.DrawOrderOf(c) : int.MinValue;
+    public override int renderOrderPriority => OwnCanvas is { } c ? CanvasDrawer.DrawOrderOf(c) : int.MinValue;
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(resultAppendList);
-        var c = canvas;
+        var c = OwnCanvas;
         if (c == null || !c.isActiveAndEnabled)
         {
             return;

@@ -28,7 +28,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     }
 
     /// <summary>The stencil depth used by the last material rebuild.</summary>
-    internal int stencilDepth => stencilValue;
+    internal int StencilDepth => stencilValue;
 
     public virtual Material GetModifiedMaterial(Material baseMaterial)
     {

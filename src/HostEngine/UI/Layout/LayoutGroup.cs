@@ -28,7 +28,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     /// <summary>The padding as templates keep it: left, right, top, bottom.</summary>
     [SavedField("padding")]
-    private Vector4 paddingSaved
+    private Vector4 PaddingSaved
     {
         get => new(paddingValue.left, paddingValue.right, paddingValue.top, paddingValue.bottom);
         set => padding = new RectOffset((int)value.x, (int)value.y, (int)value.z, (int)value.w);

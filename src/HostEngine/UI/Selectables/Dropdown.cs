@@ -85,7 +85,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     /// <summary>The option texts as templates keep them (images are set by code).</summary>
     [SavedField("options")]
-    private string[] optionTexts
+    private string[] OptionTexts
     {
         get => [.. optionsValue.Select(static o => o.text ?? string.Empty)];
         set => options = [.. (value ?? []).Select(static t => new OptionData(t))];

@@ -93,11 +93,11 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public ScrollEvent onValueChanged { get; set; } = new();
 
-    private int axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private int Axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
 
-    private bool reverseValue => directionValue is Direction.RightToLeft or Direction.TopToBottom;
+    private bool ReverseValue => directionValue is Direction.RightToLeft or Direction.TopToBottom;
 
-    private RectTransform? container => handleRectValue?.parent as RectTransform;
+    private RectTransform? Container => handleRectValue?.parent as RectTransform;
 
     public virtual void SetValueWithoutNotify(float input) => Set(input, false);
 
@@ -153,9 +153,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (!RectTransformUtility.RectangleContainsScreenPoint(handleRectValue, eventData.position, eventData.pressEventCamera)
             && RectTransformUtility.ScreenPointToLocalPointInRectangle(handleRectValue, eventData.position, eventData.pressEventCamera, out var local))
         {
-            float along = local[axis] - handleRectValue.rect.center[axis];
+            float along = local[Axis] - handleRectValue.rect.center[Axis];
             float step = sizeValue > 0 ? sizeValue : 0.1f;
-            bool forward = reverseValue ? along < 0 : along > 0;
+            bool forward = ReverseValue ? along < 0 : along > 0;
             value = valueValue + (forward ? step : -step);
         }
     }
@@ -164,16 +164,16 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         ArgumentNullException.ThrowIfNull(eventData);
         float step = stepsValue > 1 ? 1f / (stepsValue - 1) : 0.1f;
-        float sign = reverseValue ? -1f : 1f;
+        float sign = ReverseValue ? -1f : 1f;
         if (IsActive() && IsInteractable())
         {
-            if ((axis == 0 && eventData.moveDir == MoveDirection.Right) || (axis == 1 && eventData.moveDir == MoveDirection.Up))
+            if ((Axis == 0 && eventData.moveDir == MoveDirection.Right) || (Axis == 1 && eventData.moveDir == MoveDirection.Up))
             {
                 Set(valueValue + (sign * step), true);
                 return;
             }
 
-            if ((axis == 0 && eventData.moveDir == MoveDirection.Left) || (axis == 1 && eventData.moveDir == MoveDirection.Down))
+            if ((Axis == 0 && eventData.moveDir == MoveDirection.Left) || (Axis == 1 && eventData.moveDir == MoveDirection.Down))
             {
                 Set(valueValue - (sign * step), true);
                 return;
@@ -185,7 +185,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private void UpdateDrag(PointerEventData eventData)
     {
-        var c = container;
+        var c = Container;
         if (c == null || handleRectValue == null)
         {
             return;
@@ -198,15 +198,15 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
         var r = c.rect;
         var handleCorner = local - offset - r.position - ((handleRectValue.rect.size - handleRectValue.sizeDelta) * 0.5f);
-        float parentSize = r.size[axis];
+        float parentSize = r.size[Axis];
         float remaining = parentSize * (1f - sizeValue);
         if (remaining <= 0)
         {
             return;
         }
 
-        float t = handleCorner[axis] / remaining;
-        Set(reverseValue ? 1f - t : t, true);
+        float t = handleCorner[Axis] / remaining;
+        Set(ReverseValue ? 1f - t : t, true);
     }
 
     private void UpdateVisuals()
@@ -219,15 +219,15 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         var min = Vector2.zero;
         var max = Vector2.one;
         float movement = Mathf.Clamp01(value) * (1f - sizeValue);
-        if (reverseValue)
+        if (ReverseValue)
         {
-            min[axis] = 1f - movement - sizeValue;
-            max[axis] = 1f - movement;
+            min[Axis] = 1f - movement - sizeValue;
+            max[Axis] = 1f - movement;
         }
         else
         {
-            min[axis] = movement;
-            max[axis] = movement + sizeValue;
+            min[Axis] = movement;
+            max[Axis] = movement + sizeValue;
         }
 
         handleRectValue.anchorMin = min;

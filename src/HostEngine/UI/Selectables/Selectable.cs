@@ -322,7 +322,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     }
 
     /// <summary>The state last shown (tests and subclasses).</summary>
-    internal int shownStateIndex => (int)shownState;
+    internal int ShownStateIndex => (int)shownState;
 
     protected internal override void Awake()
     {

@@ -112,11 +112,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public SliderEvent onValueChanged { get; set; } = new();
 
-    private int axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private int Axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
 
-    private bool reverseValue => directionValue is Direction.RightToLeft or Direction.TopToBottom;
+    private bool ReverseValue => directionValue is Direction.RightToLeft or Direction.TopToBottom;
 
-    private float stepSize => wholeNumbersValue ? 1f : (maxValueValue - minValueValue) * 0.1f;
+    private float StepSize => wholeNumbersValue ? 1f : (maxValueValue - minValueValue) * 0.1f;
 
     /// <summary>Sets the value without calling the listeners.</summary>
     public virtual void SetValueWithoutNotify(float input) => Set(input, false);
@@ -183,20 +183,20 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             return;
         }
 
-        float sign = reverseValue ? -1f : 1f;
+        float sign = ReverseValue ? -1f : 1f;
         switch (eventData.moveDir)
         {
-            case MoveDirection.Left when axis == 0:
-                Set(value - (sign * stepSize), true);
+            case MoveDirection.Left when Axis == 0:
+                Set(value - (sign * StepSize), true);
                 break;
-            case MoveDirection.Right when axis == 0:
-                Set(value + (sign * stepSize), true);
+            case MoveDirection.Right when Axis == 0:
+                Set(value + (sign * StepSize), true);
                 break;
-            case MoveDirection.Down when axis == 1:
-                Set(value - (sign * stepSize), true);
+            case MoveDirection.Down when Axis == 1:
+                Set(value - (sign * StepSize), true);
                 break;
-            case MoveDirection.Up when axis == 1:
-                Set(value + (sign * stepSize), true);
+            case MoveDirection.Up when Axis == 1:
+                Set(value + (sign * StepSize), true);
                 break;
             default:
                 base.OnMove(eventData);
@@ -209,7 +209,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private void UpdateDrag(PointerEventData eventData, Camera? cam)
     {
         var clickRect = handleRectValue?.parent as RectTransform ?? fillRectValue?.parent as RectTransform;
-        if (clickRect == null || clickRect.rect.size[axis] <= 0)
+        if (clickRect == null || clickRect.rect.size[Axis] <= 0)
         {
             return;
         }
@@ -220,8 +220,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
 
         var r = clickRect.rect;
-        float t = Mathf.Clamp01((local[axis] - r.position[axis]) / r.size[axis]);
-        normalizedValue = reverseValue ? 1f - t : t;
+        float t = Mathf.Clamp01((local[Axis] - r.position[Axis]) / r.size[Axis]);
+        normalizedValue = ReverseValue ? 1f - t : t;
     }
 
     /// <summary>Stretches the fill and places the handle for the current value.</summary>
@@ -237,13 +237,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             {
                 fillImage.fillAmount = n;
             }
-            else if (reverseValue)
+            else if (ReverseValue)
             {
-                min[axis] = 1f - n;
+                min[Axis] = 1f - n;
             }
             else
             {
-                max[axis] = n;
+                max[Axis] = n;
             }
 
             fillRectValue.anchorMin = min;
@@ -254,7 +254,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         {
             var min = Vector2.zero;
             var max = Vector2.one;
-            min[axis] = max[axis] = reverseValue ? 1f - n : n;
+            min[Axis] = max[Axis] = ReverseValue ? 1f - n : n;
             handleRectValue.anchorMin = min;
             handleRectValue.anchorMax = max;
         }

@@ -4,7 +4,7 @@ using System.Text;
 using VuziVevide.Tool;
 using VuziVevide.Tool.Serving;
 
-namespace VuziVevide.Tests.Tool;
+namespace VuziVevide.Tests.ContentTool;
 
 public sealed class ServeTests : IAsyncLifetime
 {
@@ -46,9 +46,7 @@ public sealed class ServeTests : IAsyncLifetime
     /// <summary>The log once it holds <paramref name="count"/> lines: a client may read the whole answer before the server logs it.</summary>
     private async Task<string[]> LogLinesAsync(int count)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        while (LogLines().Length < count && !timeout.IsCancellationRequested)
-            await Task.Delay(5);
+        await Steps.UntilAsync(() => { }, () => LogLines().Length >= count);
         return LogLines();
     }
 

@@ -1,4 +1,4 @@
-namespace VuziVevide.Tests.Tool;
+namespace VuziVevide.Tests.ContentTool;
 
 /// <summary>A fresh folder under the system temporary folder, deleted with everything in it.</summary>
 internal sealed class TempFolder : IDisposable

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using VuziVevide.Tool;
 
-namespace VuziVevide.Tests.Tool;
+namespace VuziVevide.Tests.ContentTool;
 
 public sealed class PublishCommandTests : IDisposable
 {
@@ -124,6 +124,9 @@ public sealed class PublishCommandTests : IDisposable
     [InlineData(".")]
     [InlineData("..")]
     [InlineData("manifest")]
+    [InlineData("Manifest")]
+    [InlineData("downloading")]
+    [InlineData("a\0b")]
     public void A_bundle_name_that_cannot_be_a_file_name_is_refused_before_anything_is_written(string name)
     {
         Build("1.0", ("good", "fine"));

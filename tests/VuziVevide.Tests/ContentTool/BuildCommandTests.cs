@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using HostEngine;
 using VuziVevide.Tool;
 
-namespace VuziVevide.Tests.Tool;
+namespace VuziVevide.Tests.ContentTool;
 
 public sealed class BuildCommandTests : IDisposable
 {
@@ -102,6 +102,8 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData("Arts/Others/Thing.exe", "x", "unsupported file type '.exe'")]
     [InlineData("Plugins/Tool.txt", "x", "the path rule gives no bundle")]
     [InlineData("Arts/Manifest/X.txt", "x", "cannot be used as a file name")]
+    [InlineData("Arts/Bundles/X.txt", "x", "cannot be used as a file name")]
+    [InlineData("Arts/Downloading/X.txt", "x", "cannot be used as a file name")]
     [InlineData("Arts/Ot|hers/X.txt", "x", "cannot be written into the manifest")]
     [InlineData("Arts/Others\nforged/X.txt", "x", "cannot be written into the manifest")]
     [InlineData("Arts/Others/X\r.txt", "x", "cannot be written into the manifest")]

@@ -1,6 +1,6 @@
 using HostEngine.Lua;
 
-namespace VuziVevide.Tests.Tools;
+namespace VuziVevide.Tests.ShellTools;
 
 public sealed class JsonTests : IDisposable
 {
