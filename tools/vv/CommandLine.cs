@@ -34,6 +34,7 @@ internal static class CommandLine
         new StaticCommand("publish", "lay out built content for a content server", PublishCommand.Usage, PublishCommand.Run),
         new StaticCommand("serve", "serve a content-server folder over HTTP on loopback", ServeCommand.Usage, ServeCommand.Run),
         new StaticCommand("gameserver", "run a development game server with Lua handlers", GameServerCommand.Usage, GameServerCommand.Run),
+        new NewCommand(),
         new DocsCommand(),
     ];
 
