@@ -22,6 +22,7 @@ internal sealed record PlayerOptions
     public string? SdkEventFile { get; init; }
     public string? InputScriptFile { get; init; }
     public InputScript? Input { get; init; }
+    public string? WatchDir { get; init; }
 
     /// <summary>The SDK answer file: the one given, else "sdk.json" in the content folder.</summary>
     public string SdkPath => SdkFile ?? Path.Combine(ContentDir, "sdk.json");
@@ -51,6 +52,8 @@ internal sealed record PlayerOptions
                               "<frame> move X Y", "<frame> down|up BUTTON", "<frame> click X Y",
                               "<frame> keydown|keyup KEY", "<frame> text TEXT", "<frame> scroll DX DY"
                               (frames from 1, pixels with the origin at the bottom left; the same in a window)
+          --watch SRC         development: build the content folder from the Assets/ sources SRC, then
+                              rebuild it when they change and restart the scripts, the window open
           --help              show this text
 
         Exit codes: 0 done, 1 failure (a failed boot, a path that cannot be used), 2 bad command line,
@@ -101,18 +104,30 @@ internal sealed record PlayerOptions
                 "--allow-binary-chunks" => NoValue(o with { AllowBinaryChunks = true }, inline, arg),
                 "--sdk-event" => o with { SdkEventFile = Path.GetFullPath(Value()) },
                 "--input-script" => o with { InputScriptFile = Path.GetFullPath(Value()) },
+                "--watch" => o with { WatchDir = Path.GetFullPath(Value()) },
                 "--help" or "-h" => NoValue(o with { Help = true }, inline, arg),
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };
         }
-        if (o.ContentGiven)
+        // A watched game's content folder is the build's output: it may not exist yet.
+        if (o.ContentGiven && o.WatchDir is null)
             PlayerPaths.RequireFolder("--content", o.ContentDir);
+        else if (File.Exists(o.ContentDir))
+            throw new UsageException($"--content: \"{o.ContentDir}\" is a file, not a folder");
         if (o.SdkFile is not null)
             PlayerPaths.RequireFile("--sdk", o.SdkFile);
         if (o.SdkEventFile is not null)
             PlayerPaths.RequireFilePlace("--sdk-event", o.SdkEventFile);
         if (o.Screenshot is not null)
             PlayerPaths.RequireNotFolder("--screenshot", o.Screenshot);
+        if (o.WatchDir is not null)
+        {
+            PlayerPaths.RequireFolder("--watch", o.WatchDir);
+            // Content built inside the watched folder would be a change of its own, rebuilding without end.
+            var relative = Path.GetRelativePath(o.WatchDir, o.ContentDir);
+            if (relative == "." || !(relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative)))
+                throw new UsageException($"--watch: the content folder \"{o.ContentDir}\" lies inside the watched sources \"{o.WatchDir}\"; build it elsewhere (--content)");
+        }
         if (o.InputScriptFile is not null)
         {
             PlayerPaths.RequireFile("--input-script", o.InputScriptFile);

@@ -167,7 +167,7 @@ internal sealed class NewCommand : ICommand
                 local VV = CS.VuziVevide
 
                 local PanelLayer = 10
-                -- A layer of its own above the canvas; a restart of the scripts keeps it registered.
+                -- A layer of its own above the canvas (a restart of the scripts removes it; this adds it again).
                 pcall(VV.UIManager.AddLayer, PanelLayer, "GameLayer")
 
                 local panel = VV.UIManager.LoadPanel("MainPanel", PanelLayer)
