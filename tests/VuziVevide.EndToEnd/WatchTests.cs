@@ -69,11 +69,9 @@ public sealed class WatchTests
             }
         }
 
-        /// <summary>Ctrl+C: the Player ends after the frame and exits normally.</summary>
-        public async Task<int> Stop()
+        /// <summary>Waits for the Player to end (the scripts quit it) and returns its exit code.</summary>
+        public async Task<int> Exited()
         {
-            using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                await kill.WaitForExitAsync().WaitAsync(Timeout);
             await process.WaitForExitAsync().WaitAsync(Timeout);
             return process.ExitCode;
         }
@@ -104,7 +102,7 @@ public sealed class WatchTests
             """);
         var data = PlayerProcess.TempDir();
 
-        // Frames headless are far faster than real time: the run is ended by Ctrl+C, not by a count.
+        // Frames headless are far faster than real time: the scripts end the run themselves, not a frame count.
         using var player = new RunningPlayer(["--headless", "--frames", "2000000000", "--watch", Path.Combine(game, "Assets"),
             "--content", Path.Combine(game, "build", "content"), "--sdk", Path.Combine(game, "sdk.json"), "--data", data]);
         await player.WaitFor("Game: run 1 of the first edition");
@@ -118,15 +116,17 @@ public sealed class WatchTests
         Assert.Contains("Startup.lua:", player.Log[mark..]);
         Assert.DoesNotContain("watch: restarting the scripts", player.Log[mark..]);
 
-        // Fixed, with a change: the content is rebuilt and the scripts restart on it, with the data kept.
+        // Fixed, with a change: the content is rebuilt and the scripts restart on it, with the data kept;
+        // the second edition then quits the Player.
         mark = player.Log.Length;
-        File.WriteAllText(startup, "Game.edition = \"the second edition\"\n" + good);
+        File.WriteAllText(startup, "Game.edition = \"the second edition\"\n" + good + "\nHE.Application.Quit()\n");
         await player.WaitFor("Game: run 2 of the second edition", mark);
         var after = player.Log[mark..];
         Assert.Contains("watch: restarting the scripts", after);
         Assert.Contains("Game: Base loaded", after);
 
-        Assert.Equal(0, await player.Stop());
+        Assert.Equal(0, await player.Exited());
+        Assert.NotEmpty(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories));
     }
 
     [Theory]
