@@ -59,32 +59,88 @@ internal sealed class ContentWatcher : Behaviour
 
     protected override void OnEnable()
     {
-        if (watcher is not null || source.Length == 0)
+        if (watcher is not null || polling || source.Length == 0)
             return;
-        watcher = new FileSystemWatcher(source)
+        try
         {
-            IncludeSubdirectories = true,
-            NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
-        };
-        FileSystemEventHandler changed = (_, _) => Interlocked.Exchange(ref changedAt, Stopwatch.GetTimestamp());
-        watcher.Changed += changed;
-        watcher.Created += changed;
-        watcher.Deleted += changed;
-        watcher.Renamed += (_, _) => Interlocked.Exchange(ref changedAt, Stopwatch.GetTimestamp());
-        // Too many changes at once overflow the watcher's buffer: rebuilding covers whatever was missed.
-        watcher.Error += (_, _) => Interlocked.Exchange(ref changedAt, Stopwatch.GetTimestamp());
-        watcher.EnableRaisingEvents = true;
-        Debug.Log($"watch: watching \"{source}\" (changes rebuild the content and restart the scripts)");
+            watcher = new FileSystemWatcher(source)
+            {
+                IncludeSubdirectories = true,
+                NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
+            };
+            FileSystemEventHandler changed = (_, _) => Interlocked.Exchange(ref changedAt, Stopwatch.GetTimestamp());
+            watcher.Changed += changed;
+            watcher.Created += changed;
+            watcher.Deleted += changed;
+            watcher.Renamed += (_, _) => Interlocked.Exchange(ref changedAt, Stopwatch.GetTimestamp());
+            // Too many changes at once overflow the watcher's buffer: rebuilding covers whatever was missed.
+            watcher.Error += (_, _) => Interlocked.Exchange(ref changedAt, Stopwatch.GetTimestamp());
+            watcher.EnableRaisingEvents = true;
+            Debug.Log($"watch: watching \"{source}\" (changes rebuild the content and restart the scripts)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            // The system's change notifications can run out (a per-user limit on Linux): the folder
+            // is then compared twice a second instead.
+            watcher?.Dispose();
+            watcher = null;
+            polling = true;
+            fingerprint = Fingerprint(source);
+            Debug.LogWarning($"watch: no change notifications for \"{source}\" ({e.Message}); checking it twice a second");
+        }
+    }
+
+    private bool polling;
+    private long lastPoll;
+    private (int files, long sum) fingerprint;
+
+    /// <summary>What changes when a file is added, removed, rewritten or renamed: enough to see an edit.</summary>
+    private static (int files, long sum) Fingerprint(string dir)
+    {
+        int files = 0;
+        long sum = 0;
+        try
+        {
+            // Summed, so the order the folder lists its files in does not matter.
+            foreach (var file in new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories))
+            {
+                files++;
+                sum = unchecked(sum + HashCode.Combine(file.FullName, file.Length, file.LastWriteTimeUtc.Ticks));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file vanishing mid-walk is itself a change; the next check sees the settled folder.
+            return (-1, 0);
+        }
+
+        return (files, sum);
+    }
+
+    private void Poll()
+    {
+        if (lastPoll != 0 && Stopwatch.GetElapsedTime(lastPoll) < TimeSpan.FromMilliseconds(500))
+            return;
+        lastPoll = Stopwatch.GetTimestamp();
+        var now = Fingerprint(source);
+        if (now != fingerprint)
+        {
+            fingerprint = now;
+            Interlocked.Exchange(ref changedAt, Stopwatch.GetTimestamp());
+        }
     }
 
     protected override void OnDisable()
     {
         watcher?.Dispose();
         watcher = null;
+        polling = false;
     }
 
     protected override void Update()
     {
+        if (polling)
+            Poll();
         var at = Interlocked.Read(ref changedAt);
         if (at == 0 || Stopwatch.GetElapsedTime(at) < Quiet)
             return;
