@@ -58,6 +58,15 @@ public sealed class LuaBindings
             .Order(StringComparer.Ordinal)
             .ToList();
 
+    /// <summary>
+    /// The same surface as <see cref="Surface"/> with the C# type of each line (delegates included),
+    /// in registration order: what the reference pages are generated from.
+    /// </summary>
+    public IReadOnlyList<(Type Type, string ScriptName, string Member, string Kind)> SurfaceEntries() =>
+        Classes.SelectMany(c => c.Surface.Select(s => (c.Type, c.ScriptName, s.Member, s.Kind)))
+            .Concat(delegates.Select(d => (d, ScriptNameOf(d), "*", "Delegate")))
+            .ToList();
+
     internal bool IsDelegateRegistered(Type t) => delegates.Contains(t);
 
     internal ClassInfo Register(Type t)

@@ -23,6 +23,7 @@ internal sealed record PlayerOptions
     public string? InputScriptFile { get; init; }
     public InputScript? Input { get; init; }
     public string? AudioCapture { get; init; }
+    public string? WatchDir { get; init; }
 
     /// <summary>The SDK answer file: the one given, else "sdk.json" in the content folder.</summary>
     public string SdkPath => SdkFile ?? Path.Combine(ContentDir, "sdk.json");
@@ -55,6 +56,8 @@ internal sealed record PlayerOptions
           --audio-capture FILE.wav
                               also write everything the sound mixer produced to FILE.wav (16-bit stereo,
                               48 kHz), headless or in a window; the file is complete when the Player quits
+          --watch SRC         development: build the content folder from the Assets/ sources SRC, then
+                              rebuild it when they change and restart the scripts, the window open
           --help              show this text
 
         Exit codes: 0 done, 1 failure (a failed boot, a path that cannot be used), 2 bad command line,
@@ -106,12 +109,16 @@ internal sealed record PlayerOptions
                 "--sdk-event" => o with { SdkEventFile = Path.GetFullPath(Value()) },
                 "--input-script" => o with { InputScriptFile = Path.GetFullPath(Value()) },
                 "--audio-capture" => o with { AudioCapture = Path.GetFullPath(Value()) },
+                "--watch" => o with { WatchDir = Path.GetFullPath(Value()) },
                 "--help" or "-h" => NoValue(o with { Help = true }, inline, arg),
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };
         }
-        if (o.ContentGiven)
+        // A watched game's content folder is the build's output: it may not exist yet.
+        if (o.ContentGiven && o.WatchDir is null)
             PlayerPaths.RequireFolder("--content", o.ContentDir);
+        else if (File.Exists(o.ContentDir))
+            throw new UsageException($"--content: \"{o.ContentDir}\" is a file, not a folder");
         if (o.SdkFile is not null)
             PlayerPaths.RequireFile("--sdk", o.SdkFile);
         if (o.SdkEventFile is not null)
@@ -120,6 +127,14 @@ internal sealed record PlayerOptions
             PlayerPaths.RequireNotFolder("--screenshot", o.Screenshot);
         if (o.AudioCapture is not null)
             PlayerPaths.RequireNotFolder("--audio-capture", o.AudioCapture);
+        if (o.WatchDir is not null)
+        {
+            PlayerPaths.RequireFolder("--watch", o.WatchDir);
+            // Content built inside the watched folder would be a change of its own, rebuilding without end.
+            var relative = Path.GetRelativePath(o.WatchDir, o.ContentDir);
+            if (relative == "." || !(relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative)))
+                throw new UsageException($"--watch: the content folder \"{o.ContentDir}\" lies inside the watched sources \"{o.WatchDir}\"; build it elsewhere (--content)");
+        }
         if (o.InputScriptFile is not null)
         {
             PlayerPaths.RequireFile("--input-script", o.InputScriptFile);

@@ -49,6 +49,8 @@ namespace VuziVevide.Player
             if (options.LogFile is not null)
                 PlayerPaths.OpenForWriting("--log", options.LogFile, LogSinks.SetFile);
             PlayerPaths.PrepareWritableFolder("--data", options.DataDir);
+            // Before the content is read: a watched game starts on content built from its sources now.
+            ContentWatcher.Prepare(options);
             if (!Directory.Exists(options.ContentDir))
                 Debug.LogWarning($"no content at \"{options.ContentDir}\": running the start scene alone (./run.sh builds the demo content)");
 
@@ -80,6 +82,7 @@ namespace VuziVevide.Player
 
             StartScene.Register(options);
             Scenes.LoadScene(StartScene.Name);
+            ContentWatcher.Start(options);
             engine.Run(options.Frames);
 
             var result = 0;

@@ -32,6 +32,8 @@ internal static class CommandLine
         PublishCommand.Command,
         ServeCommand.Command,
         GameServerCommand.Command,
+        new NewCommand(),
+        new DocsCommand(),
     ];
 
     public const int Ok = 0;

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace VuziVevide.EndToEnd;
+
+/// <summary>"vv new" makes a game folder that "vv build" builds and the Player runs.</summary>
+public sealed class NewGameTests
+{
+    internal static string VvDll
+    {
+        get
+        {
+            var config = PlayerProcess.PlayerDll.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+            return Path.Combine(PlayerProcess.RepoRoot, "tools", "vv", "bin", config, "net10.0", "vv.dll");
+        }
+    }
+
+    internal static async Task<(int code, string output, string error)> RunVv(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(VvDll);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("vv did not start");
+        var error = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        return (process.ExitCode, output, await error);
+    }
+
+    /// <summary>Makes a game with "vv new" and builds it as its README says; returns the game folder.</summary>
+    internal static async Task<string> NewGameAsync(string name)
+    {
+        var game = Path.Combine(PlayerProcess.TempDir(), name);
+        var made = await RunVv("new", game);
+        Assert.True(made.code == 0, made.error);
+        var key = JsonDocument.Parse(File.ReadAllText(Path.Combine(game, "sdk.json"))).RootElement.GetProperty("key").GetString()!;
+        Assert.Equal(8, Convert.FromBase64String(key).Length);
+        // The README names the very command this test runs.
+        Assert.Contains($"--key {key} --version 0.1.0", File.ReadAllText(Path.Combine(game, "README.md")));
+        var built = await RunVv("build", Path.Combine(game, "Assets"), "--out", Path.Combine(game, "build", "content"), "--key", key, "--version", "0.1.0");
+        Assert.True(built.code == 0, built.error);
+        return game;
+    }
+
+    [Fact]
+    public async Task A_new_game_builds_and_runs_its_scripts_and_panel_in_the_player()
+    {
+        var game = await NewGameAsync("FirstGame");
+        var input = Path.Combine(PlayerProcess.TempDir(), "input.txt");
+        // The panel's button sits 80 units below the centre of a 1280×720 screen.
+        File.WriteAllText(input, "10 click 640 280\n");
+        var result = await PlayerProcess.RunAsync(
+            ["--headless", "--frames", "30", "--content", Path.Combine(game, "build", "content"), "--sdk", Path.Combine(game, "sdk.json"),
+             "--data", PlayerProcess.TempDir(), "--input-script", input],
+            TimeSpan.FromMinutes(2));
+        Assert.True(result.ExitCode == 0, result.All);
+        foreach (var line in new[] { "Game: Base loaded", "Game: main panel shown", "Game: Startup running on content 0.1.0", "Game: button clicked 1" })
+            Assert.Contains(line, result.Output);
+        Assert.DoesNotContain("[error]", result.All);
+
+        // Each game gets its own key; a second folder is refused where one exists.
+        var again = await RunVv("new", game);
+        Assert.Equal(1, again.code);
+        Assert.Contains("is not empty", again.error);
+        var other = await NewGameAsync("SecondGame");
+        Assert.NotEqual(File.ReadAllText(Path.Combine(game, "sdk.json")), File.ReadAllText(Path.Combine(other, "sdk.json")));
+    }
+}
