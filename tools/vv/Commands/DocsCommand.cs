@@ -20,7 +20,7 @@ internal sealed class DocsCommand : ICommand
         var checkDir = args.Text("--check");
         var check = checkDir is not null;
         if (check == (args.Text("--out") is not null))
-            throw new UsageException("give either --out DIR or --check DIR");
+            throw new UsageException(check ? "give either --out DIR or --check DIR, not both" : "missing --out DIR or --check DIR");
         var outDir = checkDir ?? args.Required("--out");
         if (outDir.Length == 0)
             throw new UsageException("the folder must not be empty");
