@@ -65,7 +65,14 @@ public sealed class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]?
 
     public int LiveRenderTargetCount => RenderTargetCount;
 
-    public override bool SupportsStencil => true;
+    /// <summary>
+    /// Whether the virtual screen has a stencil buffer (on by default). Off, masks degrade to scissors
+    /// of their bounds as on a backend without one: the clips show as <see cref="RenderCommandKind.SetScissor"/>
+    /// commands, and draws into the stencil only are neither recorded nor counted.
+    /// </summary>
+    public bool StencilBuffer { get; set; } = true;
+
+    public override bool SupportsStencil => StencilBuffer;
 
     /// <summary>Ends the frame: its commands become <see cref="LastFrameCommands"/>.</summary>
     internal void FinishFrame()
@@ -128,6 +135,19 @@ public sealed class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]?
             }
         }
 
+        if (IsRecordingMask)
+        {
+            foreach (var v in vertices)
+            {
+                RecordMaskPoint(v.position.x, v.position.y);
+            }
+        }
+
+        if (SkipsDrawing)
+        {
+            return;
+        }
+
         if (!IsKnownTexture(texture))
         {
             InvalidHandleDraws++;
@@ -150,12 +170,22 @@ public sealed class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]?
 
     public override void DrawRectangle(Rect rect, Color color)
     {
+        if (MaskOnly(rect))
+        {
+            return;
+        }
+
         drawCalls++;
         Record(new RenderCommand { Kind = RenderCommandKind.DrawRectangle, Rect = rect, HasRect = true, Color = color });
     }
 
     public override void DrawTexture(TextureHandle texture, Rect rect, Rect uv, Color tint)
     {
+        if (MaskOnly(rect))
+        {
+            return;
+        }
+
         if (texture.IsNone || !IsKnownTexture(texture))
         {
             InvalidHandleDraws++;
@@ -169,6 +199,18 @@ public sealed class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]?
     public override void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        if (IsRecordingMask)
+        {
+            var extent = MeasureText(font, text, size);
+            RecordMaskPoint(topLeft.x, topLeft.y);
+            RecordMaskPoint(topLeft.x + extent.x, topLeft.y - extent.y);
+        }
+
+        if (SkipsDrawing)
         {
             return;
         }
@@ -263,6 +305,18 @@ public sealed class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]?
 
     protected override void ApplyClip(Rect? clip) =>
         Record(new RenderCommand { Kind = RenderCommandKind.SetScissor, Rect = clip ?? default, HasRect = clip.HasValue });
+
+    // Without a stencil buffer: a rectangle drawn while a mask is written widens its bounds; true when it leaves no pixels.
+    private bool MaskOnly(Rect rect)
+    {
+        if (IsRecordingMask)
+        {
+            RecordMaskPoint(rect.x, rect.y);
+            RecordMaskPoint(rect.x + rect.width, rect.y + rect.height);
+        }
+
+        return SkipsDrawing;
+    }
 
     private void Record(in RenderCommand command)
     {
