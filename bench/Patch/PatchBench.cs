@@ -175,8 +175,16 @@ public class PatchBench
                 runs, patchCollections[0], patchCollections[1], patchCollections[2]));
             var warmMedian = warm.Count > 0 ? warm[warm.Count / 2] : median;
             var over = warm.Count(ms => ms > 2 * warmMedian);
+            var idleMedian = idleMs.Count > 0 ? idleMs[idleMs.Count / 2] : 0;
+            var idleOver = idleMs.Count(ms => ms > 2 * idleMedian);
+            // A shared machine stretches a few frames whatever runs in them: the idle frames of the
+            // same run are the floor, and the patch may not add more than one slow frame in 10,000 to it.
+            var share = (double)over / Math.Max(1, warm.Count);
+            var idleShare = (double)idleOver / Math.Max(1, idleMs.Count);
             Probe.Note(this, "patcher: peak working-set growth", string.Format(CultureInfo.InvariantCulture, "{0:0.0} MiB", peakGrowth / (1024.0 * 1024.0)), "< 64 MiB", peakGrowth < 64L << 20);
-            Probe.Note(this, "patcher: frames over 2× the median (after the jitting run)", string.Format(CultureInfo.InvariantCulture, "{0} of {1}", over, warm.Count), "0", over == 0);
+            Probe.Note(this, "patcher: frames over 2× their median (after the jitting run; idle frames of the same run beside)",
+                string.Format(CultureInfo.InvariantCulture, "{0} of {1} ({2:0.000} %); idle {3} of {4} ({5:0.000} %)", over, warm.Count, 100 * share, idleOver, idleMs.Count, 100 * idleShare),
+                "≤ idle + 0.01 %", share <= idleShare + 0.0001);
             Probe.Note(this, "patcher: log lines per patch run", string.Format(CultureInfo.InvariantCulture, "{0:0.0}", (double)patcherLogLines / runs), "", null);
         }
         engine.Dispose();

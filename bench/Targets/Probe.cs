@@ -42,8 +42,17 @@ internal static unsafe partial class Probe
             if (attribute is null)
                 continue;
             var perInvoke = Math.Max(1, attribute.OperationsPerInvoke);
-            for (var i = 0; i < Warm; i++)
-                method.Invoke(benchmark, null);
+            try
+            {
+                for (var i = 0; i < Warm; i++)
+                    method.Invoke(benchmark, null);
+            }
+            catch (TargetInvocationException)
+            {
+                // A row that cannot run (its timed runs reported why) has nothing to count.
+                continue;
+            }
+
             long logged = 0;
             void Count(string condition, string stackTrace, LogType type) => Interlocked.Increment(ref logged);
             var saved = new (nint f, nint ud)[luaStates.Length];

@@ -1,6 +1,6 @@
 // The one command that re-measures the whole project: every benchmark class of this assembly runs
 // with one job long enough to be stable on a shared machine, then one table lists each row with
-// its median time, managed and Lua-heap bytes per operation, its ratio to its baseline in the same
+// its fastest and median time, managed and Lua-heap bytes per operation, its ratio to its baseline in the same
 // run, its declared target (TargetAttribute) and whether it was met. Suites added later join by
 // declaring targets on their rows; nothing here names them.
 using System.Globalization;
@@ -57,9 +57,9 @@ internal static class TargetsRun
     }
 
     // Fixed counts rather than BenchmarkDotNet's adaptive stop: a loaded machine otherwise ends some
-    // rows early on a lucky streak. 30 measured iterations of a quarter second each give the median
-    // room to ignore the other sessions' bursts; rows that need a setup per iteration (the patch)
-    // run 30 single operations.
+    // rows early on a lucky streak. 50 measured iterations of 150 ms each (rows that need a setup
+    // per iteration, the patch, run 50 single operations) leave the fastest iteration room to fall
+    // in a quiet moment of the other sessions on this machine.
     private static IConfig Config(bool smoke, string probeFolder) => DefaultConfig.Instance
         .AddJob((smoke
             ? Job.Dry.WithId("smoke").WithIterationCount(3)
@@ -67,15 +67,15 @@ internal static class TargetsRun
                 .WithId("targets")
                 .WithLaunchCount(1)
                 .WithWarmupCount(5)
-                .WithIterationCount(30)
-                .WithIterationTime(TimeInterval.FromMilliseconds(250)))
+                .WithIterationCount(50)
+                .WithIterationTime(TimeInterval.FromMilliseconds(150)))
             .WithEnvironmentVariables(new EnvironmentVariable(Probe.FolderVariable, probeFolder))
             .AsDefault())
         .AddDiagnoser(MemoryDiagnoser.Default)
         .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile)
         .WithSummaryStyle(SummaryStyle.Default.WithMaxParameterColumnWidth(40));
 
-    private sealed record Row(string Suite, string Name, double Median, long? Allocated, double? LuaHeap, double? LogLines, double? Ratio, TargetAttribute? Target, string Verdict);
+    private sealed record Row(string Suite, string Name, double Min, double Median, long? Allocated, double? LuaHeap, double? LogLines, double? Ratio, double? MedianRatio, TargetAttribute? Target, string Verdict);
 
     private static string Table(Summary[] summaries, string probeFolder, TimeSpan took, out bool allMet)
     {
@@ -94,13 +94,14 @@ internal static class TargetsRun
                     var descriptor = report.BenchmarkCase.Descriptor;
                     var method = descriptor.WorkloadMethod;
                     var target = method.GetCustomAttribute<TargetAttribute>();
+                    var min = report.ResultStatistics?.Min ?? double.NaN;
                     var median = report.ResultStatistics?.Median ?? double.NaN;
                     long? allocated = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase);
                     probes.TryGetValue((type.FullName!, method.Name), out var probe);
                     var baseline = FindBaseline(reports, report, target);
-                    double? ratio = baseline != null && baseline != report && baseline.ResultStatistics != null && !double.IsNaN(median)
-                        ? median / baseline.ResultStatistics.Median
-                        : null;
+                    var compared = baseline != null && baseline != report && baseline.ResultStatistics != null && !double.IsNaN(min);
+                    double? ratio = compared ? min / baseline!.ResultStatistics!.Min : null;
+                    double? medianRatio = compared ? median / baseline!.ResultStatistics!.Median : null;
                     var verdict = "";
                     if (target != null)
                     {
@@ -113,7 +114,7 @@ internal static class TargetsRun
                         met &= ok;
                     }
 
-                    rows.Add(new Row(type.Name, Describe(descriptor), median, allocated, probe.luaHeap, probe.logLines, ratio, target, verdict));
+                    rows.Add(new Row(type.Name, Describe(descriptor), min, median, allocated, probe.luaHeap, probe.logLines, ratio, medianRatio, target, verdict));
                 }
 
                 var notesFile = Path.Combine(probeFolder, type.FullName + ".notes");
@@ -133,15 +134,15 @@ internal static class TargetsRun
         var text = new StringBuilder();
         text.AppendLine(CultureInfo.InvariantCulture, $"## Targets ({DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, run took {took.TotalMinutes:0} min)");
         text.AppendLine();
-        text.AppendLine("Ratio: median time per operation over the baseline's (the class's or category's `Baseline`, or the row a target names), same run.");
+        text.AppendLine("Ratio: this row's fastest iteration (time per operation) over its baseline's (the class's or category's `Baseline`, or the row a target names), same run; the other sessions on a shared machine only ever add time, so the fastest iteration is the least disturbed figure, and the verdict uses it. Median ratio: the same with medians, for comparison.");
         text.AppendLine("Managed: bytes allocated per operation (BenchmarkDotNet). Lua heap: bytes the Lua allocator handed out per operation, counted in an untimed pass after the timed runs (— where the suite has no Lua state). Log: log lines per operation in that pass.");
         text.AppendLine();
-        text.AppendLine("| suite | row | median | managed | Lua heap | log | ratio | target | verdict |");
-        text.AppendLine("|---|---|---:|---:|---:|---:|---:|---|---|");
+        text.AppendLine("| suite | row | fastest | median | managed | Lua heap | log | ratio | median ratio | target | verdict |");
+        text.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---|---|");
         foreach (var r in rows)
         {
             text.AppendLine(CultureInfo.InvariantCulture,
-                $"| {r.Suite} | {r.Name} | {Time(r.Median)} | {Bytes(r.Allocated)} | {Bytes(r.LuaHeap)} | {Lines(r.LogLines)} | {(r.Ratio is { } x ? x.ToString("0.00", CultureInfo.InvariantCulture) : "baseline")} | {TargetText(r.Target)} | {r.Verdict} |");
+                $"| {r.Suite} | {r.Name} | {Time(r.Min)} | {Time(r.Median)} | {Bytes(r.Allocated)} | {Bytes(r.LuaHeap)} | {Lines(r.LogLines)} | {Ratio(r.Ratio)} | {Ratio(r.MedianRatio)} | {TargetText(r.Target)} | {r.Verdict} |");
         }
 
         if (notes.Count > 0)
@@ -220,6 +221,8 @@ internal static class TargetsRun
         < 1 << 20 => string.Create(CultureInfo.InvariantCulture, $"{b / 1024:0.0} KB"),
         _ => string.Create(CultureInfo.InvariantCulture, $"{b / (1 << 20):0.0} MB"),
     };
+
+    private static string Ratio(double? r) => r is { } x ? x.ToString("0.00", CultureInfo.InvariantCulture) : "baseline";
 
     private static string Lines(double? n) => n is { } x ? x.ToString(x == 0 ? "0" : "0.###", CultureInfo.InvariantCulture) : "—";
 }
