@@ -2,8 +2,8 @@ namespace Bench.Targets;
 
 /// <summary>
 /// The target a benchmark row must meet, declared on its method so a new suite joins the targets
-/// table (<c>--targets</c>) by declaring its own. The ratio is this row's median time per operation
-/// over its baseline's, measured in the same run: by default the baseline of the same class and
+/// table (<c>--targets</c>) by declaring its own. The ratio is this row's time per operation in its
+/// fastest iteration over its baseline's, measured in the same run: by default the baseline of the same class and
 /// category, or the row named by <see cref="Against"/>. A throughput target "at least 0.7× the
 /// baseline's rate" is a time ratio of at most 1 / 0.7.
 /// </summary>
