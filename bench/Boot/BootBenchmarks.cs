@@ -1,10 +1,12 @@
 // Script-host speed: JSON to and from script tables against the platform's JSON reader and
 // writer, module deciphering against the platform's DES decryptor, and the main-thread queue
 // against a bare concurrent queue. Each class holds its baseline, so ratios come from one run.
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using VuziVevide;
@@ -55,7 +57,11 @@ public class JsonReadBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine?.Dispose();
+    public void Cleanup()
+    {
+        Probe.Run(this, LuaManager.runtime!.MainState);
+        engine?.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public int PlatformJsonDocument()
@@ -92,7 +98,11 @@ public class JsonWriteBench
     private object? table;
     private JsonDocument? doc;
     private Engine? engine;
-    private readonly MemoryStream stream = new();
+    // The baseline keeps its writer and buffer across operations, as a serializer that writes often
+    // would: a new writer per operation would grow a fresh buffer each time (a quarter megabyte, on
+    // the large-object heap) and charge the baseline collections ours does not pay.
+    private readonly ArrayBufferWriter<byte> buffer = new(1 << 18);
+    private Utf8JsonWriter writer = null!;
 
     private HostEngine.Lua.LuaFunction? scriptWrite;
 
@@ -103,6 +113,7 @@ public class JsonWriteBench
         engine = BootBench.StartRuntime();
         table = Json.Deserialize(text);
         doc = JsonDocument.Parse(text);
+        writer = new Utf8JsonWriter(buffer);
         var runtime = LuaManager.runtime!;
         runtime.SetGlobal("json_table", table);
         runtime.DoString("function json_write() return #CS.VuziVevide.Json.Serialize(json_table) end");
@@ -110,16 +121,21 @@ public class JsonWriteBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine?.Dispose();
+    public void Cleanup()
+    {
+        Probe.Run(this, LuaManager.runtime!.MainState);
+        writer.Dispose();
+        engine?.Dispose();
+    }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, Description = "platform Utf8JsonWriter (writer and buffer reused)")]
     public long PlatformUtf8JsonWriter()
     {
-        stream.SetLength(0);
-        using var writer = new Utf8JsonWriter(stream);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
         doc!.RootElement.WriteTo(writer);
         writer.Flush();
-        return stream.Length;
+        return buffer.WrittenCount;
     }
 
     [Benchmark]

@@ -1,6 +1,10 @@
-// Lua <-> C# call costs through the bridge, against a raw KeraLua C function (the floor, same
-// state, same loop) and NLua (the peer). Each Lua-side benchmark runs a loop of 1000 calls.
+// Lua <-> C# call costs through the bridge, in the same state and the same loop of 1000 calls,
+// against two floors and a peer. The baseline ("managed floor") is a C# [UnmanagedCallersOnly]
+// function making the two native calls the work needs (read the argument, push the result): the
+// least a C# function called from Lua costs. Beside it the true C floor: the same functions written
+// in C (Native/floor.c), what a Lua C library costs. NLua is the peer.
 using System.Runtime.InteropServices;
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using HostEngine;
@@ -39,6 +43,7 @@ public unsafe class BridgeBenchmarks
     private LuaFunction callback = null!;
     private NLua.LuaFunction peerCallback = null!;
     private int bareCallbackRef;
+    private CFloor? cFloor;
 
     [GlobalSetup]
     public void Setup()
@@ -87,6 +92,12 @@ public unsafe class BridgeBenchmarks
         LuaNative.SetMetatable(l, -2);
         SetGlobal(l, "rawVec");
 
+        cFloor = CFloor.TryLoad();
+        if (cFloor is not null)
+        {
+            cFloor.Register(l, SetGlobal);
+        }
+
         rt.DoString("obj = CS.Bench.Bridge.BridgeTarget() vec = CS.HostEngine.Vector3(1.5, 2, 3) mobj = CS.Bench.Bridge.BridgeMethods()");
         Loop("static", "local f = CS.Bench.Bridge.BridgeTarget.Add", "f(i)");
         Loop("static_raw", "local f = rawAdd", "f(i)");
@@ -98,6 +109,10 @@ public unsafe class BridgeBenchmarks
         Loop("property", "local o = obj", "local x = o.Value");
         Loop("vector", "local v = vec", "local x = v.x");
         Loop("vector_raw", "local v = rawVec", "local x = v.x");
+        Loop("static_c", "local f = cAdd", "f(i)");
+        Loop("instance_c", "local o = cObj", "o:Scale(i)");
+        Loop("instance_c_index", "local o = cIndexedObj", "o:Scale(i)");
+        Loop("vector_c", "local v = cVec", "local x = v.x");
         callback = (LuaFunction)rt.DoString("return function(dt) end")[0]!;
         callback.PushOnForBench(l);
         bareCallbackRef = LuaNative.Ref(l, LuaNative.RegistryIndex);
@@ -122,6 +137,7 @@ public unsafe class BridgeBenchmarks
         LuaNative.Pop(l, 1);
     }
 
+    // A loop over a global the C floor did not provide fails when called, so its row reports an error instead of a figure.
     private void Loop(string name, string setup, string body) =>
         ours[name] = (LuaFunction)rt.DoString($"return function() {setup} for i = 1, {N} do {body} end end")[0]!;
 
@@ -131,6 +147,7 @@ public unsafe class BridgeBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Probe.Run(this, rt.MainState, nlua.State.Handle);
         rt.Dispose();
         nlua.Dispose();
     }
@@ -166,8 +183,11 @@ public unsafe class BridgeBenchmarks
         return 1;
     }
 
-    [BenchmarkCategory("Static call"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    [BenchmarkCategory("Static call"), Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "managed floor: C# unmanaged-callers function, two native calls")]
     public void StaticRaw() => ours["static_raw"].Call();
+
+    [BenchmarkCategory("Static call"), Benchmark(OperationsPerInvoke = N, Description = "C floor: Lua C function")]
+    public void StaticC() => ours["static_c"].Call();
 
     [BenchmarkCategory("Static call"), Benchmark(OperationsPerInvoke = N)]
     public void StaticBridge() => ours["static"].Call();
@@ -182,8 +202,11 @@ public unsafe class BridgeBenchmarks
     [BenchmarkCategory("Class argument"), Benchmark(OperationsPerInvoke = N)]
     public void ClassArgumentBridge() => ours["class_argument"].Call();
 
-    [BenchmarkCategory("Instance call"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    [BenchmarkCategory("Instance call"), Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "managed floor: C# function on a userdata with a methods table")]
     public void InstanceRaw() => ours["instance_raw"].Call();
+
+    [BenchmarkCategory("Instance call"), Benchmark(OperationsPerInvoke = N, Description = "C floor: Lua C function on a userdata with a methods table")]
+    public void InstanceC() => ours["instance_c"].Call();
 
     [BenchmarkCategory("Instance call"), Benchmark(OperationsPerInvoke = N)]
     public void InstanceBridge() => ours["instance"].Call();
@@ -195,14 +218,20 @@ public unsafe class BridgeBenchmarks
     [BenchmarkCategory("Instance call"), Benchmark(OperationsPerInvoke = N)]
     public void InstanceNLua() => peer["instance"].Call();
 
-    [BenchmarkCategory("Instance call, class with readable members"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    [BenchmarkCategory("Instance call, class with readable members"), Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "managed floor: C# __index function and C# method")]
     public void InstanceRawIndexFunction() => ours["instance_raw_index"].Call();
+
+    [BenchmarkCategory("Instance call, class with readable members"), Benchmark(OperationsPerInvoke = N, Description = "C floor: C __index function and C method")]
+    public void InstanceCIndexFunction() => ours["instance_c_index"].Call();
 
     [BenchmarkCategory("Instance call, class with readable members"), Benchmark(OperationsPerInvoke = N)]
     public void InstanceBridgeWithMembers() => ours["instance"].Call();
 
-    [BenchmarkCategory("Property read"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    [BenchmarkCategory("Property read"), Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "managed floor: C# __index function reading a userdata")]
     public void PropertyRaw() => ours["vector_raw"].Call();
+
+    [BenchmarkCategory("Property read"), Benchmark(OperationsPerInvoke = N, Description = "C floor: C __index function reading a userdata")]
+    public void PropertyC() => ours["vector_c"].Call();
 
     [BenchmarkCategory("Property read"), Benchmark(OperationsPerInvoke = N)]
     public void PropertyBridge() => ours["property"].Call();
@@ -210,8 +239,11 @@ public unsafe class BridgeBenchmarks
     [BenchmarkCategory("Property read"), Benchmark(OperationsPerInvoke = N)]
     public void PropertyNLua() => peer["property"].Call();
 
-    [BenchmarkCategory("Vector field read"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    [BenchmarkCategory("Vector field read"), Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "managed floor: C# __index function reading a userdata")]
     public void VectorRaw() => ours["vector_raw"].Call();
+
+    [BenchmarkCategory("Vector field read"), Benchmark(OperationsPerInvoke = N, Description = "C floor: C __index function reading a userdata")]
+    public void VectorC() => ours["vector_c"].Call();
 
     [BenchmarkCategory("Vector field read"), Benchmark(OperationsPerInvoke = N)]
     public void VectorBridge() => ours["vector"].Call();
@@ -219,7 +251,7 @@ public unsafe class BridgeBenchmarks
     [BenchmarkCategory("Vector field read"), Benchmark(OperationsPerInvoke = N)]
     public void VectorNLua() => peer["vector"].Call();
 
-    [BenchmarkCategory("C# to Lua callback"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    [BenchmarkCategory("C# to Lua callback"), Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "managed floor: C# loop of raw protected calls")]
     public void CallbackBarePcall()
     {
         nint l = rt.MainState;
@@ -229,6 +261,17 @@ public unsafe class BridgeBenchmarks
             LuaNative.PushNumber(l, 0.016);
             LuaNative.PCallK(l, 1, 0, 0, 0, 0);
         }
+    }
+
+    [BenchmarkCategory("C# to Lua callback"), Benchmark(OperationsPerInvoke = N, Description = "C floor: C loop of protected calls")]
+    public void CallbackC()
+    {
+        if (cFloor is null)
+        {
+            throw new InvalidOperationException(CFloor.Missing);
+        }
+
+        cFloor.CallbackLoop(rt.MainState, bareCallbackRef, N);
     }
 
     [BenchmarkCategory("C# to Lua callback"), Benchmark(OperationsPerInvoke = N)]

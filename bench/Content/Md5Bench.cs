@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using VuziVevide;
 
@@ -27,6 +28,6 @@ public class Md5Bench
     public byte[] InMemory() => MD5.HashData(bytes);
 #pragma warning restore CA5351
 
-    [Benchmark]
+    [Benchmark, Target(1 / 0.9, Text = "≥ 0.9× rate")]
     public string GetMD5OfFile() => ResourceManager.GetMD5(file);
 }

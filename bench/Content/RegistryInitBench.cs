@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using VuziVevide;
@@ -37,11 +38,16 @@ public class RegistryInitBench
             BundleFile.WriteToBytes("Bundles", [new BundleFileAsset("AssetBundleManifest", "index", indexText)]));
         File.WriteAllText(Path.Combine(bundles, "manifest"), Manifest.Write("1.0.0", manifest));
         engine = Engine.Create(new HeadlessBackend(new ManualClock()), new EngineOptions { packagedDataPath = folder, persistentDataPath = Path.Combine(folder, "data") });
+        // The registry's start and end lines are a setting (on by default for development): off, as
+        // shipped, so the timed Init formats and writes no log lines.
+        LogSinks.Console = false;
+        SettingManager.logBundle = false;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Probe.Run(this);
         engine?.Dispose();
         Directory.Delete(folder, recursive: true);
     }
@@ -56,7 +62,7 @@ public class RegistryInitBench
         return fields;
     }
 
-    [Benchmark]
+    [Benchmark, Target(3)]
     public int Init()
     {
         BundleManager.Init();

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -37,7 +38,11 @@ public class FrameLoopBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup()
+    {
+        Probe.Run(this);
+        engine.Dispose();
+    }
 
     [Benchmark(Baseline = true, Description = "plain loop of 10k virtual calls")]
     public void PlainVirtualLoop()
@@ -47,9 +52,9 @@ public class FrameLoopBenchmark
             array[i].Update();
     }
 
-    [Benchmark(Description = "frame-step dispatch only, 10k behaviours")]
+    [Benchmark(Description = "frame-step dispatch only, 10k behaviours"), Target(0, MaxAllocatedBytes = 0)]
     public void DispatchOnly() => World.Current.updates.Walk(new UpdateCall());
 
-    [Benchmark(Description = "engine frame, 10k behaviours")]
+    [Benchmark(Description = "engine frame, 10k behaviours"), Target(0, MaxAllocatedBytes = 0)]
     public void EngineFrame() => engine.RunFrame();
 }

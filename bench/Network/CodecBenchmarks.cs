@@ -1,6 +1,7 @@
 // Encode and decode of a 16-field message (mixed codes, one 32-element array of 3-field structs)
 // from and into Lua tables, against the floor: reading (for encode) or writing (for decode) the
 // same fields straight through the raw Lua C API on the same state. Target: at most 1.5x.
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using HostEngine;
@@ -55,6 +56,7 @@ public unsafe class CodecBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Probe.Run(this, rt.MainState);
         send.Destroy();
         receive.Destroy();
         rt.Dispose();
@@ -95,7 +97,7 @@ public unsafe class CodecBenchmarks
         return sum;
     }
 
-    [Benchmark, BenchmarkCategory("encode")]
+    [Benchmark, BenchmarkCategory("encode"), Target(1.5)]
     public int Encode()
     {
         send.BeginSend();
@@ -140,7 +142,7 @@ public unsafe class CodecBenchmarks
         LuaNative.Pop(l, 1);
     }
 
-    [Benchmark, BenchmarkCategory("decode")]
+    [Benchmark, BenchmarkCategory("decode"), Target(1.5)]
     public void Decode()
     {
         for (int at = 0; at < encoded.Length; at += BufferPool.BufferSize)

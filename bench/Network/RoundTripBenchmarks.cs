@@ -5,6 +5,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using HostEngine.Lua;
@@ -99,6 +100,7 @@ public class RoundTripBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Probe.Run(this, rt.MainState);
         raw.Dispose();
         NetworkManager.ResetForLua();
         stop.Cancel();
@@ -125,7 +127,7 @@ public class RoundTripBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Batch)]
+    [Benchmark(OperationsPerInvoke = Batch), Target(2.0, Text = "≥ 0.5× call rate")]
     public void ShellClient()
     {
         long target = rt.GetGlobal<long>("answered") + Batch;

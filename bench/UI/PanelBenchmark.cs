@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -69,7 +70,11 @@ public class PanelBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup()
+    {
+        Probe.Run(this);
+        engine.Dispose();
+    }
 
     [Benchmark(Baseline = true, Description = "frame: every widget marked dirty")]
     public void DirtyFrame()
@@ -82,6 +87,6 @@ public class PanelBenchmark
         engine.RunFrame();
     }
 
-    [Benchmark(Description = "frame: nothing changed")]
+    [Benchmark(Description = "frame: nothing changed"), Target(0.1)]
     public void IdleFrame() => engine.RunFrame();
 }

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using VuziVevide;
@@ -48,9 +49,9 @@ public class WidgetLookupBenchmark
     [Benchmark(Baseline = true)]
     public Component? DictionaryLookup() => plain.TryGetValue(Path, out var c) ? c : null;
 
-    [Benchmark]
+    [Benchmark, Target(2)]
     public Component? CachedWidgetByTypeObject() => panel.GetWidget(Path, typeof(Text));
 
-    [Benchmark]
+    [Benchmark, Target(2)]
     public Text? CachedWidgetTyped() => panel.GetWidget<Text>(Path);
 }

@@ -6,23 +6,16 @@ namespace HostEngine;
 /// deterministic (half the size per narrow character, the full size per wide one) so layout tests
 /// mean something.
 /// </summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]? Texels), int, Vector2Int>
 {
-    private readonly Dictionary<int, Vector2Int> textures = [];
-    private readonly Dictionary<int, int> meshes = [];
-    private readonly Dictionary<int, (Vector2Int Size, int Texture)> targets = [];
     private readonly HashSet<int> fonts = [];
-    private readonly Dictionary<int, Color32[]> texels = [];
     private List<RenderCommand> current = [];
     private List<RenderCommand> last = [];
-    private int nextHandle = 1;
     private int drawCalls;
-    private RenderTargetHandle activeTarget;
-    private Func<Vector2Int> screenSize;
 
     public HeadlessRenderer(Func<Vector2Int> screenSize)
+        : base(screenSize)
     {
-        this.screenSize = screenSize ?? throw new ArgumentNullException(nameof(screenSize));
     }
 
     /// <summary>Whether commands are kept (draw calls are always counted).</summary>
@@ -37,10 +30,10 @@ public sealed class HeadlessRenderer : IRenderer
     /// <summary>The texels of a texture created or updated while <see cref="RecordGeometry"/> was on.</summary>
     public bool TryGetTexels(TextureHandle texture, out int width, out int height, out Color32[] pixels)
     {
-        if (textures.TryGetValue(texture.Id, out var size) && texels.TryGetValue(texture.Id, out var p))
+        if (TryGetTexture(texture, out var t) && t.Texels is { } p)
         {
-            width = size.x;
-            height = size.y;
+            width = t.Size.x;
+            height = t.Size.y;
             pixels = p;
             return true;
         }
@@ -66,15 +59,20 @@ public sealed class HeadlessRenderer : IRenderer
     /// <summary>The colour of the last full clear, shown by headless screenshots.</summary>
     public Color LastClearColor { get; private set; } = Color.black;
 
-    public int LiveTextureCount => textures.Count;
+    public int LiveTextureCount => TextureCount;
 
-    public int LiveMeshCount => meshes.Count;
+    public int LiveMeshCount => MeshCount;
 
-    public int LiveRenderTargetCount => targets.Count;
+    public int LiveRenderTargetCount => RenderTargetCount;
 
-    public bool SupportsStencil => true;
+    /// <summary>
+    /// Whether the virtual screen has a stencil buffer (on by default). Off, masks degrade to scissors
+    /// of their bounds as on a backend without one: the clips show as <see cref="RenderCommandKind.SetScissor"/>
+    /// commands, and draws into the stencil only are neither recorded nor counted.
+    /// </summary>
+    public bool StencilBuffer { get; set; } = true;
 
-    public Vector2Int TargetSize => activeTarget.IsNone || !targets.TryGetValue(activeTarget.Id, out var t) ? screenSize() : t.Size;
+    public override bool SupportsStencil => StencilBuffer;
 
     /// <summary>Ends the frame: its commands become <see cref="LastFrameCommands"/>.</summary>
     internal void FinishFrame()
@@ -83,103 +81,22 @@ public sealed class HeadlessRenderer : IRenderer
         current.Clear();
         LastFrameDrawCalls = drawCalls;
         drawCalls = 0;
-        activeTarget = RenderTargetHandle.None;
+        ResetFrameState();
     }
 
-    internal void SetScreenSizeSource(Func<Vector2Int> source) => screenSize = source;
+    internal void SetScreenSizeSource(Func<Vector2Int> source) => ScreenSize = source;
 
-    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<Color32> pixels, FilterMode filter, TextureWrapMode wrap)
-    {
-        CheckPixels(width, height, pixels);
-        int id = nextHandle++;
-        textures[id] = new Vector2Int(width, height);
-        if (RecordGeometry)
-        {
-            texels[id] = pixels.ToArray();
-        }
-
-        return new TextureHandle(id);
-    }
-
-    public void UpdateTexture(TextureHandle texture, int width, int height, ReadOnlySpan<Color32> pixels, FilterMode filter, TextureWrapMode wrap)
-    {
-        CheckPixels(width, height, pixels);
-        if (textures.ContainsKey(texture.Id))
-        {
-            textures[texture.Id] = new Vector2Int(width, height);
-            if (RecordGeometry)
-            {
-                texels[texture.Id] = pixels.ToArray();
-            }
-        }
-    }
-
-    public void DestroyTexture(TextureHandle texture)
-    {
-        textures.Remove(texture.Id);
-        texels.Remove(texture.Id);
-    }
-
-    public MeshHandle CreateMesh(in MeshData data)
-    {
-        int id = nextHandle++;
-        meshes[id] = data.Triangles.Length;
-        return new MeshHandle(id);
-    }
-
-    public void UpdateMesh(MeshHandle mesh, in MeshData data)
-    {
-        if (meshes.ContainsKey(mesh.Id))
-        {
-            meshes[mesh.Id] = data.Triangles.Length;
-        }
-    }
-
-    public void DestroyMesh(MeshHandle mesh) => meshes.Remove(mesh.Id);
-
-    public RenderTargetHandle CreateRenderTarget(int width, int height, int depthBits)
-    {
-        int texture = nextHandle++;
-        textures[texture] = new Vector2Int(width, height);
-        int id = nextHandle++;
-        targets[id] = (new Vector2Int(width, height), texture);
-        return new RenderTargetHandle(id);
-    }
-
-    public TextureHandle GetRenderTargetTexture(RenderTargetHandle target) =>
-        targets.TryGetValue(target.Id, out var t) ? new TextureHandle(t.Texture) : TextureHandle.None;
-
-    public void DestroyRenderTarget(RenderTargetHandle target)
-    {
-        if (targets.Remove(target.Id, out var t))
-        {
-            textures.Remove(t.Texture);
-        }
-    }
-
-    public void BeginRenderTarget(RenderTargetHandle target)
-    {
-        activeTarget = target.IsNone || targets.ContainsKey(target.Id) ? target : RenderTargetHandle.None;
-        Record(new RenderCommand { Kind = RenderCommandKind.BeginRenderTarget, Target = target });
-    }
-
-    public void EndRenderTarget()
-    {
-        activeTarget = RenderTargetHandle.None;
-        Record(new RenderCommand { Kind = RenderCommandKind.EndRenderTarget });
-    }
-
-    public FontHandle LoadFont(byte[] data, string name)
+    public override FontHandle LoadFont(byte[] data, string name)
     {
         ArgumentNullException.ThrowIfNull(data);
-        int id = nextHandle++;
+        int id = NewHandle();
         fonts.Add(id);
         return new FontHandle(id);
     }
 
-    public void Clear(Color color)
+    public override void Clear(Color color)
     {
-        if (activeTarget.IsNone)
+        if (ActiveTarget.IsNone)
         {
             LastClearColor = color;
         }
@@ -187,14 +104,14 @@ public sealed class HeadlessRenderer : IRenderer
         Record(new RenderCommand { Kind = RenderCommandKind.Clear, Color = color });
     }
 
-    public void ClearDepth() => Record(new RenderCommand { Kind = RenderCommandKind.ClearDepth });
+    public override void ClearDepth() => Record(new RenderCommand { Kind = RenderCommandKind.ClearDepth });
 
-    public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Rect viewportPixels) =>
+    public override void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Rect viewportPixels) =>
         Record(new RenderCommand { Kind = RenderCommandKind.Begin3D, Matrix = view, Projection = projection, Rect = viewportPixels, HasRect = true });
 
-    public void DrawMesh(MeshHandle mesh, in Matrix4x4 model, Color tint, TextureHandle texture, in LightingState lighting)
+    public override void DrawMesh(MeshHandle mesh, in Matrix4x4 model, Color tint, TextureHandle texture, in LightingState lighting)
     {
-        if (!meshes.ContainsKey(mesh.Id) || !KnownTexture(texture))
+        if (!TryGetMesh(mesh, out _) || !IsKnownTexture(texture))
         {
             InvalidHandleDraws++;
             return;
@@ -204,11 +121,11 @@ public sealed class HeadlessRenderer : IRenderer
         Record(new RenderCommand { Kind = RenderCommandKind.DrawMesh, Mesh = mesh, Matrix = model, Color = tint, Texture = texture, Count = lighting.lightCount });
     }
 
-    public void End3D() => Record(new RenderCommand { Kind = RenderCommandKind.End3D });
+    public override void End3D() => Record(new RenderCommand { Kind = RenderCommandKind.End3D });
 
-    public void Begin2D() => Record(new RenderCommand { Kind = RenderCommandKind.Begin2D });
+    public override void Begin2D() => Record(new RenderCommand { Kind = RenderCommandKind.Begin2D });
 
-    public void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture, bool gray = false)
+    public override void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture, bool gray = false)
     {
         foreach (var i in indices)
         {
@@ -218,7 +135,20 @@ public sealed class HeadlessRenderer : IRenderer
             }
         }
 
-        if (!KnownTexture(texture))
+        if (IsRecordingMask)
+        {
+            foreach (var v in vertices)
+            {
+                RecordMaskPoint(v.position.x, v.position.y);
+            }
+        }
+
+        if (SkipsDrawing)
+        {
+            return;
+        }
+
+        if (!IsKnownTexture(texture))
         {
             InvalidHandleDraws++;
             return;
@@ -238,15 +168,25 @@ public sealed class HeadlessRenderer : IRenderer
         });
     }
 
-    public void DrawRectangle(Rect rect, Color color)
+    public override void DrawRectangle(Rect rect, Color color)
     {
+        if (MaskOnly(rect))
+        {
+            return;
+        }
+
         drawCalls++;
         Record(new RenderCommand { Kind = RenderCommandKind.DrawRectangle, Rect = rect, HasRect = true, Color = color });
     }
 
-    public void DrawTexture(TextureHandle texture, Rect rect, Rect uv, Color tint)
+    public override void DrawTexture(TextureHandle texture, Rect rect, Rect uv, Color tint)
     {
-        if (texture.IsNone || !KnownTexture(texture))
+        if (MaskOnly(rect))
+        {
+            return;
+        }
+
+        if (texture.IsNone || !IsKnownTexture(texture))
         {
             InvalidHandleDraws++;
             return;
@@ -256,9 +196,21 @@ public sealed class HeadlessRenderer : IRenderer
         Record(new RenderCommand { Kind = RenderCommandKind.DrawTexture, Texture = texture, Rect = rect, HasRect = true, Color = tint });
     }
 
-    public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Color color)
+    public override void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        if (IsRecordingMask)
+        {
+            var extent = MeasureText(font, text, size);
+            RecordMaskPoint(topLeft.x, topLeft.y);
+            RecordMaskPoint(topLeft.x + extent.x, topLeft.y - extent.y);
+        }
+
+        if (SkipsDrawing)
         {
             return;
         }
@@ -267,7 +219,7 @@ public sealed class HeadlessRenderer : IRenderer
         Record(new RenderCommand { Kind = RenderCommandKind.DrawText, Font = font, Text = text, Position = topLeft, Size = size, Color = color });
     }
 
-    public Vector2 MeasureText(FontHandle font, string text, float size)
+    public override Vector2 MeasureText(FontHandle font, string text, float size)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -300,17 +252,9 @@ public sealed class HeadlessRenderer : IRenderer
         return new Vector2(MathF.Max(widest, line), lines * size);
     }
 
-    public void End2D() => Record(new RenderCommand { Kind = RenderCommandKind.End2D });
+    public override void End2D() => Record(new RenderCommand { Kind = RenderCommandKind.End2D });
 
-    public void SetScissor(Rect? rect) =>
-        Record(new RenderCommand { Kind = RenderCommandKind.SetScissor, Rect = rect ?? default, HasRect = rect.HasValue });
-
-    public void SetStencil(StencilMode mode, int reference, bool writeColor = true) =>
-        Record(new RenderCommand { Kind = RenderCommandKind.SetStencil, Stencil = mode, Reference = reference, Count = writeColor ? 1 : 0 });
-
-    public void ClearStencil() => Record(new RenderCommand { Kind = RenderCommandKind.ClearStencil });
-
-    private static void CheckPixels(int width, int height, ReadOnlySpan<Color32> pixels)
+    protected override void CheckTexels(int width, int height, ReadOnlySpan<Color32> pixels)
     {
         if (width < 0 || height < 0 || pixels.Length != width * height)
         {
@@ -318,7 +262,61 @@ public sealed class HeadlessRenderer : IRenderer
         }
     }
 
-    private bool KnownTexture(TextureHandle texture) => texture.IsNone || textures.ContainsKey(texture.Id);
+    protected override (Vector2Int Size, Color32[]? Texels) CreateTextureResource(int width, int height, ReadOnlySpan<Color32> pixels, FilterMode filter, TextureWrapMode wrap) =>
+        (new Vector2Int(width, height), RecordGeometry ? pixels.ToArray() : null);
+
+    // Texels not recorded this time keep the last ones that were.
+    protected override (Vector2Int Size, Color32[]? Texels) UpdateTextureResource((Vector2Int Size, Color32[]? Texels) existing, int width, int height, ReadOnlySpan<Color32> pixels, FilterMode filter, TextureWrapMode wrap) =>
+        (new Vector2Int(width, height), RecordGeometry ? pixels.ToArray() : existing.Texels);
+
+    protected override void DestroyTextureResource((Vector2Int Size, Color32[]? Texels) texture)
+    {
+    }
+
+    protected override int CreateMeshResource(in MeshData data) => data.Triangles.Length;
+
+    protected override int UpdateMeshResource(int existing, in MeshData data) => data.Triangles.Length;
+
+    protected override void DestroyMeshResource(int mesh)
+    {
+    }
+
+    protected override Vector2Int CreateTargetResource(int width, int height, int depthBits, out (Vector2Int Size, Color32[]? Texels) colour)
+    {
+        colour = (new Vector2Int(width, height), null);
+        return new Vector2Int(width, height);
+    }
+
+    protected override void DestroyTargetResource(Vector2Int target)
+    {
+    }
+
+    protected override Vector2Int SizeOf(Vector2Int target) => target;
+
+    protected override void OnBeginRenderTarget(RenderTargetHandle requested) =>
+        Record(new RenderCommand { Kind = RenderCommandKind.BeginRenderTarget, Target = requested });
+
+    protected override void OnEndRenderTarget() => Record(new RenderCommand { Kind = RenderCommandKind.EndRenderTarget });
+
+    protected override void ApplyStencil(StencilMode mode, int reference, bool writeColor, bool stencilBuffer) =>
+        Record(new RenderCommand { Kind = RenderCommandKind.SetStencil, Stencil = mode, Reference = reference, Count = writeColor ? 1 : 0 });
+
+    protected override void ClearStencilBuffer() => Record(new RenderCommand { Kind = RenderCommandKind.ClearStencil });
+
+    protected override void ApplyClip(Rect? clip) =>
+        Record(new RenderCommand { Kind = RenderCommandKind.SetScissor, Rect = clip ?? default, HasRect = clip.HasValue });
+
+    // Without a stencil buffer: a rectangle drawn while a mask is written widens its bounds; true when it leaves no pixels.
+    private bool MaskOnly(Rect rect)
+    {
+        if (IsRecordingMask)
+        {
+            RecordMaskPoint(rect.x, rect.y);
+            RecordMaskPoint(rect.x + rect.width, rect.y + rect.height);
+        }
+
+        return SkipsDrawing;
+    }
 
     private void Record(in RenderCommand command)
     {

@@ -1,7 +1,9 @@
 // Platform — the contract between the engine and what runs it: window and screen, frame pacing,
-// drawing (IRenderer), input polling into a per-frame snapshot, a clock and screenshots. Two
-// backends: HeadlessBackend here (records, never sleeps) and the raylib desktop backend in its own
-// project. Main thread only.
+// drawing (IRenderer, with the data it takes: MeshData, handles, LightingState, StencilMode),
+// input polling into a per-frame snapshot, a clock and screenshots. Renderers derive from
+// RendererBase, which keeps the backend-neutral state (handle tables, render-target pairing,
+// scissor and the mask-to-scissor fallback). Two backends: HeadlessBackend here (records, never
+// sleeps) and the raylib desktop backend in its own project. Main thread only.
 namespace HostEngine;
 
 /// <summary>
