@@ -118,10 +118,8 @@ internal sealed class NavHeightfield
         var maxX = MathF.Max(a.x, MathF.Max(b.x, c.x));
         var minZ = MathF.Min(a.z, MathF.Min(b.z, c.z));
         var maxZ = MathF.Max(a.z, MathF.Max(b.z, c.z));
-        var x0 = Math.Clamp((int)MathF.Floor((minX - originX) / cs), 0, width - 1);
-        var x1 = Math.Clamp((int)MathF.Floor((maxX - originX) / cs), 0, width - 1);
-        var z0 = Math.Clamp((int)MathF.Floor((minZ - originZ) / cs), 0, depth - 1);
-        var z1 = Math.Clamp((int)MathF.Floor((maxZ - originZ) / cs), 0, depth - 1);
+        ColumnRange(minX, maxX, originX, width, out var x0, out var x1);
+        ColumnRange(minZ, maxZ, originZ, depth, out var z0, out var z1);
         if (maxX < originX || maxZ < originZ)
             return;
         var n = Vector3.Cross(b - a, c - a);
@@ -182,10 +180,8 @@ internal sealed class NavHeightfield
             minZ = MathF.Min(minZ, p.z);
             maxZ = MathF.Max(maxZ, p.z);
         }
-        var x0 = Math.Clamp((int)MathF.Floor((minX - originX) / cs), 0, width - 1);
-        var x1 = Math.Clamp((int)MathF.Floor((maxX - originX) / cs), 0, width - 1);
-        var z0 = Math.Clamp((int)MathF.Floor((minZ - originZ) / cs), 0, depth - 1);
-        var z1 = Math.Clamp((int)MathF.Floor((maxZ - originZ) / cs), 0, depth - 1);
+        ColumnRange(minX, maxX, originX, width, out var x0, out var x1);
+        ColumnRange(minZ, maxZ, originZ, depth, out var z0, out var z1);
         var inverse = Quaternion.Inverse(box.rotation);
         var e = box.halfExtents;
         // The vertical extent of the box over a column: the box's own y range through the column
@@ -220,6 +216,16 @@ internal sealed class NavHeightfield
                 AddSpan(x, z, smin, smax, AreaObstacle, tmax, mergeThreshold);
             }
         }
+    }
+
+    /// <summary>
+    /// The columns a range covers, half-open: a shape that ends exactly on a cell border does not
+    /// reach into the next cell (so a 10-wide floor fills 100 cells of 0.1, not 101).
+    /// </summary>
+    private void ColumnRange(float min, float max, float origin, int count, out int first, out int last)
+    {
+        first = Math.Clamp((int)MathF.Floor((min - origin) / cs + 1e-3f), 0, count - 1);
+        last = Math.Clamp((int)MathF.Ceiling((max - origin) / cs - 1e-3f) - 1, first, count - 1);
     }
 
     /// <summary>Clips a convex polygon against an axis-aligned plane (axis 0 = x, 2 = z), keeping the side above (or below) the value.</summary>
@@ -322,12 +328,30 @@ internal sealed class NavHeightfield
     }
 
     /// <summary>
-    /// Removes the open spans nearer than <paramref name="radius"/> to an edge (a span missing a
-    /// neighbour on any side): a distance field grown from the edges over the 8-neighbourhood.
+    /// Removes the open spans nearer than <paramref name="radius"/> to an edge. The edges are the
+    /// cell sides without a neighbour; each span learns the nearest such side from its neighbours
+    /// (nearest-wall propagation in distance order) and measures the exact distance between its own
+    /// cell square and that side, so straight walls and corners are both eroded by the true radius.
     /// </summary>
     public void Erode(float radius)
     {
         var n = OpenCount;
+        var spanX = new int[n];
+        var spanZ = new int[n];
+        for (var z = 0; z < depth; z++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var c = x + z * width;
+                for (var i = cellStart[c]; i < cellStart[c] + cellCount[c]; i++)
+                {
+                    spanX[i] = x;
+                    spanZ[i] = z;
+                }
+            }
+        }
+        // Nearest wall side of each span, in cell units: (x0, z0, x1, z1).
+        var wall = new (int x0, int z0, int x1, int z1)[n];
         var dist = new float[n];
         Array.Fill(dist, float.MaxValue);
         var queue = new PriorityQueue<int, (float, int)>();
@@ -335,15 +359,24 @@ internal sealed class NavHeightfield
         {
             for (var dir = 0; dir < 4; dir++)
             {
-                if (openLinks[i * 4 + dir] < 0)
+                if (openLinks[i * 4 + dir] >= 0)
+                    continue;
+                var side = Side(spanX[i], spanZ[i], dir);
+                if (dist[i] > 0f)
                 {
                     dist[i] = 0f;
+                    wall[i] = side;
                     queue.Enqueue(i, (0f, i));
-                    break;
+                }
+                // A span with walls on several sides hands each of them to its neighbours.
+                for (var d2 = 0; d2 < 4; d2++)
+                {
+                    var j = openLinks[i * 4 + d2];
+                    if (j >= 0)
+                        Relax(j, side);
                 }
             }
         }
-        const float Diagonal = 1.41421356f;
         while (queue.TryDequeue(out var i, out var priority))
         {
             if (priority.Item1 > dist[i])
@@ -353,24 +386,36 @@ internal sealed class NavHeightfield
                 var j = openLinks[i * 4 + dir];
                 if (j < 0)
                     continue;
-                Relax(j, dist[i] + 1f);
-                // The diagonal neighbour, reached through this one and then the next direction round.
+                Relax(j, wall[i]);
                 var k = openLinks[j * 4 + ((dir + 1) & 3)];
                 if (k >= 0)
-                    Relax(k, dist[i] + Diagonal);
+                    Relax(k, wall[i]);
             }
         }
         var cells = radius / cs;
         for (var i = 0; i < n; i++)
             kept[i] = dist[i] >= cells - 1e-3f;
 
-        void Relax(int j, float d)
+        void Relax(int j, (int x0, int z0, int x1, int z1) side)
         {
+            var gx = Math.Max(0, Math.Max(side.x0 - (spanX[j] + 1), spanX[j] - side.x1));
+            var gz = Math.Max(0, Math.Max(side.z0 - (spanZ[j] + 1), spanZ[j] - side.z1));
+            var d = MathF.Sqrt(gx * gx + gz * gz);
             if (d < dist[j])
             {
                 dist[j] = d;
+                wall[j] = side;
                 queue.Enqueue(j, (d, j));
             }
         }
     }
+
+    /// <summary>The side of cell (x, z) facing direction <paramref name="dir"/>, in cell units.</summary>
+    private static (int, int, int, int) Side(int x, int z, int dir) => dir switch
+    {
+        0 => (x, z, x, z + 1),
+        1 => (x, z + 1, x + 1, z + 1),
+        2 => (x + 1, z, x + 1, z + 1),
+        _ => (x, z, x + 1, z),
+    };
 }
