@@ -194,7 +194,7 @@ public sealed partial class NavMesh
     /// <summary>
     /// Walks from polygon <paramref name="startPoly"/> along s→e seen from above. Returns true when
     /// an edge without a neighbour stops the walk at parameter <paramref name="t"/> (0..1), with
-    /// <paramref name="endPoly"/> the polygon reached and <paramref name="normal"/> that edge's outward normal.
+    /// <paramref name="endPoly"/> the polygon reached and <paramref name="normal"/> that edge's normal facing back into the mesh.
     /// </summary>
     internal bool Trace(int startPoly, Vector3 s, Vector3 e, out float t, out int endPoly, out Vector3 normal)
     {
@@ -266,7 +266,7 @@ public sealed partial class NavMesh
                 {
                     var a = vertices[first + wall];
                     var b = vertices[first + (wall + 1) % n];
-                    normal = new Vector3(b.z - a.z, 0f, -(b.x - a.x)).normalized;
+                    normal = new Vector3(-(b.z - a.z), 0f, b.x - a.x).normalized;
                 }
                 return true;
             }

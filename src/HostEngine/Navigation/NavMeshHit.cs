@@ -6,7 +6,7 @@ public struct NavMeshHit
     /// <summary>The point found (for a trace: where it stopped).</summary>
     public Vector3 position;
 
-    /// <summary>For a trace that met a wall: the wall's outward normal, horizontal; otherwise zero.</summary>
+    /// <summary>For a trace that met a wall: the wall's normal, horizontal, facing back into the mesh; otherwise zero.</summary>
     public Vector3 normal;
 
     /// <summary>The distance from the query point to <see cref="position"/>.</summary>
