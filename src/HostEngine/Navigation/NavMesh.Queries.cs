@@ -96,32 +96,57 @@ public sealed partial class NavMesh
         CellRange(point.x - maxDistance, point.z - maxDistance, point.x + maxDistance, point.z + maxDistance, out var x0, out var z0, out var x1, out var z1);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > polygonCount)
             return SampleEveryPolygon(point, out hit, maxDistance);
-        var mark = NextStamp();
-        for (var z = z0; z <= z1; z++)
+        NextStamp();
+        // Rings of cells outward from the point's own cell, until a ring lies farther than the best so far.
+        var cx = Math.Clamp((int)MathF.Floor((point.x - gridX) / gridCell), 0, gridW - 1);
+        var cz = Math.Clamp((int)MathF.Floor((point.z - gridZ) / gridCell), 0, gridD - 1);
+        var rings = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cz - z0, z1 - cz));
+        for (var r = 0; r <= rings; r++)
         {
-            for (var x = x0; x <= x1; x++)
+            var reach = (r - 1) * gridCell;
+            if (r > 1 && reach * reach > bestD)
+                break;
+            for (var z = Math.Max(cz - r, z0); z <= Math.Min(cz + r, z1); z++)
             {
-                var c = x + z * gridW;
-                for (var i = gridStart[c]; i < gridStart[c + 1]; i++)
+                if (r == 0 || z == cz - r || z == cz + r)
                 {
-                    var p = gridPolys[i];
-                    if (stamp[p] == mark)
-                        continue;
-                    stamp[p] = mark;
-                    if (!Near(p, point, bestD))
-                        continue;
-                    var q = ClosestPoint(p, point);
-                    var d = (q - point).sqrMagnitude;
-                    if (d <= bestD && (best < 0 || d < bestD || p < best))
-                    {
-                        best = p;
-                        bestD = d;
-                        bestPoint = q;
-                    }
+                    for (var x = Math.Max(cx - r, x0); x <= Math.Min(cx + r, x1); x++)
+                        ScanCell(x + z * gridW, point, ref best, ref bestD, ref bestPoint);
+                }
+                else
+                {
+                    if (cx - r >= x0)
+                        ScanCell(cx - r + z * gridW, point, ref best, ref bestD, ref bestPoint);
+                    if (cx + r <= x1)
+                        ScanCell(cx + r + z * gridW, point, ref best, ref bestD, ref bestPoint);
                 }
             }
         }
         return Found(best, bestPoint, point, out hit);
+    }
+
+    /// <summary>Tests the polygons of grid cell <paramref name="c"/> not yet tested in this query.</summary>
+    private void ScanCell(int c, Vector3 point, ref int best, ref float bestD, ref Vector3 bestPoint)
+    {
+        var mark = stampValue;
+        for (var i = gridStart[c]; i < gridStart[c + 1]; i++)
+        {
+            var p = gridPolys[i];
+            if (stamp[p] == mark)
+                continue;
+            stamp[p] = mark;
+            if (!Near(p, point, bestD))
+                continue;
+            var q = ClosestPoint(p, point);
+            var d = (q - point).sqrMagnitude;
+            // Equal distances go to the lower polygon number, so the visiting order never shows.
+            if (d <= bestD && (best < 0 || d < bestD || p < best))
+            {
+                best = p;
+                bestD = d;
+                bestPoint = q;
+            }
+        }
     }
 
     /// <summary>The same answer as <see cref="SamplePosition"/>, testing every polygon (the measure the grid is compared with).</summary>
