@@ -24,6 +24,25 @@ public sealed partial class NavMesh
         return true;
     }
 
+    /// <summary>
+    /// The polygon holding <paramref name="point"/> seen from above among <paramref name="near"/> and
+    /// its neighbours, or -1 (then a grid search is needed).
+    /// </summary>
+    internal int PolygonUnder(int near, Vector3 point)
+    {
+        if ((uint)near >= (uint)polygonCount)
+            return -1;
+        if (ContainsXZ(near, point.x, point.z))
+            return near;
+        for (var l = linkStart[near]; l < linkStart[near + 1]; l++)
+        {
+            var p = links[l].target;
+            if (ContainsXZ(p, point.x, point.z) && MathF.Abs(HeightAt(p, point.x, point.z) - point.y) < 1f)
+                return p;
+        }
+        return -1;
+    }
+
     /// <summary>The polygon's surface height at (x, z), which should lie inside it.</summary>
     internal float HeightAt(int p, float x, float z)
     {

@@ -28,6 +28,9 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 planned;
     private bool stopped;
     private Vector3 velocityValue;
+    private float yaw;
+    private bool yawKnown;
+    private Quaternion writtenRotation;
 
     /// <summary>Top speed, units per second.</summary>
     [SavedField]
@@ -237,6 +240,18 @@ public sealed class NavMeshAgent : Behaviour
             order = new NavMeshAgent[list.Count * 2];
             push = new Vector3[list.Count * 2];
         }
+        // The registry is kept in last frame's x order, so the sort for the separation is nearly free.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var a = list[i];
+            var j = i - 1;
+            while (j >= 0 && Before(a, list[j]))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = a;
+        }
         var n = 0;
         foreach (var agent in list)
         {
@@ -249,12 +264,20 @@ public sealed class NavMeshAgent : Behaviour
             order[i].Settle(push[i]);
             order[i] = null!;
         }
+
+    }
+
+    /// <summary>The object's position; a root's is read without building its matrix.</summary>
+    private Vector3 Position()
+    {
+        var t = transform;
+        return t.parent is null ? t.localPosition : t.position;
     }
 
     /// <summary>Follows the path for one step; false when the agent is not on a mesh.</summary>
     private bool Follow(float dt)
     {
-        var position = transform.position;
+        var position = Position();
         // Moved by someone else since the last step: find the mesh again from there.
         if ((position - lastPosition).sqrMagnitude > 1e-8f || !isOnNavMesh)
         {
@@ -263,7 +286,7 @@ public sealed class NavMeshAgent : Behaviour
                 velocityValue = Vector3.zero;
                 return false;
             }
-            position = transform.position;
+            position = Position();
         }
         planned = position;
         if (stopped || !following)
@@ -307,10 +330,36 @@ public sealed class NavMeshAgent : Behaviour
         velocityValue = heading.sqrMagnitude > 1e-10f ? heading.normalized * now : Vector3.zero;
         planned = p;
         if (updateRotation && velocityValue.sqrMagnitude > 1e-8f)
-            transform.rotation = Quaternion.RotateTowards(transform.rotation, Quaternion.LookRotation(velocityValue), angularSpeed * dt);
+            Turn(MathF.Atan2(velocityValue.x, velocityValue.z) * (180f / MathF.PI), dt);
         if (corner >= corners.Count || remaining - Flat(p - position).magnitude - stoppingDistance <= 1e-4f)
             Arrive();
         return true;
+    }
+
+    /// <summary>
+    /// Turns about the vertical toward <paramref name="wantedYaw"/> (degrees) by at most the angular
+    /// speed. The yaw last written is remembered, so walking straight costs one comparison; a
+    /// rotation set by someone else is read back first.
+    /// </summary>
+    private void Turn(float wantedYaw, float dt)
+    {
+        var t = transform;
+        var rotation = t.rotation;
+        if (rotation != writtenRotation || !yawKnown)
+        {
+            var forward = rotation * Vector3.forward;
+            yaw = MathF.Atan2(forward.x, forward.z) * (180f / MathF.PI);
+            yawKnown = true;
+        }
+        var delta = wantedYaw - yaw;
+        delta -= 360f * MathF.Floor((delta + 180f) / 360f);
+        if (MathF.Abs(delta) < 1e-3f)
+            return;
+        var most = MathF.Max(angularSpeed, 0f) * dt;
+        yaw += Math.Clamp(delta, -most, most);
+        writtenRotation = Quaternion.Euler(0f, yaw, 0f);
+        t.rotation = writtenRotation;
+        writtenRotation = t.rotation;
     }
 
     private void Arrive()
@@ -325,7 +374,7 @@ public sealed class NavMeshAgent : Behaviour
         for (var i = 0; i < n; i++)
             push[i] = Vector3.zero;
         // Sorted by x, so each agent only looks at the few whose x range overlaps its own.
-        Array.Sort(order, 0, n, XOrder.Instance);
+        InsertionSortByX(n);
         var maxRadius = 0f;
         for (var i = 0; i < n; i++)
             maxRadius = MathF.Max(maxRadius, order[i].radius);
@@ -355,22 +404,37 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    private sealed class XOrder : IComparer<NavMeshAgent>
+    /// <summary>Sorts the first n agents by x; agents move little per frame, so they come nearly sorted.</summary>
+    private static void InsertionSortByX(int n)
     {
-        public static readonly XOrder Instance = new();
-
-        public int Compare(NavMeshAgent? a, NavMeshAgent? b)
+        for (var i = 1; i < n; i++)
         {
-            var c = a!.planned.x.CompareTo(b!.planned.x);
-            return c != 0 ? c : a.sequence.CompareTo(b.sequence);
+            var a = order[i];
+            var j = i - 1;
+            while (j >= 0 && Before(a, order[j]))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = a;
         }
     }
+
+    private static bool Before(NavMeshAgent a, NavMeshAgent b) =>
+        a.planned.x < b.planned.x || (a.planned.x == b.planned.x && a.sequence < b.sequence);
 
     /// <summary>Finds the polygon under the planned point, traces the push along the mesh and writes the transform.</summary>
     private void Settle(Vector3 shove)
     {
         var m = mesh!;
-        if (m.SamplePosition(planned, out var at, MathF.Max(height, 0.5f)))
+        // Path steps stay in the polygon or pass into a neighbour; only a jump needs the grid search.
+        var under = m.PolygonUnder(polygon, planned);
+        if (under >= 0)
+        {
+            polygon = under;
+            planned.y = m.HeightAt(under, planned.x, planned.z);
+        }
+        else if (m.SamplePosition(planned, out var at, MathF.Max(height, 0.5f)))
         {
             polygon = at.polygon;
             planned = at.position;
@@ -387,7 +451,11 @@ public sealed class NavMeshAgent : Behaviour
             planned = new Vector3(x, m.HeightAt(end, x, z), z);
             drift += shove.magnitude * t;
         }
-        transform.position = planned;
+        var own = transform;
+        if (own.parent is null)
+            own.localPosition = planned;
+        else
+            own.position = planned;
         lastPosition = planned;
         // Pushed well off the line it was following: the next corner may be out of sight now.
         if (following && drift > radius)
