@@ -59,6 +59,14 @@ internal static class NavBenchMeshes
         }
     }
 
+    /// <summary>A baked open 60 × 60 floor: every path on it is a straight line.</summary>
+    public static NavMeshData OpenFloor()
+    {
+        var input = new NavBakeInput();
+        input.AddQuad(new Vector3(0, 0, 0), new Vector3(60, 0, 0), new Vector3(60, 0, 60), new Vector3(0, 0, 60));
+        return NavMeshBaker.Bake(input, new NavBakeSettings { cellSize = 0.2f });
+    }
+
     /// <summary>A baked arena: a 60 × 60 floor with a 6 × 6 pattern of 2 × 2 crates.</summary>
     public static NavMeshData Arena()
     {

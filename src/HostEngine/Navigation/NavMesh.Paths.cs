@@ -58,7 +58,7 @@ public sealed partial class NavMesh
         {
             path.cornerList.Add(start);
             foreach (var l in path.portalLinks)
-                path.cornerList.Add((links[l].a + links[l].b) * 0.5f);
+                path.cornerList.Add(linkMid[l]);
             path.cornerList.Add(end);
         }
         path.status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
@@ -70,7 +70,13 @@ public sealed partial class NavMesh
     /// polygon nearest the goal) and <paramref name="portals"/> with the link taken between each
     /// pair. True when the goal polygon was reached. <paramref name="heuristicScale"/> 0 is Dijkstra.
     /// </summary>
-    internal bool FindCorridor(int startPoly, Vector3 start, int goalPoly, Vector3 goal, List<int> corridor, List<int> portals, float heuristicScale)
+    internal bool FindCorridor(int startPoly, Vector3 start, int goalPoly, Vector3 goal, List<int> corridor, List<int> portals, float heuristicScale) =>
+        FindCorridor(startPoly, start, goalPoly, goal, corridor, portals, heuristicScale, forceTrack: false);
+
+    private bool FindCorridorTracked(int startPoly, Vector3 start, int goalPoly, Vector3 goal, List<int> corridor, List<int> portals, float heuristicScale) =>
+        FindCorridor(startPoly, start, goalPoly, goal, corridor, portals, heuristicScale, forceTrack: true);
+
+    private bool FindCorridor(int startPoly, Vector3 start, int goalPoly, Vector3 goal, List<int> corridor, List<int> portals, float heuristicScale, bool forceTrack)
     {
         corridor.Clear();
         portals.Clear();
@@ -91,7 +97,10 @@ public sealed partial class NavMesh
         st.position[startPoly] = start;
         open.Enqueue(startPoly, Vector3.Distance(start, goal) * heuristicScale);
         var nearest = startPoly;
-        var nearestD = Vector3.SqrMagnitude(ClosestPoint(startPoly, goal) - goal);
+        // Links run both ways, so a goal in the start's own part is reached and the nearest polygon
+        // need not be tracked; otherwise the search floods the start's part to find it.
+        var track = forceTrack || goalPoly < 0 || island[goalPoly] != island[startPoly];
+        var nearestD = track ? Vector3.SqrMagnitude(ClosestPoint(startPoly, goal) - goal) : 0f;
         var reached = false;
         while (open.TryDequeue(out var cur, out _))
         {
@@ -108,7 +117,7 @@ public sealed partial class NavMesh
             for (var l = linkStart[cur]; l < linkStart[cur + 1]; l++)
             {
                 var next = links[l].target;
-                var mid = (links[l].a + links[l].b) * 0.5f;
+                var mid = linkMid[l];
                 var cost = st.cost[cur] + Vector3.Distance(here, mid);
                 if (next == goalPoly)
                     cost += Vector3.Distance(mid, goal);
@@ -122,11 +131,14 @@ public sealed partial class NavMesh
                     st.seen[next] = gen;
                     st.closed[next] = false;
                     // The first time a polygon is reached: is it the nearest to the goal so far?
-                    var d = Vector3.SqrMagnitude(ClosestPoint(next, goal) - goal);
-                    if (d < nearestD)
+                    if (track)
                     {
-                        nearestD = d;
-                        nearest = next;
+                        var d = Vector3.SqrMagnitude(ClosestPoint(next, goal) - goal);
+                        if (d < nearestD)
+                        {
+                            nearestD = d;
+                            nearest = next;
+                        }
                     }
                 }
                 st.cost[next] = cost;
@@ -136,6 +148,11 @@ public sealed partial class NavMesh
                 var h = next == goalPoly ? 0f : Vector3.Distance(mid, goal) * heuristicScale;
                 open.Enqueue(next, cost + h);
             }
+        }
+        if (!reached && !track)
+        {
+            // Only links that run one way (hand-made data) can get here: search again, tracking the nearest.
+            return FindCorridorTracked(startPoly, start, goalPoly, goal, corridor, portals, heuristicScale);
         }
         for (var p = nearest; p >= 0; p = st.parent[p])
         {

@@ -22,6 +22,12 @@ public sealed partial class NavMesh
     internal readonly Vector3[] polyMax;
     internal readonly Vector3[] centroid;
 
+    /// <summary>The midpoint of each link's portal: the node positions of the path search.</summary>
+    internal readonly Vector3[] linkMid;
+
+    /// <summary>The connected part each polygon belongs to: polygons of different parts have no path between them.</summary>
+    internal readonly int[] island;
+
     // The grid: cell (cx, cz) lists gridPolys[gridStart[c] .. gridStart[c + 1]).
     private readonly float gridX;
     private readonly float gridZ;
@@ -69,6 +75,10 @@ public sealed partial class NavMesh
         bounds = count == 0 ? default : new Bounds((min + max) * 0.5f, max - min);
         stamp = new int[count];
         search = new SearchState(count);
+        linkMid = new Vector3[links.Length];
+        for (var l = 0; l < links.Length; l++)
+            linkMid[l] = (links[l].a + links[l].b) * 0.5f;
+        island = Islands();
 
         // About one polygon per cell on average, and never more cells than four per polygon.
         if (count == 0)
@@ -89,6 +99,35 @@ public sealed partial class NavMesh
         gridW = (int)(sizeX / gridCell) + 1;
         gridD = (int)(sizeZ / gridCell) + 1;
         (gridStart, gridPolys) = BuildGrid();
+    }
+
+    private int[] Islands()
+    {
+        var part = new int[polygonCount];
+        Array.Fill(part, -1);
+        var stack = new Stack<int>();
+        var next = 0;
+        for (var p = 0; p < polygonCount; p++)
+        {
+            if (part[p] >= 0)
+                continue;
+            part[p] = next;
+            stack.Push(p);
+            while (stack.TryPop(out var cur))
+            {
+                for (var l = linkStart[cur]; l < linkStart[cur + 1]; l++)
+                {
+                    var t = links[l].target;
+                    if (part[t] < 0)
+                    {
+                        part[t] = next;
+                        stack.Push(t);
+                    }
+                }
+            }
+            next++;
+        }
+        return part;
     }
 
     private (int[] start, int[] polys) BuildGrid()

@@ -28,6 +28,7 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 planned;
     private bool stopped;
     private Vector3 velocityValue;
+    private Transform? ownTransform;
     private float yaw;
     private bool yawKnown;
     private Quaternion writtenRotation;
@@ -267,10 +268,13 @@ public sealed class NavMeshAgent : Behaviour
 
     }
 
+    /// <summary>The object's transform, looked up once.</summary>
+    private Transform Own => ownTransform ??= transform;
+
     /// <summary>The object's position; a root's is read without building its matrix.</summary>
     private Vector3 Position()
     {
-        var t = transform;
+        var t = Own;
         return t.parent is null ? t.localPosition : t.position;
     }
 
@@ -343,7 +347,7 @@ public sealed class NavMeshAgent : Behaviour
     /// </summary>
     private void Turn(float wantedYaw, float dt)
     {
-        var t = transform;
+        var t = Own;
         var rotation = t.rotation;
         if (rotation != writtenRotation || !yawKnown)
         {
@@ -451,7 +455,7 @@ public sealed class NavMeshAgent : Behaviour
             planned = new Vector3(x, m.HeightAt(end, x, z), z);
             drift += shove.magnitude * t;
         }
-        var own = transform;
+        var own = Own;
         if (own.parent is null)
             own.localPosition = planned;
         else
