@@ -20,6 +20,9 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
     /// <summary>The file that lists the bundles of this content version, beside them.</summary>
     public const string ManifestFile = "manifest";
 
+    /// <summary>Lines the importers had to say (a baked navigation mesh's size and time), in source order.</summary>
+    public List<string> Notes { get; } = [];
+
     public BuildResult Build()
     {
         var sources = CollectSources();
@@ -31,6 +34,10 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
             var source = sources[i];
             progress?.Report((i, total + 1, source.assetPath));
             var imported = AssetImporters.Import(source, key);
+            if (imported.notes is { } notes)
+            {
+                Notes.AddRange(notes);
+            }
             if (!bundles.TryGetValue(source.bundle, out var build))
             {
                 bundles.Add(source.bundle, build = new BundleBuild());
