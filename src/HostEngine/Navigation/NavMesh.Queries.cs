@@ -366,7 +366,6 @@ public sealed partial class NavMesh
         var tMaxZ = MathF.Abs(d.z) < 1e-9f ? float.MaxValue : (gridZ + (cz + (stepZ > 0 ? 1 : 0)) * gridCell - o.z) / d.z;
         var tDeltaX = MathF.Abs(d.x) < 1e-9f ? float.MaxValue : gridCell / MathF.Abs(d.x);
         var tDeltaZ = MathF.Abs(d.z) < 1e-9f ? float.MaxValue : gridCell / MathF.Abs(d.z);
-        var tCell = t0;
         while (true)
         {
             var c = cx + cz * gridW;
@@ -388,7 +387,6 @@ public sealed partial class NavMesh
                 break;
             if (tNext > t1)
                 break;
-            tCell = tNext;
             if (tMaxX < tMaxZ)
             {
                 cx += stepX;
@@ -402,7 +400,6 @@ public sealed partial class NavMesh
             if (cx < 0 || cz < 0 || cx >= gridW || cz >= gridD)
                 break;
         }
-        _ = tCell;
         if (best < 0)
             return false;
         hit = new NavMeshHit { position = o + d * bestT, distance = bestT, hit = true, mesh = this, polygon = best };

@@ -158,6 +158,8 @@ public sealed class NavMeshData
             if (linkStart[p + 1] < linkStart[p])
                 throw new InvalidDataException($"{source}polygon {p} has a negative link count");
             var corners = polyStart[p + 1] - polyStart[p];
+            if (!ConvexCounterClockwise(polyStart[p], corners))
+                throw new InvalidDataException($"{source}polygon {p} is not convex with its corners counter-clockwise seen from above");
             for (var l = linkStart[p]; l < linkStart[p + 1]; l++)
             {
                 if ((uint)links[l].target >= (uint)polygons || (uint)links[l].edge >= (uint)corners)
@@ -169,6 +171,24 @@ public sealed class NavMeshData
             if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z))
                 throw new InvalidDataException(source + "a corner is not a finite number");
         }
+    }
+
+    /// <summary>Every turn along the outline is to the left (or straight), in the (x, z) plane.</summary>
+    private bool ConvexCounterClockwise(int first, int count)
+    {
+        var area = 0f;
+        for (var k = 0; k < count; k++)
+        {
+            var a = vertices[first + k];
+            var b = vertices[first + (k + 1) % count];
+            var c = vertices[first + (k + 2) % count];
+            var turn = (b.x - a.x) * (c.z - b.z) - (b.z - a.z) * (c.x - b.x);
+            var scale = MathF.Max(1e-6f, MathF.Abs(b.x - a.x) + MathF.Abs(b.z - a.z)) * MathF.Max(1e-6f, MathF.Abs(c.x - b.x) + MathF.Abs(c.z - b.z));
+            if (turn < -1e-4f * scale)
+                return false;
+            area += a.x * b.z - b.x * a.z;
+        }
+        return area > 0f;
     }
 
     private ref struct Reader(ReadOnlySpan<byte> bytes, string source)

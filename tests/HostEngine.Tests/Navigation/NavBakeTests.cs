@@ -88,6 +88,17 @@ public sealed class NavBakeTests : IDisposable
         Assert.Contains("does not exist", e.Message);
     }
 
+    [Fact]
+    public void ClockwiseOrConcavePolygons_AreRefused()
+    {
+        Vector3[] clockwise = [new(0, 0, 0), new(0, 0, 1), new(1, 0, 1), new(1, 0, 0)];
+        Assert.Throws<InvalidDataException>(() => new NavMeshData(clockwise, [0, 4], [0, 0], [], Settings));
+        Vector3[] concave = [new(0, 0, 0), new(2, 0, 0), new(1, 0, 0.5f), new(2, 0, 2), new(0, 0, 2)];
+        Assert.Throws<InvalidDataException>(() => new NavMeshData(concave, [0, 5], [0, 0], [], Settings));
+        Vector3[] square = [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1)];
+        Assert.Equal(1, new NavMeshData(square, [0, 4], [0, 0], [], Settings).polygonCount);
+    }
+
     /// <summary>A 10-long floor, then a ramp rising along x over <paramref name="run"/> units to <paramref name="rise"/>, then a floor on top.</summary>
     private static NavBakeInput Ramp(float rise, float run)
     {
