@@ -39,7 +39,7 @@ public class AgentsBenchmark
         engine = Engine.Create(new HeadlessBackend(), new EngineOptions { persistentDataPath = folder, packagedDataPath = folder });
         LogSinks.Console = false;
         mesh = NavMesh.Add(data);
-        Console.WriteLine($"// agents: arena of {mesh.polygonCount} polygons");
+        Console.WriteLine($"// agents: mesh of {mesh.polygonCount} polygons");
         random = new System.Random(1);
         agents = new NavMeshAgent[Count];
         movers = new Transform[Count];

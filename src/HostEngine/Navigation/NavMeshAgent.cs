@@ -28,6 +28,7 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 planned;
     private bool stopped;
     private Vector3 velocityValue;
+    private Vector3 stepStart;
     private Transform? ownTransform;
     private float yaw;
     private bool yawKnown;
@@ -77,7 +78,7 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    /// <summary>The current velocity (horizontal); setting it takes effect for the next step only as the speed to start from.</summary>
+    /// <summary>The ground covered in the last step per second (horizontal); setting it sets the speed the next step starts from.</summary>
     public Vector3 velocity
     {
         get => velocityValue;
@@ -262,7 +263,7 @@ public sealed class NavMeshAgent : Behaviour
         Separate(n);
         for (var i = 0; i < n; i++)
         {
-            order[i].Settle(push[i]);
+            order[i].Settle(push[i], deltaTime);
             order[i] = null!;
         }
 
@@ -293,6 +294,7 @@ public sealed class NavMeshAgent : Behaviour
             position = Position();
         }
         planned = position;
+        stepStart = position;
         if (stopped || !following)
         {
             velocityValue = Vector3.zero;
@@ -428,7 +430,7 @@ public sealed class NavMeshAgent : Behaviour
         a.planned.x < b.planned.x || (a.planned.x == b.planned.x && a.sequence < b.sequence);
 
     /// <summary>Finds the polygon under the planned point, traces the push along the mesh and writes the transform.</summary>
-    private void Settle(Vector3 shove)
+    private void Settle(Vector3 shove, float dt)
     {
         var m = mesh!;
         // Path steps stay in the polygon or pass into a neighbour; only a jump needs the grid search.
@@ -461,6 +463,11 @@ public sealed class NavMeshAgent : Behaviour
         else
             own.position = planned;
         lastPosition = planned;
+        // The velocity reported is the ground actually covered, pushes and walls included, so a
+        // blocked agent reads as standing (the path's speed still sets how it accelerates).
+        // An agent that arrived in this step reads as standing at once.
+        if (dt > 0f && !stopped && (following || shove.sqrMagnitude > 1e-10f))
+            velocityValue = Flat(planned - stepStart) / dt;
         // Pushed well off the line it was following: the next corner may be out of sight now.
         if (following && drift > radius)
             Repath(m.SamplePosition(asked, out var g, NavMesh.DefaultSnapDistance) ? g.polygon : -1);
