@@ -24,6 +24,12 @@ internal static class AssetKindHooks
             return prototype;
         });
         AssetKinds.Register("scene", typeof(TemplateDocument), c => TemplateDocument.Parse(c.RequireData(), c.Source));
+        AssetKinds.Register("navmesh", typeof(NavMeshData), c =>
+        {
+            var data = NavMeshData.Read(c.RequireData(), c.Source);
+            data.name = c.name;
+            return data;
+        });
     }
 
     private static Texture2D LoadTexture(AssetLoadContext c)

@@ -7,8 +7,8 @@ using HostEngine;
 
 namespace VuziVevide.Tool;
 
-/// <summary>The assets one source file stores and the asset paths it references.</summary>
-internal sealed record ImportedFile(IReadOnlyList<BundleFileAsset> assets, IReadOnlyList<string> references);
+/// <summary>The assets one source file stores, the asset paths it references, and lines for the build to print.</summary>
+internal sealed record ImportedFile(IReadOnlyList<BundleFileAsset> assets, IReadOnlyList<string> references, IReadOnlyList<string>? notes = null);
 
 internal static class AssetImporters
 {

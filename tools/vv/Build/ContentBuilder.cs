@@ -17,6 +17,9 @@ internal sealed record SourceFile(string fullPath, string assetPath, string bund
 internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? key, string version,
     IProgress<(int done, int total, string what)>? progress = null)
 {
+    /// <summary>Lines the importers had to say (a baked navigation mesh's size and time), in source order.</summary>
+    public List<string> Notes { get; } = [];
+
     public BuildResult Build()
     {
         var sources = CollectSources();
@@ -28,6 +31,10 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
             var source = sources[i];
             progress?.Report((i, total + 1, source.assetPath));
             var imported = AssetImporters.Import(source, key);
+            if (imported.notes is { } notes)
+            {
+                Notes.AddRange(notes);
+            }
             if (!bundles.TryGetValue(source.bundle, out var build))
             {
                 bundles.Add(source.bundle, build = new BundleBuild());

@@ -28,6 +28,12 @@ internal static class TemplateImporter
             throw new ToolException(e.Message, e);
         }
 
-        return new ImportedFile([new BundleFileAsset(source.name, kind, bytes)], [.. document.AssetPaths.Distinct(StringComparer.Ordinal)]);
+        var references = document.AssetPaths.Distinct(StringComparer.Ordinal).ToList();
+        if (kind == "scene" && NavMeshImporter.Bake(source, document) is { } baked)
+        {
+            return new ImportedFile([new BundleFileAsset(source.name, kind, bytes), baked.asset], references, [baked.note]);
+        }
+
+        return new ImportedFile([new BundleFileAsset(source.name, kind, bytes)], references);
     }
 }

@@ -65,6 +65,11 @@ internal sealed class BuildCommand : ICommand
             throw new ToolException($"{e.Message} (building {source} into {outDir})", e);
         }
 
+        foreach (var note in builder.Notes)
+        {
+            output.WriteLine(note);
+        }
+
         output.WriteLine($"built {result.bundles} bundles from {result.assets} assets into {Path.Combine(outDir, "bundles")}: "
             + $"{result.written} written, {result.unchanged} unchanged, {result.removed} removed; version {version}");
         return CommandLine.Ok;
