@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using VuziVevide;
@@ -65,6 +66,6 @@ public class AudioManagerUpdateBenchmark
     [Benchmark(Baseline = true, Description = "AudioManager.Update, 1 busy player")]
     public void OnePlayer() => AudioManager.Update(0);
 
-    [Benchmark(Description = "AudioManager.Update, 64 busy players")]
+    [Benchmark(Description = "AudioManager.Update, 64 busy players"), Target(SixtyFourPlayersTarget, MaxAllocatedBytes = 0)]
     public void SixtyFourPlayers() => AudioManager.Update(0);
 }

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -71,7 +72,7 @@ public class MixerBenchmark
     [Benchmark(Baseline = true, Description = "plain copy of 1600 floats")]
     public void Copy() => source.AsSpan().CopyTo(block);
 
-    [Benchmark(Description = "mix 1 voice, 1/60 s block")]
+    [Benchmark(Description = "mix 1 voice, 1/60 s block"), Target(OneVoiceTarget, MaxAllocatedBytes = 0)]
     public void OneVoice() => one.Mix(block);
 
     [Benchmark(Description = "mix 32 voices, 1/60 s block")]
@@ -106,6 +107,6 @@ public class MixerVoicesBenchmark
     [Benchmark(Baseline = true, Description = "mix 1 voice, 1/60 s block")]
     public void OneVoice() => one.Mix(block);
 
-    [Benchmark(Description = "mix 32 voices, 1/60 s block")]
+    [Benchmark(Description = "mix 32 voices, 1/60 s block"), Target(MixerVoicesBenchmark.ThirtyTwoVoicesTarget, MaxAllocatedBytes = 0)]
     public void ThirtyTwoVoices() => many.Mix(block);
 }

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using VuziVevide;
@@ -75,7 +76,7 @@ public class PlaySoundBenchmark
             AudioManager.PlaySound(clip);
     }
 
-    [Benchmark(OperationsPerInvoke = Plays, Description = "PlaySound(clip), pooled player")]
+    [Benchmark(OperationsPerInvoke = Plays, Description = "PlaySound(clip), pooled player"), Target(PooledTarget)]
     [InvocationCount(1, 1)]
     public void Pooled()
     {

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -100,7 +101,7 @@ public class AgentsBenchmark
         }
     }
 
-    [Benchmark]
+    [Benchmark, Target(TargetRatio)]
     public void NavigationAgents()
     {
         frame++;

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -45,7 +46,7 @@ public class NearestPointBenchmark
         return sum;
     }
 
-    [Benchmark(OperationsPerInvoke = Queries)]
+    [Benchmark(OperationsPerInvoke = Queries), Target(TargetRatio, Text = "≥ 50× faster")]
     public float Grid()
     {
         var sum = 0f;

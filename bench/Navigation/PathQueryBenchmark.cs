@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -60,9 +61,9 @@ public class PathQueryBenchmark
     [Benchmark(Baseline = true, OperationsPerInvoke = Pairs)]
     public int Dijkstra() => Run(heuristic: false, funnel: false);
 
-    [Benchmark(OperationsPerInvoke = Pairs)]
+    [Benchmark(OperationsPerInvoke = Pairs), Target(TargetAStarRatio, Text = "≥ 2× faster than Dijkstra")]
     public int AStar() => Run(heuristic: true, funnel: false);
 
-    [Benchmark(OperationsPerInvoke = Pairs)]
+    [Benchmark(OperationsPerInvoke = Pairs), Target(TargetFunnelOverhead, Against = nameof(AStar), Text = "funnel ≤ +20% over A*")]
     public int AStarWithFunnel() => Run(heuristic: true, funnel: true);
 }

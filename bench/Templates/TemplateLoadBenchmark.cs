@@ -1,3 +1,4 @@
+using Bench.Targets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
@@ -64,6 +65,6 @@ public class TemplateLoadBenchmark
     [Benchmark(Baseline = true, OperationsPerInvoke = Small, Description = "per child, 8k siblings")]
     public int Siblings8k() => LoadCopyDestroy(small);
 
-    [Benchmark(OperationsPerInvoke = Large, Description = "per child, 64k siblings")]
+    [Benchmark(OperationsPerInvoke = Large, Description = "per child, 64k siblings"), Target(1.5, Text = "≤ 1.5× per child (linear)")]
     public int Siblings64k() => LoadCopyDestroy(large);
 }
