@@ -9,7 +9,7 @@ namespace HostEngine;
 /// <item>clock, input snapshot, screen size, messages posted from other threads;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>fixed steps for the scaled time that passed (FixedUpdate, then routines waiting for a fixed step);</item>
-/// <item>frame steps (Update), then routines, then scene operations;</item>
+/// <item>frame steps (Update), then the tween runner (<see cref="Tweening"/>), then routines, then scene operations;</item>
 /// <item>late steps (LateUpdate);</item>
 /// <item>rendering, then routines waiting for the end of the frame, then presenting;</item>
 /// <item>destruction requested during the frame, then saving changed settings.</item>
@@ -42,6 +42,7 @@ public sealed class Engine : IDisposable
         World = new World();
         World.Replace(World);
         Time.Reset();
+        Tweening.Clear();
         Current = this;
         Application.packagedDataPath = Path.GetFullPath(options.packagedDataPath);
         Application.persistentDataPath = Path.GetFullPath(options.persistentDataPath);
@@ -93,6 +94,7 @@ public sealed class Engine : IDisposable
         RunFixedSteps();
 
         World.updates.Walk(new UpdateCall());
+        Tweening.Update(Time.deltaTimeValue, Time.unscaledDeltaTimeValue);
         World.Routines.RunFrame();
         World.Scenes.Step();
         World.lateUpdates.Walk(new LateUpdateCall());
@@ -240,6 +242,7 @@ public sealed class Engine : IDisposable
                 World.DestroyNow(root);
         }
         World.Routines.StopAll();
+        Tweening.Clear();
         try
         {
             PlayerPrefs.Save();
