@@ -113,6 +113,8 @@ public sealed class TemplateDocument
             for (var i = 0; i < array.Count; i++)
             {
                 var component = ParseComponent(array[i], $"{path}.components[{i}]");
+                if (DisallowMultipleComponentAttribute.IsOn(component.type) && components.Exists(c => c.type == component.type))
+                    throw Fail(component.path, $"a scene object holds one {ComponentSchema.NameOf(component.type)}");
                 if (typeof(Transform).IsAssignableFrom(component.type))
                 {
                     if (++transforms > 1)
