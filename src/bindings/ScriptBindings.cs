@@ -23,6 +23,7 @@ public static partial class ScriptBindings
         EngineRendering(b);
         EngineInput(b);
         EngineRoutines(b);
+        EngineTweening(b);
         Platform(b);
         Shell(b);
         ShellUI(b);
