@@ -43,6 +43,12 @@ public sealed class TweeningScriptTests : IDisposable
             assert(done == 1)
             assert(CS.HostEngine.Tweening.Kill(slider, true) == 1)
             assert(slider.value == 4)
+            kept = 0
+            CS.HostEngine.Tweening.To(function() return kept end, function(v) kept = v end, 1, 1)
             """);
+        // A runtime thrown away takes its tweens with it; the shell's own tweens stay.
+        image.TweenFillAmount(0f, 1f);
+        Assert.Equal(1, Tweening.KillUsing(d => d.Target is LuaRef r && r.Runtime == rt));
+        Assert.True(Tweening.IsTweening(image));
     }
 }

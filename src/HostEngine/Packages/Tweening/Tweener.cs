@@ -73,6 +73,13 @@ internal sealed class Tweener
         ignoreTimeScale = false;
     }
 
+    internal bool Uses(Func<Delegate, bool> uses) =>
+        Picks(uses, getFloat) || Picks(uses, setFloat) || Picks(uses, getVector2) || Picks(uses, setVector2)
+        || Picks(uses, getVector3) || Picks(uses, setVector3) || Picks(uses, getColor) || Picks(uses, setColor)
+        || Picks(uses, getBound) || Picks(uses, setBound) || Picks(uses, onComplete);
+
+    private static bool Picks(Func<Delegate, bool> uses, Delegate? d) => d is not null && uses(d);
+
     internal bool TargetGone => target is EngineObject o && EngineObject.IsDestroyed(o);
 
     internal Vector4 Read() =>

@@ -172,6 +172,37 @@ public static class Tweening
         return n;
     }
 
+    /// <summary>
+    /// Ends, without completing, every tween whose getter, setter or completion action <paramref name="uses"/>
+    /// picks (the tweens of a script runtime that is being thrown away). Returns how many were ended.
+    /// </summary>
+    public static int KillUsing(Func<Delegate, bool> uses)
+    {
+        ArgumentNullException.ThrowIfNull(uses);
+        var n = 0;
+        walking++;
+        try
+        {
+            var end = count;
+            for (var i = 0; i < end; i++)
+            {
+                var t = running[i];
+                if (t.active && t.Uses(uses))
+                {
+                    Retire(t);
+                    n++;
+                }
+            }
+        }
+        finally
+        {
+            walking--;
+            Compact();
+        }
+
+        return n;
+    }
+
     /// <summary>Whether a tween with target <paramref name="target"/> is running.</summary>
     public static bool IsTweening(object? target)
     {
