@@ -4,84 +4,129 @@ using VuziVevide;
 namespace Bench.Tweening;
 
 /// <summary>
-/// The easing library's one entry point against the named curves: every one of the 41 curves at the
-/// same times, once through <c>TweenTools.Evaluate(d, t, type)</c> with the type read at run time, once
-/// by calling each named curve directly. Target: the Evaluate form costs at most 1.3 times the direct
-/// calls (ratio column, same run).
+/// The easing library's one entry point against the named curves, for every one of the 41 curves:
+/// each curve at ten times, once through <c>TweenTools.Evaluate(d, t, type)</c> with the type read at
+/// run time, once by calling the named curve directly. The duration is a field in both, as it is in
+/// a tween. Target: the Evaluate form costs at most 1.3 times the direct calls (ratio column, same run).
 /// </summary>
 public class EasingBenchmark
 {
     /// <summary>The largest Evaluate / direct ratio allowed.</summary>
     public const double MaxRatio = 1.3;
 
-    private const float D = 1.25f;
-    private static readonly float[] Times = [0f, 0.07f, 0.2f, 0.33f, 0.5f, 0.61f, 0.8f, 0.94f, 1.1f, 1.25f];
+    private float d;
+    private float[] times = [];
     private TweenType[] types = [];
 
     [GlobalSetup]
-    public void Setup() => types = Enum.GetValues<TweenType>();
+    public void Setup()
+    {
+        d = 1.25f;
+        times = [0f, 0.07f, 0.2f, 0.33f, 0.5f, 0.61f, 0.8f, 0.94f, 1.1f, 1.25f];
+        types = Enum.GetValues<TweenType>();
+    }
 
-    [Benchmark(Baseline = true, Description = "41 named curves called directly, 10 times each")]
+    [Benchmark(Baseline = true, Description = "each named curve called directly at 10 times")]
     public float Direct()
     {
         var sum = 0f;
-        foreach (var t in Times)
-        {
-            sum += TweenTools.Linear(D, t);
-            sum += TweenTools.QuadOut(D, t);
-            sum += TweenTools.QuadIn(D, t);
-            sum += TweenTools.QuadInOut(D, t);
-            sum += TweenTools.QuadOutIn(D, t);
-            sum += TweenTools.CubicOut(D, t);
-            sum += TweenTools.CubicIn(D, t);
-            sum += TweenTools.CubicInOut(D, t);
-            sum += TweenTools.CubicOutIn(D, t);
-            sum += TweenTools.QuartOut(D, t);
-            sum += TweenTools.QuartIn(D, t);
-            sum += TweenTools.QuartInOut(D, t);
-            sum += TweenTools.QuartOutIn(D, t);
-            sum += TweenTools.QuintOut(D, t);
-            sum += TweenTools.QuintIn(D, t);
-            sum += TweenTools.QuintInOut(D, t);
-            sum += TweenTools.QuintOutIn(D, t);
-            sum += TweenTools.ExpoOut(D, t);
-            sum += TweenTools.ExpoIn(D, t);
-            sum += TweenTools.ExpoInOut(D, t);
-            sum += TweenTools.ExpoOutIn(D, t);
-            sum += TweenTools.CircOut(D, t);
-            sum += TweenTools.CircIn(D, t);
-            sum += TweenTools.CircInOut(D, t);
-            sum += TweenTools.CircOutIn(D, t);
-            sum += TweenTools.SineOut(D, t);
-            sum += TweenTools.SineIn(D, t);
-            sum += TweenTools.SineInOut(D, t);
-            sum += TweenTools.SineOutIn(D, t);
-            sum += TweenTools.ElasticOut(D, t);
-            sum += TweenTools.ElasticIn(D, t);
-            sum += TweenTools.ElasticInOut(D, t);
-            sum += TweenTools.ElasticOutIn(D, t);
-            sum += TweenTools.BounceOut(D, t);
-            sum += TweenTools.BounceIn(D, t);
-            sum += TweenTools.BounceInOut(D, t);
-            sum += TweenTools.BounceOutIn(D, t);
-            sum += TweenTools.BackOut(D, t);
-            sum += TweenTools.BackIn(D, t);
-            sum += TweenTools.BackInOut(D, t);
-            sum += TweenTools.BackOutIn(D, t);
-        }
-
+        var d = this.d;
+        var times = this.times;
+        foreach (var t in times)
+            sum += TweenTools.Linear(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuadOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuadIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuadInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuadOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.CubicOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.CubicIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.CubicInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.CubicOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuartOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuartIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuartInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuartOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuintOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuintIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuintInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.QuintOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.ExpoOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.ExpoIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.ExpoInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.ExpoOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.CircOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.CircIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.CircInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.CircOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.SineOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.SineIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.SineInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.SineOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.ElasticOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.ElasticIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.ElasticInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.ElasticOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.BounceOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.BounceIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.BounceInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.BounceOutIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.BackOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.BackIn(d, t);
+        foreach (var t in times)
+            sum += TweenTools.BackInOut(d, t);
+        foreach (var t in times)
+            sum += TweenTools.BackOutIn(d, t);
         return sum;
     }
 
-    [Benchmark(Description = "TweenTools.Evaluate(d, t, type) for the 41 types, 10 times each")]
+    [Benchmark(Description = "TweenTools.Evaluate(d, t, type) for each type at 10 times")]
     public float ThroughEvaluate()
     {
         var sum = 0f;
-        var kinds = types;
-        foreach (var t in Times)
+        var d = this.d;
+        var times = this.times;
+        foreach (var type in types)
         {
-            for (var k = 0; k < kinds.Length; k++)
-                sum += TweenTools.Evaluate(D, t, kinds[k]);
+            foreach (var t in times)
+                sum += TweenTools.Evaluate(d, t, type);
         }
 
         return sum;

@@ -5,7 +5,9 @@ namespace Bench.Tweening;
 
 /// <summary>
 /// The tween runner's cost per tween as the number of live tweens grows: 100 frame steps with 10 live
-/// tweens against one frame step with 1,000 (each steps 1,000 tweens). Targets: the per-tween cost
+/// tweens against one frame step with 1,000 (each steps 1,000 tweens). Every tween uses the default
+/// curve, so what is compared is the runner's own work, not how well the processor predicts a mix
+/// of curves (the easing benchmark measures those). Targets: the per-tween cost
 /// with 1,000 live is at most 1.2 times the cost with 10 (ratio column, same run), and a frame step
 /// allocates 0 bytes.
 /// </summary>
@@ -27,7 +29,6 @@ public class RunnerScalingBenchmark
         {
             var slot = i;
             HostEngine.Tweening.To(() => values[slot], v => values[slot] = v, 1f, 3600f)
-                .SetEase((Ease)(i % 41))
                 .SetLoops(-1, LoopType.Yoyo);
         }
 

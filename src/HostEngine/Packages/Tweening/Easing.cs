@@ -70,78 +70,94 @@ public static class Easing
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Exp2(float x) => float.Exp2(x);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Linear(float d, float t) => t / d;
 
     // ---- Basic curves, written on x = t / d ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuadIn(float d, float t)
     {
         var x = t / d;
         return x * x;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuadOut(float d, float t)
     {
         var x = t / d;
         return -x * (x - 2f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CubicIn(float d, float t)
     {
         var x = t / d;
         return x * x * x;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CubicOut(float d, float t)
     {
         var y = t / d - 1f;
         return y * y * y + 1f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuartIn(float d, float t)
     {
         var x = t / d;
         return x * x * x * x;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuartOut(float d, float t)
     {
         var y = t / d - 1f;
         return -(y * y * y * y - 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuintIn(float d, float t)
     {
         var x = t / d;
         return x * x * x * x * x;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuintOut(float d, float t)
     {
         var y = t / d - 1f;
         return y * y * y * y * y + 1f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExpoIn(float d, float t) => t == 0f ? 0f : Exp2(10f * (t / d - 1f));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExpoOut(float d, float t) => t == d ? 1f : 1f - Exp2(-10f * t / d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CircIn(float d, float t)
     {
         var x = t / d;
         return -(MathF.Sqrt(1f - x * x) - 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CircOut(float d, float t)
     {
         var y = t / d - 1f;
         return MathF.Sqrt(1f - y * y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineIn(float d, float t) => 1f - MathF.Cos(t / d * HalfPi);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineOut(float d, float t) => MathF.Sin(t / d * HalfPi);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ElasticIn(float d, float t)
     {
         var x = t / d;
@@ -153,6 +169,7 @@ public static class Easing
         return -(Exp2(10f * y) * MathF.Sin((y * d - s) * TwoPi / p));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ElasticOut(float d, float t)
     {
         var x = t / d;
@@ -163,6 +180,7 @@ public static class Easing
         return Exp2(-10f * x) * MathF.Sin((x * d - s) * TwoPi / p) + 1f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BounceOut(float d, float t)
     {
         var x = t / d;
@@ -184,14 +202,17 @@ public static class Easing
         return BounceK * x * x + 0.984375f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BounceIn(float d, float t) => 1f - BounceOut(d, d - t);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BackIn(float d, float t)
     {
         var x = t / d;
         return x * x * (2.70158f * x - Back);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BackOut(float d, float t)
     {
         var y = t / d - 1f;
@@ -200,22 +221,31 @@ public static class Easing
 
     // ---- Composite curves: the In or Out curve on each half of the duration ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuadInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * QuadIn(d, 2f * t) : 0.5f + 0.5f * QuadOut(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuadOutIn(float d, float t) => t < d * 0.5f ? 0.5f * QuadOut(d, 2f * t) : 0.5f + 0.5f * QuadIn(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CubicInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * CubicIn(d, 2f * t) : 0.5f + 0.5f * CubicOut(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CubicOutIn(float d, float t) => t < d * 0.5f ? 0.5f * CubicOut(d, 2f * t) : 0.5f + 0.5f * CubicIn(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuartInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * QuartIn(d, 2f * t) : 0.5f + 0.5f * QuartOut(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuartOutIn(float d, float t) => t < d * 0.5f ? 0.5f * QuartOut(d, 2f * t) : 0.5f + 0.5f * QuartIn(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuintInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * QuintIn(d, 2f * t) : 0.5f + 0.5f * QuintOut(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuintOutIn(float d, float t) => t < d * 0.5f ? 0.5f * QuintOut(d, 2f * t) : 0.5f + 0.5f * QuintIn(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExpoInOut(float d, float t)
     {
         if (t == 0f)
@@ -226,17 +256,23 @@ public static class Easing
         return u < 1f ? 0.5f * Exp2(10f * (u - 1f)) : 0.5f * (2f - Exp2(-10f * (u - 1f)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExpoOutIn(float d, float t) => t < d * 0.5f ? 0.5f * ExpoOut(d, 2f * t) : 0.5f + 0.5f * ExpoIn(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CircInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * CircIn(d, 2f * t) : 0.5f + 0.5f * CircOut(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CircOutIn(float d, float t) => t < d * 0.5f ? 0.5f * CircOut(d, 2f * t) : 0.5f + 0.5f * CircIn(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * SineIn(d, 2f * t) : 0.5f + 0.5f * SineOut(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineOutIn(float d, float t) => t < d * 0.5f ? 0.5f * SineOut(d, 2f * t) : 0.5f + 0.5f * SineIn(d, 2f * t - d);
 
     /// <summary>Not a composition: its own period (0.45 of the duration, as 0.45000002) and shift.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ElasticInOut(float d, float t)
     {
         var u = t / (d * 0.5f);
@@ -249,13 +285,17 @@ public static class Easing
         return u < 1f ? -0.5f * Exp2(10f * w) * MathF.Sin(a) : 0.5f * Exp2(-10f * w) * MathF.Sin(a) + 1f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ElasticOutIn(float d, float t) => t < d * 0.5f ? 0.5f * ElasticOut(d, 2f * t) : 0.5f + 0.5f * ElasticIn(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BounceInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * BounceIn(d, 2f * t) : 0.5f + 0.5f * BounceOut(d, 2f * t - d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BounceOutIn(float d, float t) => t < d * 0.5f ? 0.5f * BounceOut(d, 2f * t) : 0.5f + 0.5f * BounceIn(d, 2f * t - d);
 
     /// <summary>Not a composition: the larger overshoot 2.5949094 on both halves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BackInOut(float d, float t)
     {
         var u = t / (d * 0.5f);
@@ -265,5 +305,6 @@ public static class Easing
         return 0.5f * (v * v * (3.5949094f * v + BackInOutS) + 2f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BackOutIn(float d, float t) => t < d * 0.5f ? 0.5f * BackOut(d, 2f * t) : 0.5f + 0.5f * BackIn(d, 2f * t - d);
 }
