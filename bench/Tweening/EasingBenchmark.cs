@@ -5,24 +5,25 @@ namespace Bench.Tweening;
 
 /// <summary>
 /// The easing library's one entry point against the named curves, for every one of the 41 curves:
-/// each curve at ten times, once through <c>TweenTools.Evaluate(d, t, type)</c> with the type read at
-/// run time, once by calling the named curve directly. The duration is a field in both, as it is in
-/// a tween. Target: the Evaluate form costs at most 1.3 times the direct calls (ratio column, same run).
+/// each curve at ten (duration, time) pairs, once through <c>TweenTools.Evaluate(d, t, type)</c> with
+/// the type read at run time, once by calling the named curve directly. Each pair has its own
+/// duration, as each tween has, so neither form can hoist work out of its loop. Target: the Evaluate
+/// form costs at most 1.3 times the direct calls (ratio column, same run).
 /// </summary>
 public class EasingBenchmark
 {
     /// <summary>The largest Evaluate / direct ratio allowed.</summary>
     public const double MaxRatio = 1.3;
 
-    private float d;
+    private float[] durations = [];
     private float[] times = [];
     private TweenType[] types = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        d = 1.25f;
-        times = [0f, 0.07f, 0.2f, 0.33f, 0.5f, 0.61f, 0.8f, 0.94f, 1.1f, 1.25f];
+        durations = [1.25f, 0.35f, 2f, 0.5f, 1f, 0.8f, 3f, 0.6f, 1.5f, 0.25f];
+        times = [0f, 0.07f, 0.2f, 0.33f, 0.5f, 0.61f, 0.8f, 0.4f, 1.1f, 0.25f];
         types = Enum.GetValues<TweenType>();
     }
 
@@ -30,90 +31,90 @@ public class EasingBenchmark
     public float Direct()
     {
         var sum = 0f;
-        var d = this.d;
+        var durations = this.durations;
         var times = this.times;
-        foreach (var t in times)
-            sum += TweenTools.Linear(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuadOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuadIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuadInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuadOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.CubicOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.CubicIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.CubicInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.CubicOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuartOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuartIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuartInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuartOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuintOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuintIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuintInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.QuintOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.ExpoOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.ExpoIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.ExpoInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.ExpoOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.CircOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.CircIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.CircInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.CircOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.SineOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.SineIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.SineInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.SineOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.ElasticOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.ElasticIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.ElasticInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.ElasticOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.BounceOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.BounceIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.BounceInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.BounceOutIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.BackOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.BackIn(d, t);
-        foreach (var t in times)
-            sum += TweenTools.BackInOut(d, t);
-        foreach (var t in times)
-            sum += TweenTools.BackOutIn(d, t);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.Linear(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuadOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuadIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuadInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuadOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.CubicOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.CubicIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.CubicInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.CubicOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuartOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuartIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuartInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuartOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuintOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuintIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuintInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.QuintOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.ExpoOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.ExpoIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.ExpoInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.ExpoOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.CircOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.CircIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.CircInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.CircOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.SineOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.SineIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.SineInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.SineOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.ElasticOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.ElasticIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.ElasticInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.ElasticOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.BounceOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.BounceIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.BounceInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.BounceOutIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.BackOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.BackIn(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.BackInOut(durations[i], times[i]);
+        for (var i = 0; i < times.Length; i++)
+            sum += TweenTools.BackOutIn(durations[i], times[i]);
         return sum;
     }
 
@@ -121,12 +122,12 @@ public class EasingBenchmark
     public float ThroughEvaluate()
     {
         var sum = 0f;
-        var d = this.d;
+        var durations = this.durations;
         var times = this.times;
         foreach (var type in types)
         {
-            foreach (var t in times)
-                sum += TweenTools.Evaluate(d, t, type);
+            for (var i = 0; i < times.Length; i++)
+                sum += TweenTools.Evaluate(durations[i], times[i], type);
         }
 
         return sum;

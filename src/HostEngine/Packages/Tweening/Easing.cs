@@ -18,6 +18,7 @@ public static class Easing
     private const float BounceK = 7.5625f;
 
     /// <summary>The progress of curve <paramref name="ease"/>; values outside 0..40 give <c>t / d</c>.</summary>
+    /// <remarks>One jump table whose cases hold the formulas (each curve is inlined into its case).</remarks>
     public static float Evaluate(float d, float t, Ease ease) =>
         ease switch
         {
