@@ -24,6 +24,7 @@ public static partial class ScriptBindings
         EngineInput(b);
         EngineRoutines(b);
         EngineAudio(b);
+        EngineTweening(b);
         Platform(b);
         Shell(b);
         ShellUI(b);

@@ -131,17 +131,17 @@ public sealed class PlayerTests
         // The panel's "Click me" button sits at (340, 470) on the 1280×720 screen (origin bottom left);
         // the name field at (610, 270).
         await File.WriteAllTextAsync(input, """
-            # two clicks on the button, then a name typed into the text field
-            20 click 340 470
-            24 click 340 470
-            30 click 610 270
-            34 text 小明 Ming
-            36 keydown Return
-            37 keyup Return
+            # once the panel has slid in: two clicks on the button, then a name typed into the text field
+            40 click 340 470
+            44 click 340 470
+            50 click 610 270
+            54 text 小明 Ming
+            56 keydown Return
+            57 keyup Return
             """);
         var content = await PlayerProcess.DemoContent;
         var result = await PlayerProcess.RunAsync(
-            ["--headless", "--frames", "45", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
+            ["--headless", "--frames", "65", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
         var written = await File.ReadAllTextAsync(log);
         Assert.Contains("Demo: panel shown", written);

@@ -159,6 +159,12 @@ public static class Templates
                 foreach (var item in list)
                     fresh.Add(Remap(item, map));
                 return fresh;
+            case not null when SavedValueAttribute.IsSavedValue(value.GetType()):
+                // Each copy gets its own instance of a value saved inline (a curve), as if read from the text again.
+                var clone = Activator.CreateInstance(value.GetType())!;
+                foreach (var member in ComponentSchema.GetMembers(value.GetType()))
+                    member.Set(clone, Remap(member.Get(value), map));
+                return clone;
             case ValueType when HoldsReferences(value.GetType()):
                 // A saved record (a name and a component, say): its references point into the copy too.
                 // The value is a boxed copy already, so its fields are rewritten in place.

@@ -9,7 +9,7 @@ namespace HostEngine;
 /// <item>clock, sound for the time that passed (a clocked output mixes it now), input snapshot, screen size, messages posted from other threads;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>fixed steps for the scaled time that passed (FixedUpdate, then routines waiting for a fixed step);</item>
-/// <item>frame steps (Update), then routines, then scene operations, then navigation agents;</item>
+/// <item>frame steps (Update), then the tween runner (<see cref="Tweening"/>), then routines, then scene operations, then navigation agents;</item>
 /// <item>late steps (LateUpdate), then spatial sound follows the objects;</item>
 /// <item>rendering, then routines waiting for the end of the frame, then presenting;</item>
 /// <item>destruction requested during the frame, then saving changed settings.</item>
@@ -42,6 +42,7 @@ public sealed class Engine : IDisposable
         World = new World();
         World.Replace(World);
         Time.Reset();
+        Tweening.Clear();
         Current = this;
         Application.packagedDataPath = Path.GetFullPath(options.packagedDataPath);
         Application.persistentDataPath = Path.GetFullPath(options.persistentDataPath);
@@ -94,6 +95,7 @@ public sealed class Engine : IDisposable
         RunFixedSteps();
 
         World.updates.Walk(new UpdateCall());
+        Tweening.Update(Time.deltaTimeValue, Time.unscaledDeltaTimeValue);
         World.Routines.RunFrame();
         World.Scenes.Step();
         // Navigation agents move after every frame step has set destinations, before the late steps read positions.
@@ -248,6 +250,7 @@ public sealed class Engine : IDisposable
         }
         World.Routines.StopAll();
         AudioSystem.Close();
+        Tweening.Clear();
         try
         {
             PlayerPrefs.Save();

@@ -107,6 +107,12 @@ public sealed class GameObject : EngineObject
             return transformValue is RectTransform r ? r : ReplaceTransformWithRect();
         if (type == typeof(Transform))
             return transformValue;
+        if (DisallowMultipleComponentAttribute.IsOn(type) && GetComponent(type) is { } existing && existing.GetType() == type)
+        {
+            Debug.LogError($"{name}: a scene object holds one {type.Name}; the one already there is kept");
+            return existing;
+        }
+
         var component = ComponentFactory.Create(type);
         component.Attach(this);
         components.Add(component);

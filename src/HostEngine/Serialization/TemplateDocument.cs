@@ -232,6 +232,8 @@ public sealed class TemplateDocument
             for (var i = 0; i < array.Count; i++)
             {
                 var component = ParseComponent(array[i], $"{path}.components[{i}]");
+                if (DisallowMultipleComponentAttribute.IsOn(component.type) && components.Exists(c => c.type == component.type))
+                    throw Fail(component.path, $"a scene object holds one {ComponentSchema.NameOf(component.type)}");
                 if (typeof(Transform).IsAssignableFrom(component.type))
                 {
                     if (++transforms > 1)
@@ -431,6 +433,8 @@ public sealed class TemplateDocument
 
             if (underlying.IsValueType)
                 return ReadStruct(node, underlying, path);
+            if (SavedValueAttribute.IsSavedValue(underlying))
+                return ReadSavedValue(node, underlying, path);
             if (node is JsonObject o && o.Count == 1 && o["ref"] is { } refNode && (underlying == typeof(GameObject) || typeof(Component).IsAssignableFrom(underlying)))
                 return ReadRef(refNode, underlying, path);
             if (node is JsonObject a && a.Count == 1 && a["asset"] is JsonValue assetNode && assetNode.GetValueKind() == JsonValueKind.String
@@ -463,6 +467,18 @@ public sealed class TemplateDocument
 
         private object ReadNumber(JsonNode node, Type type, string path)
         {
+            // JSON has no infinities; a float may be written as the text "Infinity" or "-Infinity" (a curve's step tangent).
+            if ((type == typeof(float) || type == typeof(double)) && node is JsonValue named && named.GetValueKind() == JsonValueKind.String)
+            {
+                var sign = named.GetValue<string>() switch
+                {
+                    "Infinity" => 1,
+                    "-Infinity" => -1,
+                    _ => throw doc.Fail(path, $"expected a number ({type.Name}), or \"Infinity\" or \"-Infinity\""),
+                };
+                return type == typeof(float) ? (object)(sign * float.PositiveInfinity) : sign * double.PositiveInfinity;
+            }
+
             if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number)
                 throw doc.Fail(path, $"expected a number ({type.Name})");
             try
@@ -517,6 +533,47 @@ public sealed class TemplateDocument
             }
 
             throw doc.Fail(path, $"expected an array or object for a {type.Name}");
+        }
+
+        private object ReadSavedValue(JsonNode node, Type type, string path)
+        {
+            var members = ComponentSchema.GetMembers(type);
+            var value = Activator.CreateInstance(type)
+                ?? throw doc.Fail(path, $"a {type.Name} cannot be made");
+            void Set(SavedMember member, JsonNode? item, string at)
+            {
+                var read = Read(item, member.type, at);
+                try
+                {
+                    member.Set(value, read);
+                }
+                catch (ArgumentException e)
+                {
+                    throw doc.Fail(at, e.Message.Split(" (Parameter", 2)[0]);
+                }
+            }
+
+            if (node is JsonArray array)
+            {
+                if (array.Count != members.Count)
+                    throw doc.Fail(path, $"a {type.Name} is {members.Count} values ({string.Join(", ", members.Select(m => m.name))})");
+                for (var i = 0; i < members.Count; i++)
+                    Set(members[i], array[i], $"{path}[{i}]");
+                return value;
+            }
+
+            if (node is JsonObject o)
+            {
+                foreach (var (key, item) in o)
+                {
+                    var member = members.FirstOrDefault(m => m.name == key) ?? throw doc.Fail($"{path}.{key}", $"a {type.Name} has no member '{key}'");
+                    Set(member, item, $"{path}.{key}");
+                }
+
+                return value;
+            }
+
+            throw doc.Fail(path, $"expected an object or array for a {type.Name}");
         }
 
         private object? ReadRef(JsonNode node, Type type, string path)

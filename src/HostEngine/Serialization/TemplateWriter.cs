@@ -65,6 +65,10 @@ public static class TemplateWriter
         return o;
     }
 
+    // The reader takes the texts "Infinity" and "-Infinity" for floats; NaN has no place in a template.
+    private static JsonNode NonFinite(double value, string what) =>
+        double.IsNaN(value) ? throw new InvalidOperationException($"{what}: NaN cannot be saved") : JsonValue.Create(value > 0 ? "Infinity" : "-Infinity");
+
     private static JsonNode? WriteValue(object? value, Type type, Dictionary<object, int> ids, Func<object, string?> assetPathOf, string what)
     {
         switch (value)
@@ -78,9 +82,9 @@ public static class TemplateWriter
             case Enum e:
                 return e.ToString();
             case float f:
-                return JsonValue.Create(f);
+                return float.IsFinite(f) ? JsonValue.Create(f) : NonFinite(f, what);
             case double d:
-                return JsonValue.Create(d);
+                return double.IsFinite(d) ? JsonValue.Create(d) : NonFinite(d, what);
             case int or long or short or byte or sbyte or ushort or uint or ulong or decimal:
                 return JsonNode.Parse(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!);
             case System.Collections.IList list:
@@ -95,6 +99,11 @@ public static class TemplateWriter
                 if (value is GameObject && assetPathOf(value) is { } templatePath)
                     return new JsonObject { ["asset"] = templatePath };
                 throw new InvalidOperationException($"{what}: {value} is outside the written tree");
+            case not null when SavedValueAttribute.IsSavedValue(value.GetType()):
+                var saved = new JsonObject();
+                foreach (var member in ComponentSchema.GetMembers(value.GetType()))
+                    saved[member.name] = WriteValue(member.Get(value), member.type, ids, assetPathOf, what);
+                return saved;
             case ValueType:
                 var fields = TemplateDocument.StructFields(value.GetType());
                 if (fields.Length == 0)

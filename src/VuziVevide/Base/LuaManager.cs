@@ -161,6 +161,8 @@ public static class LuaManager
         foreach (var component in SceneObjects.FindAll<IResetForLua>(includeInactive: true))
             component.ResetForLua();
         ScreenManager.DropListeners(action => action.Target is LuaRef r && r.Runtime == old);
+        // Tweens that call into the old scripts end where they are.
+        Tweening.KillUsing(d => d.Target is LuaRef r && r.Runtime == old);
         InputManager.ResetForLua();
         NetworkManager.ResetForLua();
         yield return SceneManager.ResetForLua();

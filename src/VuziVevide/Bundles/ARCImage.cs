@@ -9,12 +9,15 @@ public sealed class ARCImage : ARC
     [SavedField]
     public Image? image;
 
+    /// <summary>The image extension on the same scene object (its fill speed); found on first use when not saved.</summary>
+    [SavedField]
+    public ImageExtension? extension;
+
     private void Init()
     {
-        if (image is null)
-        {
-            image = GetComponent<Image>();
-        }
+        image ??= GetComponent<Image>();
+        if (IsDestroyed(extension))
+            extension = GetComponent<ImageExtension>();
     }
 
     /// <summary>Shows the sprite at <paramref name="path"/> (none clears it) when it differs from the current one; optionally resizes to the sprite's native size.</summary>
@@ -39,16 +42,28 @@ public sealed class ARCImage : ARC
     }
 
     /// <summary>
-    /// Sets the image's fill amount. The animated form needs the image extension and the tween
-    /// library; until they exist the fill is set at once either way.
+    /// Sets the image's fill amount: with <paramref name="tween"/> and an image extension whose fill speed
+    /// is positive, animated by the tween runner at that speed (|current − target| / speed seconds),
+    /// otherwise at once. A fill still animating from an earlier call stops where it is first, so the
+    /// latest call always wins.
     /// </summary>
     public void SetFillAmount(float fillAmount, bool tween)
     {
-        _ = tween;
         Init();
-        if (image is not null)
+        if (image is null)
         {
-            image.fillAmount = fillAmount;
+            return;
         }
+
+        Tweening.Kill(image);
+        var speed = IsDestroyed(extension) ? 0f : extension!.fillSpeed;
+        if (tween && speed > 0f)
+        {
+            var duration = MathF.Abs(image.fillAmount - fillAmount) / speed;
+            image.TweenFillAmount(fillAmount, duration).SetEase(Ease.Linear);
+            return;
+        }
+
+        image.fillAmount = fillAmount;
     }
 }

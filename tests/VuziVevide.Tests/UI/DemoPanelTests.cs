@@ -11,7 +11,8 @@ public sealed class DemoPanelTests : IDisposable
     {
         f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(RepoRoot(), "samples", "Demo", "Assets"));
         f.Boot();
-        f.Step(3);
+        // The panel slides in over 0.4 s.
+        f.Step(30);
     }
 
     public void Dispose() => f.Dispose();
@@ -106,5 +107,30 @@ public sealed class DemoPanelTests : IDisposable
         Assert.True(first.rectTransform.rect.width <= viewport.rect.width + 0.5f);
         Assert.True(first.rectTransform.rect.height > first.fontSize * 1.5f, $"the first item does not wrap: {first.rectTransform.rect} in {viewport.rect}, content {content.rect}");
         Assert.True(content.rect.height > viewport.rect.height, "the list is not taller than its viewport");
+    }
+    [Fact]
+    public void The_panel_has_slid_in_and_its_tweens_keep_moving_and_the_in_out_button_replays_the_entrance()
+    {
+        var window = (RectTransform)Panel.GetChildGameObject("Window")!.transform;
+        Assert.Equal(Vector2.zero, window.anchoredPosition);
+        Assert.Equal(1f, window.GetComponent<CanvasGroup>()!.alpha);
+
+        var mover = (RectTransform)Panel.GetChildGameObject("Mover")!.transform;
+        var fill = Panel.GetWidget<Image>("EnergyFill")!;
+        var seen = new HashSet<(float, float)>();
+        for (var i = 0; i < 8; i++)
+        {
+            f.Step(15);
+            seen.Add((mover.anchoredPosition.x, fill.fillAmount));
+        }
+        Assert.True(seen.Count >= 6, "the showcase does not move: " + string.Join(" ", seen));
+
+        Click("ReplayButton");
+        f.Step(6);
+        Assert.True(window.anchoredPosition.x < -100f, $"the panel does not leave: {window.anchoredPosition}");
+        f.Step(60);
+        Assert.True(f.Logged("Demo: the panel is back"));
+        Assert.Equal(Vector2.zero, window.anchoredPosition);
+        Assert.Empty(f.Errors);
     }
 }

@@ -3,45 +3,47 @@ using HostEngine;
 namespace VuziVevide.Tests.UI;
 
 /// <summary>
-/// A tween on the UI tween contract for tests: an animated play of its own controller registers with
-/// the UI manager and reports after <see cref="frames"/> frame updates; any other play reports at once.
+/// A UI tween for tests of the node's controller contract, counted in frame updates rather than time:
+/// an animated play of its own controller ends after <see cref="frames"/> updates of the UI manager;
+/// any other play reports at once (the real <see cref="UITween.Play"/> decides which is which).
 /// </summary>
 internal sealed class TestTween : UITween
 {
     public int frames = 2;
     public readonly List<(int state, bool tween)> plays = [];
     public int updates;
-    private UIComponent.Controller? running;
     private int left;
+    private bool justBegun;
 
-    public override void Play(UIComponent.Controller controller, int controllerIndex, bool tween)
+    public TestTween() => duration = 1f;
+
+    public override void TweenBegin()
     {
-        if (controllerIndex != index)
-        {
-            controller.Callback();
-            return;
-        }
-        plays.Add((controller.state, tween));
-        if (tween)
-        {
-            running = controller;
-            left = frames;
-            UIManager.AddUpdate(this);
-            return;
-        }
-        running = null;
-        UIManager.RemoveUpdate(this);
-        controller.Callback();
+        plays.Add((controller!.state, true));
+        left = frames;
+        justBegun = true;
+    }
+
+    public override void TweenUpdate(float t)
+    {
+    }
+
+    public override void TweenEnd()
+    {
+        // An end right after the beginning, with no frame between, is an immediate play.
+        if (justBegun)
+            plays[^1] = (plays[^1].state, false);
+        justBegun = false;
     }
 
     public override void OnUpdate()
     {
         updates++;
-        if (running is null || --left > 0)
+        justBegun = false;
+        if (--left > 0)
             return;
-        var done = running;
-        running = null;
-        UIManager.RemoveUpdate(this);
-        done.Callback();
+        // The play's time is up: the framework's own step ends it and reports.
+        playTime = duration;
+        base.OnUpdate();
     }
 }

@@ -68,6 +68,51 @@ local function wire(ui)
     end)
 end
 
+-- The tween showcase: the "演示" controller switches between its two states every second, and its
+-- tweens (position, colour, alpha, scale) move with it; the energy bar fills and empties through the
+-- tween runner; "In / out" sends the panel out the way it came and brings it back.
+local function startShowcase(ui)
+    local fill = ui:GetWidget("EnergyFill", HE.Image)
+    fill.fillAmount = 0
+    fill:TweenFillAmount(1, 1.6):SetEase(HE.Ease.SineInOut):SetLoops(-1, HE.LoopType.Yoyo)
+    ui:GetWidget("ReplayButton", HE.Button).onClick:AddListener(function()
+        Debug.Log("Demo: the panel leaves")
+        ui:Hide(true, function()
+            ui:Show(true, function()
+                Debug.Log("Demo: the panel is back")
+            end)
+        end)
+    end)
+    VV.LuaManager.StartCoroutine(HE.Lua.LuaRoutine(function()
+        local state, nextSwitch = "甲", HE.Time.unscaledTime
+        while Panel.ui ~= nil and not VV.HostEngineExtensions.IsNull(Panel.ui) do
+            if HE.Time.unscaledTime >= nextSwitch then
+                state = state == "甲" and "乙" or "甲"
+                ui:SetController("演示", state, true, nil)
+                nextSwitch = nextSwitch + 1
+            end
+            coroutine.yield()
+        end
+    end))
+end
+
+-- The start scene's cube goes under the "DemoPulse" node, whose scale tween pulses back and forth,
+-- beside the panel on the right. Once per process: a script restart finds the cube placed already.
+local function startPulse()
+    local cube = HE.GameObject.Find("Demo Cube")
+    if cube == nil or cube.transform.parent ~= nil then
+        return
+    end
+    local pulse = VV.UIManager.LoadPanel("DemoPulse", Panel.layer)
+    if pulse == nil then
+        return
+    end
+    -- Out of the UI layer into the 3D scene, at the position the template gives it.
+    pulse.transform:SetParent(nil, false)
+    cube.transform:SetParent(pulse.transform, false)
+    cube.transform.localPosition = HE.Vector3.zero
+end
+
 --- Opens the panel once (later calls return the same one) and starts the frame counter.
 function Panel.Open()
     if Panel.ui ~= nil then
@@ -83,6 +128,8 @@ function Panel.Open()
     Panel.ui = ui
     wire(ui)
     require("Demo/Sound").Attach(ui)
+    startShowcase(ui)
+    startPulse()
     showPatch()
     if Panel.server ~= nil then Panel.SetServerResponse(Panel.server) end
     if Panel.notice ~= nil then Panel.SetNotification(Panel.notice) end
