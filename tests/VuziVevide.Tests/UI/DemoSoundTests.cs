@@ -16,7 +16,8 @@ public sealed class DemoSoundTests : IDisposable
             root = root.Parent!;
         f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(root.FullName, "samples", "Demo", "Assets"));
         f.Boot();
-        f.Step(3);
+        // The panel slides in over 0.4 s; its controls are clicked where they come to rest.
+        f.Step(30);
     }
 
     public void Dispose() => f.Dispose();
