@@ -23,6 +23,7 @@ public static partial class ScriptBindings
         EngineRendering(b);
         EngineInput(b);
         EngineRoutines(b);
+        EngineWorld(b);
         Platform(b);
         Shell(b);
         ShellUI(b);

@@ -154,6 +154,8 @@ public sealed class Engine : IDisposable
             try
             {
                 World.fixedUpdates.Walk(new FixedUpdateCall());
+                // Trigger contacts see where FixedUpdate left the movers.
+                World.Physics.Step();
                 Guard(fixedStepped);
                 World.Routines.RunFixed();
             }
