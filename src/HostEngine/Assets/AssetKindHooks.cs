@@ -23,7 +23,7 @@ internal static class AssetKindHooks
             prototype.name = c.name;
             return prototype;
         });
-        AssetKinds.Register("scene", typeof(TemplateDocument), c => TemplateDocument.Parse(c.RequireData(), c.Source));
+        AssetKinds.Register("scene", typeof(SceneDocument), c => SceneDocument.Parse(c.RequireData(), c.Source));
     }
 
     private static Texture2D LoadTexture(AssetLoadContext c)

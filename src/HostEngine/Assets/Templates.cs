@@ -24,7 +24,7 @@ public static class Templates
     /// <summary>Records the asset path of an asset, for writing templates that reference it.</summary>
     public static void SetAssetPath(object asset, string path) => AssetPaths.AddOrUpdate(asset, path);
 
-    private static object? Resolve(string path, Type type)
+    internal static object? Resolve(string path, Type type)
     {
         var asset = AssetResolver?.Invoke(path, type);
         if (asset is not null)

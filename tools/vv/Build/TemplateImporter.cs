@@ -2,7 +2,7 @@ using HostEngine;
 
 namespace VuziVevide.Tool;
 
-/// <summary>Object templates and scenes: checked whole against the component classes, stored as written.</summary>
+/// <summary>Object templates and scenes (several roots): checked whole against the component classes, stored as written.</summary>
 internal static class TemplateImporter
 {
     static TemplateImporter()
@@ -13,10 +13,13 @@ internal static class TemplateImporter
 
     public static ImportedFile Import(SourceFile source, byte[] bytes, string kind)
     {
-        TemplateDocument document;
+        IReadOnlyList<string> references;
         try
         {
-            document = TemplateDocument.Parse(bytes, source.fullPath);
+            // A scene holds several roots; a template one.
+            references = kind == "scene"
+                ? SceneDocument.Parse(bytes, source.fullPath).AssetPaths
+                : TemplateDocument.Parse(bytes, source.fullPath).AssetPaths;
         }
         catch (TemplateFormatException e) when (e.InnerException is System.Text.Json.JsonException json)
         {
@@ -28,6 +31,6 @@ internal static class TemplateImporter
             throw new ToolException(e.Message, e);
         }
 
-        return new ImportedFile([new BundleFileAsset(source.name, kind, bytes)], [.. document.AssetPaths.Distinct(StringComparer.Ordinal)]);
+        return new ImportedFile([new BundleFileAsset(source.name, kind, bytes)], [.. references.Distinct(StringComparer.Ordinal)]);
     }
 }
