@@ -4,7 +4,7 @@ namespace VuziVevide.Bindings;
 
 public static partial class ScriptBindings
 {
-    /// <summary>The game world's engine kinds: colliders and physics queries.</summary>
+    /// <summary>The game world's engine kinds: colliders and physics queries, particle systems.</summary>
     private static void EngineWorld(HostEngine.Lua.LuaBindings b)
     {
         b.Class<Collider>().Members(nameof(Collider.attachedBody), nameof(Collider.bounds), nameof(Collider.Raycast));
@@ -18,6 +18,18 @@ public static partial class ScriptBindings
         b.Class(typeof(Physics)).Members(
             nameof(Physics.Raycast), nameof(Physics.RaycastNonAlloc), nameof(Physics.OverlapSphereNonAlloc), nameof(Physics.OverlapBoxNonAlloc),
             nameof(Physics.OverlapCapsuleNonAlloc), nameof(Physics.CheckSphere), nameof(Physics.queriesHitTriggers), nameof(Physics.AllLayers),
-            nameof(Physics.DefaultRaycastLayers), nameof(Physics.IgnoreRaycastLayer));
+            nameof(Physics.DefaultRaycastLayers), nameof(Physics.IgnoreRaycastLayer), nameof(Physics.gravity));
+        b.Class<ParticleSystem>().Members(
+            nameof(ParticleSystem.Play), nameof(ParticleSystem.Stop), nameof(ParticleSystem.Clear), nameof(ParticleSystem.Emit),
+            nameof(ParticleSystem.Simulate), nameof(ParticleSystem.isPlaying), nameof(ParticleSystem.isEmitting), nameof(ParticleSystem.isStopped),
+            nameof(ParticleSystem.particleCount), nameof(ParticleSystem.time), nameof(ParticleSystem.duration), nameof(ParticleSystem.looping),
+            nameof(ParticleSystem.playOnAwake), nameof(ParticleSystem.startLifetime), nameof(ParticleSystem.startSpeed),
+            nameof(ParticleSystem.startSize), nameof(ParticleSystem.startColor), nameof(ParticleSystem.endColor),
+            nameof(ParticleSystem.rateOverTime), nameof(ParticleSystem.shape), nameof(ParticleSystem.shapeRadius),
+            nameof(ParticleSystem.coneAngle), nameof(ParticleSystem.gravityModifier), nameof(ParticleSystem.maxParticles),
+            nameof(ParticleSystem.stopAction), nameof(ParticleSystem.useUnscaledTime));
+        b.Enum<ParticleSystemStopAction>();
+        b.Enum<ParticleSystemShapeType>();
+        b.Class<ParticleSystemRenderer>();
     }
 }

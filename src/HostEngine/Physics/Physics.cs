@@ -19,6 +19,9 @@ public static class Physics
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers (default true).</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
+    /// <summary>The world's gravity (particles fall by it, scaled by their gravity modifier).</summary>
+    public static Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
+
     private static PhysicsWorld World => HostEngine.World.Current.Physics;
 
     /// <summary>The closest collider the ray enters within <paramref name="maxDistance"/>.</summary>

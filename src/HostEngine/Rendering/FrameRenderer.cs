@@ -54,6 +54,7 @@ public static class FrameRenderer
     /// <summary>Draws what one camera sees into its target.</summary>
     internal static void RenderCamera(IRenderer renderer, Camera camera)
     {
+        Camera.current = camera;
         var rt = camera.targetTexture;
         if (rt != null)
         {
