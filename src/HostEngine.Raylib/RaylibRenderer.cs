@@ -17,7 +17,7 @@ namespace HostEngine.Raylib;
 /// Stencil masks use the GL stencil buffer of the window; inside render targets (which have no
 /// stencil) and where GL entry points are missing they degrade to a scissor of the mask's bounds.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private const int LocMatrixModel = 9;
     private const int MaterialMapDiffuse = 0;

@@ -19,6 +19,7 @@ internal sealed record PlayerOptions
     public string CrashId { get; init; } = string.Empty;
     public string CrashKey { get; init; } = string.Empty;
     public bool AllowBinaryChunks { get; init; }
+    public bool DebugDraw { get; init; }
     public string? SdkEventFile { get; init; }
     public string? InputScriptFile { get; init; }
     public InputScript? Input { get; init; }
@@ -51,6 +52,7 @@ internal sealed record PlayerOptions
                               "<frame> move X Y", "<frame> down|up BUTTON", "<frame> click X Y",
                               "<frame> keydown|keyup KEY", "<frame> text TEXT", "<frame> scroll DX DY"
                               (frames from 1, pixels with the origin at the bottom left; meant for --headless)
+          --debug-draw        outline the colliders and the camera rig's targets in the world
           --help              show this text
 
         Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display available.
@@ -100,6 +102,7 @@ internal sealed record PlayerOptions
                 "--allow-binary-chunks" => NoValue(o with { AllowBinaryChunks = true }, inline, arg),
                 "--sdk-event" => o with { SdkEventFile = Path.GetFullPath(Value()) },
                 "--input-script" => o with { InputScriptFile = Path.GetFullPath(Value()) },
+                "--debug-draw" => NoValue(o with { DebugDraw = true }, inline, arg),
                 "--help" or "-h" => NoValue(o with { Help = true }, inline, arg),
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };

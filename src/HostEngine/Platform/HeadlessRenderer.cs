@@ -6,7 +6,7 @@ namespace HostEngine;
 /// deterministic (half the size per narrow character, the full size per wide one) so layout tests
 /// mean something.
 /// </summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed partial class HeadlessRenderer : IRenderer
 {
     private readonly Dictionary<int, Vector2Int> textures = [];
     private readonly Dictionary<int, int> meshes = [];
@@ -84,7 +84,10 @@ public sealed class HeadlessRenderer : IRenderer
         LastFrameDrawCalls = drawCalls;
         drawCalls = 0;
         activeTarget = RenderTargetHandle.None;
+        FinishDebugLines();
     }
+
+    partial void FinishDebugLines();
 
     internal void SetScreenSizeSource(Func<Vector2Int> source) => screenSize = source;
 

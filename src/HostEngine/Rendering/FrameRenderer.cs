@@ -49,6 +49,7 @@ public static class FrameRenderer
         }
 
         DrawOverlays(renderer);
+        DebugDraw.EndFrame();
     }
 
     /// <summary>Draws what one camera sees into its target.</summary>
@@ -79,6 +80,7 @@ public static class FrameRenderer
             }
 
             DrawRenderers(renderer, camera);
+            DebugDraw.DrawFor(renderer, camera);
             renderer.End3D();
         }
 
