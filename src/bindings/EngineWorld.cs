@@ -4,7 +4,7 @@ namespace VuziVevide.Bindings;
 
 public static partial class ScriptBindings
 {
-    /// <summary>The game world's engine kinds: colliders and physics queries, particle systems, the camera rig, debug drawing.</summary>
+    /// <summary>The game world's engine kinds: colliders and physics queries, particle systems, the camera rig, debug drawing, render-pipeline settings.</summary>
     private static void EngineWorld(HostEngine.Lua.LuaBindings b)
     {
         b.Class<Collider>().Members(nameof(Collider.attachedBody), nameof(Collider.bounds), nameof(Collider.Raycast));
@@ -33,6 +33,10 @@ public static partial class ScriptBindings
         b.Class<ParticleSystemRenderer>();
         b.Class(typeof(DebugDraw)).Members(nameof(DebugDraw.Line), nameof(DebugDraw.Ray), nameof(DebugDraw.Box), nameof(DebugDraw.Sphere),
             nameof(DebugDraw.Capsule), nameof(DebugDraw.Collider), nameof(DebugDraw.Clear), nameof(DebugDraw.showColliders));
+        b.Class<RenderPipelineAsset>().Members(nameof(RenderPipelineAsset.antiAliasing), nameof(RenderPipelineAsset.maxLightsPerObject),
+            nameof(RenderPipelineAsset.shadows));
+        b.Enum<ShadowQuality>();
+        b.Class(typeof(GraphicsSettings)).Members(nameof(GraphicsSettings.currentRenderPipeline));
         b.Class<CameraRig>().Members(nameof(CameraRig.follow), nameof(CameraRig.lookAt), nameof(CameraRig.lookAtDamping),
             nameof(CameraRig.GetBodyStage), nameof(CameraRig.Snap));
         b.Class<CameraRigBody>().Members(nameof(CameraRigBody.damping));

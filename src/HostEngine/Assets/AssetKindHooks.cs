@@ -23,6 +23,12 @@ internal static class AssetKindHooks
             prototype.name = c.name;
             return prototype;
         });
+        AssetKinds.Register(RenderPipelineAsset.Kind, typeof(RenderPipelineAsset), c =>
+        {
+            var settings = RenderPipelineAsset.Parse(c.RequireData(), c.Source);
+            settings.name = c.name;
+            return settings;
+        });
         AssetKinds.Register("scene", typeof(SceneDocument), c => SceneDocument.Parse(c.RequireData(), c.Source));
     }
 

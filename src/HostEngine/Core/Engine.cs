@@ -252,6 +252,7 @@ public sealed class Engine : IDisposable
         }
         Backend.Dispose();
         RenderContext.CurrentRenderer = null;
+        GraphicsSettings.Reset();
         Scenes.ClearEvents();
         if (Current == this)
             Current = null;

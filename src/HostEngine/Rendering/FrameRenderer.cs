@@ -32,6 +32,7 @@ public static class FrameRenderer
         ArgumentNullException.ThrowIfNull(backend);
         var renderer = backend.Renderer;
         RenderContext.CurrentRenderer = renderer;
+        GraphicsSettings.ApplyTo(renderer);
         renderer.Clear(screenClearColor);
 
         CollectLights();
@@ -174,6 +175,13 @@ public static class FrameRenderer
     private static LightingState LightingFor(Renderer r)
     {
         var state = new LightingState { ambient = RenderSettings.ambientLight };
+        var allowed = GraphicsSettings.currentRenderPipeline.maxLightsPerObject;
+        if (allowed <= 0)
+        {
+            return state;
+        }
+
+        var added = 0;
         int layerBit = 1 << r.gameObject.layer;
         Bounds? box = null;
         foreach (var (data, mask) in LightScratch)
@@ -193,7 +201,7 @@ public static class FrameRenderer
                 }
             }
 
-            if (!state.AddLight(data))
+            if (!state.AddLight(data) || ++added >= allowed)
             {
                 break;
             }
