@@ -24,7 +24,8 @@ public static class Templates
     /// <summary>Records the asset path of an asset, for writing templates that reference it.</summary>
     public static void SetAssetPath(object asset, string path) => AssetPaths.AddOrUpdate(asset, path);
 
-    internal static object? Resolve(string path, Type type)
+    /// <summary>An asset referenced by a template or scene, through <see cref="AssetResolver"/>; null when none loads.</summary>
+    public static object? Resolve(string path, Type type)
     {
         var asset = AssetResolver?.Invoke(path, type);
         if (asset is not null)

@@ -15,6 +15,8 @@ public class ParticleSystemRenderer : Renderer
     private Vector2[] uvs = [];
     private Color[] colors = [];
     private int[] indices = [];
+    private float[] depthKeys = [];
+    private int[] depthOrder = [];
 
     public override Bounds bounds
     {
@@ -53,9 +55,20 @@ public class ParticleSystemRenderer : Renderer
         var facing = -view.forward;
         var start = s.startColor;
         var end = s.endColor;
+        // Farthest first: each quad writes depth over its whole square, so a nearer one drawn earlier
+        // would cut the glow of those behind it.
+        var eye = view.position;
+        var ahead = view.forward;
         for (var i = 0; i < particles.Length; i++)
         {
-            ref readonly var p = ref particles[i];
+            depthKeys[i] = -Vector3.Dot(particles[i].position - eye, ahead);
+            depthOrder[i] = i;
+        }
+
+        Array.Sort(depthKeys, depthOrder, 0, particles.Length);
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[depthOrder[i]];
             var c = Color.LerpUnclamped(start, end, p.age / p.lifetime);
             var v = i * 4;
             vertices[v] = p.position - right - up;
@@ -89,6 +102,8 @@ public class ParticleSystemRenderer : Renderer
         colors = new Color[particles * 4];
         uvs = new Vector2[particles * 4];
         indices = new int[particles * 6];
+        depthKeys = new float[particles];
+        depthOrder = new int[particles];
         for (var i = 0; i < particles; i++)
         {
             var v = i * 4;
