@@ -77,6 +77,31 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public async Task The_key_B_opens_the_Battle_scene_from_its_bundle_and_a_click_picks_a_crate()
+    {
+        var data = PlayerProcess.TempDir();
+        var log = Path.Combine(data, "player.log");
+        var input = Path.Combine(data, "input.txt");
+        // The scene camera settles on the still hero; the crate "Crate3" then shows at (740, 255).
+        await File.WriteAllTextAsync(input, """
+            10 keydown B
+            11 keyup B
+            60 click 740 255
+            70 keydown B
+            71 keyup B
+            """);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(
+            ["--headless", "--frames", "80", "--debug-draw", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        var written = await File.ReadAllTextAsync(log);
+        Assert.Contains("Demo: Battle opened from its bundle", written);
+        Assert.Contains("Demo: Battle picked Crate3 (1)", written);
+        Assert.Contains("Demo: Battle closed", written);
+        Assert.DoesNotContain("[error]", written);
+    }
+
+    [Fact]
     public async Task A_malformed_input_script_names_its_line_and_exits_2()
     {
         var data = PlayerProcess.TempDir();
