@@ -77,6 +77,25 @@ public static class Templates
         return copy;
     }
 
+    /// <summary>
+    /// Copies an object tree to the top level of the active scene and leaves the copy's root inactive,
+    /// for a caller that moves its parts elsewhere before anything in it wakes (scene loading).
+    /// </summary>
+    internal static GameObject InstantiateInactive(GameObject original)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, null, map);
+        foreach (var (from, to) in map)
+        {
+            if (from is not Component component)
+                continue;
+            foreach (var member in ComponentSchema.GetMembers(component.GetType()))
+                member.Set(to, Remap(member.Get(component), map));
+        }
+
+        return copy;
+    }
+
     /// <summary>Copies an object tree below <paramref name="parent"/> and places the copy at a world position and rotation.</summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {

@@ -2,14 +2,15 @@ namespace HostEngine;
 
 /// <summary>
 /// Gives the <see cref="MeshFilter"/> on its object one of the built-in shapes, so templates and
-/// scenes can draw cubes, planes and spheres without a mesh asset. The mesh of each shape is shared.
+/// scenes can draw cubes, planes and spheres without a mesh asset. The filter is added when the
+/// object first wakes if it has none; the mesh of each shape is shared.
 /// </summary>
-public class PrimitiveMesh : Component
+public class PrimitiveMesh : Behaviour
 {
     private static readonly Dictionary<PrimitiveType, Mesh> Shared = [];
     private PrimitiveType shapeValue = PrimitiveType.Cube;
 
-    /// <summary>The built-in shape; setting it puts that mesh on the object's mesh filter (added when missing).</summary>
+    /// <summary>The built-in shape; setting it puts that mesh on the object's mesh filter.</summary>
     [SavedField]
     public PrimitiveType shape
     {
@@ -17,12 +18,16 @@ public class PrimitiveMesh : Component
         set
         {
             shapeValue = value;
-            var filter = gameObject.GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
-            filter.sharedMesh = MeshOf(value);
+            if (gameObject.GetComponent<MeshFilter>() is { } filter)
+                filter.sharedMesh = MeshOf(value);
         }
     }
 
-    internal override void OnAttached() => shape = shapeValue;
+    protected internal override void Awake()
+    {
+        var filter = gameObject.GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        filter.sharedMesh = MeshOf(shapeValue);
+    }
 
     private static Mesh MeshOf(PrimitiveType type)
     {

@@ -9,9 +9,15 @@ using System.Text.Json.Nodes;
 
 namespace HostEngine;
 
-/// <summary>A parsed, checked scene text; builds its root objects into a scene.</summary>
-public sealed class SceneDocument
+/// <summary>
+/// A parsed, checked scene text; builds its root objects into a scene. The first load makes an
+/// inactive prototype of the whole scene (as a template asset does) and every load copies it, so
+/// opening a scene again costs a copy, not a second reading of the text. Disposing the document
+/// (its bundle unloading) destroys the prototype.
+/// </summary>
+public sealed class SceneDocument : IDisposable
 {
+    private GameObject? prototype;
     private const string RootsKey = "roots";
     private const string HolderName = "[Scene]";
     private readonly TemplateDocument document;
@@ -80,15 +86,21 @@ public sealed class SceneDocument
     /// Makes the scene's root objects at the top level of the active scene, in file order. Each root
     /// wakes up only when the whole scene is made and its fields set.
     /// </summary>
-    /// <param name="resolveAsset">Turns an asset path and the member's type into the asset, or null when it cannot be loaded.</param>
+    /// <param name="resolveAsset">Turns an asset path and the member's type into the asset, or null when it cannot be loaded (used by the first load).</param>
     public void Build(Func<string, Type, object?> resolveAsset)
     {
         ArgumentNullException.ThrowIfNull(resolveAsset);
-        var top = document.Build(null, resolveAsset);
+        if (EngineObject.IsDestroyed(prototype) || !Templates.IsPrototype(prototype!))
+            prototype = document.Build(Templates.Holder, resolveAsset);
         if (!wrapped)
+        {
+            Templates.Instantiate(prototype!);
             return;
-        // Built below an inactive holder, then moved out last to first (each removal is then from the
-        // end of the holder's list), and the new roots put back in file order.
+        }
+
+        // The copy's holder stays inactive; its children are moved out last to first (each removal is
+        // then from the end of the holder's list), and the new roots put back in file order.
+        var top = Templates.InstantiateInactive(prototype!);
         var scene = top.scene;
         var children = top.transform.children;
         var start = scene.roots.Count;
@@ -96,5 +108,13 @@ public sealed class SceneDocument
             children[i].SetParent(null, false);
         scene.roots.Reverse(start, scene.roots.Count - start);
         World.Current.DestroyNow(top);
+    }
+
+    /// <summary>Destroys the prototype; a later <see cref="Build"/> makes it again.</summary>
+    public void Dispose()
+    {
+        if (!EngineObject.IsDestroyed(prototype))
+            EngineObject.DestroyImmediate(prototype!);
+        prototype = null;
     }
 }
