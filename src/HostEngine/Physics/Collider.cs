@@ -33,11 +33,7 @@ public abstract class Collider : Component
     public bool isTrigger
     {
         get => isTriggerValue;
-        set
-        {
-            isTriggerValue = value;
-            ShapeChanged();
-        }
+        set => isTriggerValue = value;
     }
 
     /// <summary>The body this collider moves with (on its object or an ancestor), or none for a still collider.</summary>
