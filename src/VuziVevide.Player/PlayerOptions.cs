@@ -19,6 +19,7 @@ internal sealed record PlayerOptions
     public string CrashId { get; init; } = string.Empty;
     public string CrashKey { get; init; } = string.Empty;
     public bool AllowBinaryChunks { get; init; }
+    public bool DebugDraw { get; init; }
     public string? SdkEventFile { get; init; }
     public string? InputScriptFile { get; init; }
     public InputScript? Input { get; init; }
@@ -58,6 +59,7 @@ internal sealed record PlayerOptions
                               48 kHz), headless or in a window; the file is complete when the Player quits
           --watch SRC         development: build the content folder from the Assets/ sources SRC, then
                               rebuild it when they change and restart the scripts, the window open
+          --debug-draw        outline the colliders and the camera rig's targets in the world
           --help              show this text
 
         Exit codes: 0 done, 1 failure (a failed boot, a path that cannot be used), 2 bad command line,
@@ -110,6 +112,7 @@ internal sealed record PlayerOptions
                 "--input-script" => o with { InputScriptFile = Path.GetFullPath(Value()) },
                 "--audio-capture" => o with { AudioCapture = Path.GetFullPath(Value()) },
                 "--watch" => o with { WatchDir = Path.GetFullPath(Value()) },
+                "--debug-draw" => NoValue(o with { DebugDraw = true }, inline, arg),
                 "--help" or "-h" => NoValue(o with { Help = true }, inline, arg),
                 _ => throw new UsageException($"unknown option \"{args[i]}\""),
             };

@@ -79,6 +79,7 @@ namespace VuziVevide.Player
             NativeSdk.Install(engine, options.SdkPath, options.SdkEventFile);
             LuaManager.bindings = VuziVevide.Bindings.ScriptBindings.Shared;
             LuaManager.allowBinaryChunks = options.AllowBinaryChunks;
+            DebugDraw.showColliders = options.DebugDraw;
 
             StartScene.Register(options);
             Scenes.LoadScene(StartScene.Name);

@@ -118,16 +118,19 @@ public static class HostEngineExtensions
     }
 
     /// <summary>
-    /// The script object behind the collider hit by a physics ray from the camera through
-    /// <paramref name="screenPoint"/>; none without a camera or a hit. The engine has no physics
-    /// queries yet, so nothing is ever hit.
+    /// The script object behind the collider hit first by a physics ray from the camera through
+    /// <paramref name="screenPoint"/> (up to <paramref name="maxDistance"/>, on the layers of
+    /// <paramref name="layerMask"/>): the <c>luaObj</c> of the nearest <see cref="LuaObject"/> on the
+    /// collider's object or its ancestors. None without a camera, a hit or a script object.
     /// </summary>
     public static LuaTable? Raycast(this Camera? camera, Vector2 screenPoint, float maxDistance, int layerMask)
     {
-        _ = screenPoint;
-        _ = maxDistance;
-        _ = layerMask;
-        return null;
+        if (EngineObject.IsDestroyed(camera))
+            return null;
+        var ray = camera!.ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0f));
+        if (!Physics.Raycast(ray, out var hit, maxDistance, layerMask) || hit.collider is not { } collider)
+            return null;
+        return collider.GetComponentInParent<LuaObject>(includeInactive: true)?.luaObj;
     }
 
     /// <summary>

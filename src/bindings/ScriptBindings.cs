@@ -25,6 +25,7 @@ public static partial class ScriptBindings
         EngineRoutines(b);
         EngineAudio(b);
         EngineTweening(b);
+        EngineWorld(b);
         Platform(b);
         Shell(b);
         ShellUI(b);

@@ -118,7 +118,7 @@ public sealed class PlayerTests
     {
         var result = await PlayerProcess.RunAsync(["--help"], Timeout);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--input-script", "--audio-capture", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--sdk", "--headless", "--frames", "--screenshot", "--width", "--height", "--log", "--crash-id", "--crash-key", "--allow-binary-chunks", "--sdk-event", "--input-script", "--audio-capture", "--watch", "--debug-draw", "--help" })
             Assert.Contains(option, result.Output);
     }
 
@@ -148,6 +148,31 @@ public sealed class PlayerTests
         Assert.Contains("Demo: panel button clicked 1", written);
         Assert.Contains("Demo: panel button clicked 2", written);
         Assert.Contains("Demo: name 小明 Ming", written);
+        Assert.DoesNotContain("[error]", written);
+    }
+
+    [Fact]
+    public async Task The_key_B_opens_the_Battle_scene_from_its_bundle_and_a_click_picks_a_crate()
+    {
+        var data = PlayerProcess.TempDir();
+        var log = Path.Combine(data, "player.log");
+        var input = Path.Combine(data, "input.txt");
+        // The scene camera settles on the still hero; the crate "Crate3" then shows at (740, 255).
+        await File.WriteAllTextAsync(input, """
+            10 keydown B
+            11 keyup B
+            60 click 740 255
+            70 keydown B
+            71 keyup B
+            """);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(
+            ["--headless", "--frames", "80", "--debug-draw", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        var written = await File.ReadAllTextAsync(log);
+        Assert.Contains("Demo: Battle opened from its bundle", written);
+        Assert.Contains("Demo: Battle picked Crate3 (1)", written);
+        Assert.Contains("Demo: Battle closed", written);
         Assert.DoesNotContain("[error]", written);
     }
 

@@ -6,6 +6,7 @@ namespace HostEngine;
 /// <summary>An open bundle file: load assets by name and type, unload with or without them.</summary>
 public sealed class AssetBundle : EngineObject
 {
+    private static readonly List<AssetBundle> open = [];
     private readonly List<BundleFileAsset> assets;
     private readonly Dictionary<string, object?> loaded = new(StringComparer.Ordinal);
     private bool unloaded;
@@ -15,7 +16,26 @@ public sealed class AssetBundle : EngineObject
         this.bundleName = bundleName;
         name = bundleName;
         this.assets = assets;
+        open.Add(this);
     }
+
+    /// <summary>Every bundle opened and not yet unloaded, oldest first (their scenes can be opened by name).</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles() => [.. open];
+
+    /// <summary>The first open bundle holding a scene named <paramref name="sceneName"/>, or null.</summary>
+    internal static AssetBundle? FindScene(string sceneName)
+    {
+        foreach (var bundle in open)
+        {
+            if (bundle.assets.Exists(a => a.name == sceneName && a.kind == "scene"))
+                return bundle;
+        }
+
+        return null;
+    }
+
+    /// <summary>True when the bundle stores scenes (a scene bundle); its scenes open by name through the scene loader.</summary>
+    public bool isStreamedSceneAssetBundle => assets.Exists(a => a.kind == "scene");
 
     /// <summary>The bundle name recorded in the file.</summary>
     public string bundleName { get; }
@@ -126,6 +146,7 @@ public sealed class AssetBundle : EngineObject
         }
 
         unloaded = true;
+        open.Remove(this);
         if (unloadAllLoadedObjects)
         {
             foreach (var asset in loaded.Values)

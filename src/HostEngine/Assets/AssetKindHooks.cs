@@ -23,7 +23,13 @@ internal static class AssetKindHooks
             prototype.name = c.name;
             return prototype;
         });
-        AssetKinds.Register("scene", typeof(TemplateDocument), c => TemplateDocument.Parse(c.RequireData(), c.Source));
+        AssetKinds.Register(RenderPipelineAsset.Kind, typeof(RenderPipelineAsset), c =>
+        {
+            var settings = RenderPipelineAsset.Parse(c.RequireData(), c.Source);
+            settings.name = c.name;
+            return settings;
+        });
+        AssetKinds.Register("scene", typeof(SceneDocument), c => SceneDocument.Parse(c.RequireData(), c.Source));
         AssetKinds.Register("navmesh", typeof(NavMeshData), c =>
         {
             var data = NavMeshData.Read(c.RequireData(), c.Source);

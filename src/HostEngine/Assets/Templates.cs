@@ -24,7 +24,8 @@ public static class Templates
     /// <summary>Records the asset path of an asset, for writing templates that reference it.</summary>
     public static void SetAssetPath(object asset, string path) => AssetPaths.AddOrUpdate(asset, path);
 
-    private static object? Resolve(string path, Type type)
+    /// <summary>An asset referenced by a template or scene, through <see cref="AssetResolver"/>; null when none loads.</summary>
+    public static object? Resolve(string path, Type type)
     {
         var asset = AssetResolver?.Invoke(path, type);
         if (asset is not null)
@@ -73,6 +74,25 @@ public static class Templates
         if (parent is not null)
             copy.transform.SetParent(parent, worldPositionStays);
         copy.SetActive(original.activeSelf);
+        return copy;
+    }
+
+    /// <summary>
+    /// Copies an object tree to the top level of the active scene and leaves the copy's root inactive,
+    /// for a caller that moves its parts elsewhere before anything in it wakes (scene loading).
+    /// </summary>
+    internal static GameObject InstantiateInactive(GameObject original)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, null, map);
+        foreach (var (from, to) in map)
+        {
+            if (from is not Component component)
+                continue;
+            foreach (var member in ComponentSchema.GetMembers(component.GetType()))
+                member.Set(to, Remap(member.Get(component), map));
+        }
+
         return copy;
     }
 

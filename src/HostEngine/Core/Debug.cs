@@ -32,6 +32,12 @@ public static class Debug
             LogAssertion(message ?? "Assertion failed");
     }
 
+    /// <summary>Draws a world-space line for this frame or for <paramref name="duration"/> seconds (see <see cref="DebugDraw"/>).</summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f) => DebugDraw.Line(start, end, color, duration);
+
+    /// <summary>Draws a world-space ray (its direction's length is drawn) for this frame or for <paramref name="duration"/> seconds.</summary>
+    public static void DrawRay(Vector3 start, Vector3 direction, Color color, float duration = 0f) => DebugDraw.Ray(start, direction, color, duration);
+
     private static string Text(object? message) => message switch
     {
         null => "Null",

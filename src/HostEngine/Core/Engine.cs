@@ -163,6 +163,8 @@ public sealed class Engine : IDisposable
             try
             {
                 World.fixedUpdates.Walk(new FixedUpdateCall());
+                // Trigger contacts see where FixedUpdate left the movers.
+                World.Physics.Step();
                 Guard(fixedStepped);
                 World.Routines.RunFixed();
             }
@@ -261,6 +263,7 @@ public sealed class Engine : IDisposable
         }
         Backend.Dispose();
         RenderContext.CurrentRenderer = null;
+        GraphicsSettings.Reset();
         Scenes.ClearEvents();
         if (Current == this)
             Current = null;

@@ -32,7 +32,21 @@ internal sealed class SceneRegistry
             if (source(name) is { } found)
                 return found;
         }
-        return null;
+        return FromBundle(name);
+    }
+
+    /// <summary>
+    /// The builder of a scene stored in an open bundle; the text is read (and checked) here, so a bad
+    /// file fails the request before any scene is closed for it.
+    /// </summary>
+    private static Scenes.SceneBuilder? FromBundle(string name)
+    {
+        var bundle = AssetBundle.FindScene(name);
+        if (bundle is null)
+            return null;
+        var document = bundle.LoadAsset<SceneDocument>(name)
+            ?? throw new InvalidOperationException($"scene '{name}' of bundle '{bundle.bundleName}' cannot be read (the reason is logged)");
+        return _ => document.Build(Templates.Resolve);
     }
 
     public Scene LoadNow(string name, LoadSceneMode mode)
@@ -48,6 +62,7 @@ internal sealed class SceneRegistry
         var previous = active;
         active = opened;
         var world = World.Current;
+        Exception? failure = null;
         using (world.BeginActivationBatch())
         {
             try
@@ -56,8 +71,17 @@ internal sealed class SceneRegistry
             }
             catch (Exception e)
             {
-                Debug.LogException(e);
+                failure = e;
             }
+        }
+        if (failure is not null)
+        {
+            // A scene that failed half-way is taken down again: nothing of it stays behind.
+            opened.isLoaded = true;
+            Unload(opened);
+            if (previous.isLoaded)
+                active = previous;
+            throw new InvalidOperationException($"scene '{name}' failed to load: {failure.Message}", failure);
         }
         opened.isLoaded = true;
         if (mode == LoadSceneMode.Additive)
@@ -68,7 +92,17 @@ internal sealed class SceneRegistry
 
     public AsyncOperation QueueLoad(string name, LoadSceneMode mode)
     {
-        if (FindBuilder(name) is null)
+        Scenes.SceneBuilder? builder;
+        try
+        {
+            builder = FindBuilder(name);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded: {e.Message}");
+            return AsyncOperation.Failed(e.Message);
+        }
+        if (builder is null)
         {
             Debug.LogError($"Scene '{name}' couldn't be loaded: no builder or source knows it");
             return AsyncOperation.Failed($"scene '{name}' is unknown");

@@ -22,6 +22,12 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Set whenever this transform's world placement may have changed; readers clear it.</summary>
     public bool hasChanged { get; set; } = true;
 
+    /// <summary>Counts this transform's moves; caches of world placement (the physics shapes) compare it.</summary>
+    internal int version;
+
+    /// <summary>Counts every move of any transform, so a cache can tell at once that nothing moved.</summary>
+    internal static int changeCount;
+
     public Transform? parent
     {
         get => parentValue;
@@ -346,6 +352,8 @@ public class Transform : Component, IEnumerable<Transform>
         worldDirty = true;
         inverseDirty = true;
         hasChanged = true;
+        version++;
+        changeCount++;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];

@@ -35,6 +35,9 @@ internal sealed class World
 
     public SceneRegistry Scenes { get; }
 
+    /// <summary>The colliders of this world and their trigger contacts.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
     public int LiveBehaviourCount { get; private set; }
 
     /// <summary>Defers Awake/OnEnable of behaviours that become active together, then runs them in execution order.</summary>

@@ -6,7 +6,7 @@ namespace HostEngine;
 /// deterministic (half the size per narrow character, the full size per wide one) so layout tests
 /// mean something.
 /// </summary>
-public sealed class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]? Texels), int, Vector2Int>
+public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]? Texels), int, Vector2Int>
 {
     private readonly HashSet<int> fonts = [];
     private List<RenderCommand> current = [];
@@ -82,7 +82,10 @@ public sealed class HeadlessRenderer : RendererBase<(Vector2Int Size, Color32[]?
         LastFrameDrawCalls = drawCalls;
         drawCalls = 0;
         ResetFrameState();
+        FinishDebugLines();
     }
+
+    partial void FinishDebugLines();
 
     internal void SetScreenSizeSource(Func<Vector2Int> source) => ScreenSize = source;
 

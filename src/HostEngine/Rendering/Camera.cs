@@ -79,6 +79,9 @@ public class Camera : Behaviour
     /// <summary>Every enabled camera (a new array).</summary>
     public static Camera[] allCameras => [.. Enabled];
 
+    /// <summary>The camera being drawn (while renderers build what they draw), or the last one drawn.</summary>
+    public static Camera? current { get; internal set; }
+
     public static int allCamerasCount => Enabled.Count;
 
     /// <summary>The enabled cameras, in the order they were enabled (the live list: read it, never change it).</summary>

@@ -32,6 +32,7 @@ public static class FrameRenderer
         ArgumentNullException.ThrowIfNull(backend);
         var renderer = backend.Renderer;
         RenderContext.CurrentRenderer = renderer;
+        GraphicsSettings.ApplyTo(renderer);
         renderer.Clear(screenClearColor);
 
         CollectLights();
@@ -49,11 +50,13 @@ public static class FrameRenderer
         }
 
         DrawOverlays(renderer);
+        DebugDraw.EndFrame();
     }
 
     /// <summary>Draws what one camera sees into its target.</summary>
     internal static void RenderCamera(IRenderer renderer, Camera camera)
     {
+        Camera.current = camera;
         var rt = camera.targetTexture;
         if (rt != null)
         {
@@ -78,6 +81,7 @@ public static class FrameRenderer
             }
 
             DrawRenderers(renderer, camera);
+            DebugDraw.DrawFor(renderer, camera);
             renderer.End3D();
         }
 
@@ -171,6 +175,13 @@ public static class FrameRenderer
     private static LightingState LightingFor(Renderer r)
     {
         var state = new LightingState { ambient = RenderSettings.ambientLight };
+        var allowed = GraphicsSettings.currentRenderPipeline.maxLightsPerObject;
+        if (allowed <= 0)
+        {
+            return state;
+        }
+
+        var added = 0;
         int layerBit = 1 << r.gameObject.layer;
         Bounds? box = null;
         foreach (var (data, mask) in LightScratch)
@@ -190,7 +201,7 @@ public static class FrameRenderer
                 }
             }
 
-            if (!state.AddLight(data))
+            if (!state.AddLight(data) || ++added >= allowed)
             {
                 break;
             }

@@ -16,6 +16,8 @@ public class Mesh : EngineObject
     private bool dirty = true;
     private IRenderer? owner;
     private MeshHandle handle;
+    private int streamedVertices = -1;
+    private int streamedIndices;
 
     /// <summary>Vertex positions (a copy). Setting them keeps the triangles only if they still index valid vertices.</summary>
     public Vector3[] vertices
@@ -182,12 +184,15 @@ public class Mesh : EngineObject
         if (dirty || handle.IsNone)
         {
             var n = meshNormals.Length == meshVertices.Length ? meshNormals : ComputeNormals(meshVertices, meshTriangles);
-            var data = new MeshData(
-                meshVertices,
-                n,
-                meshUv.Length == meshVertices.Length ? meshUv : default,
-                meshColors.Length == meshVertices.Length ? meshColors : default,
-                meshTriangles);
+            var data = streamedVertices >= 0
+                ? new MeshData(meshVertices.AsSpan(0, streamedVertices), meshNormals.AsSpan(0, streamedVertices), meshUv.AsSpan(0, streamedVertices),
+                    meshColors.AsSpan(0, streamedVertices), meshTriangles.AsSpan(0, streamedIndices))
+                : new MeshData(
+                    meshVertices,
+                    n,
+                    meshUv.Length == meshVertices.Length ? meshUv : default,
+                    meshColors.Length == meshVertices.Length ? meshColors : default,
+                    meshTriangles);
             if (handle.IsNone)
             {
                 handle = renderer.CreateMesh(data);
@@ -223,8 +228,26 @@ public class Mesh : EngineObject
         destroyed = true;
     }
 
+    /// <summary>
+    /// Geometry rebuilt by its owner every frame (particles): the arrays are kept, not copied, and only
+    /// the first <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices are uploaded.
+    /// All arrays hold at least <paramref name="vertexCount"/> entries.
+    /// </summary>
+    internal void SetStreamed(Vector3[] v, Vector3[] n, Vector2[] t, Color[] c, int[] tris, int vertexCount, int indexCount)
+    {
+        meshVertices = v;
+        meshNormals = n;
+        meshUv = t;
+        meshColors = c;
+        meshTriangles = tris;
+        streamedVertices = vertexCount;
+        streamedIndices = indexCount;
+        dirty = true;
+    }
+
     internal void SetRaw(Vector3[] v, Vector3[] n, Vector2[] t, int[] tris)
     {
+        streamedVertices = -1;
         meshVertices = v;
         meshNormals = n;
         meshUv = t;

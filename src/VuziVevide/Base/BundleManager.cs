@@ -49,6 +49,9 @@ public static class BundleManager
         // Templates name the shell's components and reach their assets through this registry.
         ComponentSchema.AddAssembly(typeof(BundleManager).Assembly);
         Templates.AssetResolver = ResourceManager.LoadReferencedAsset;
+        // Scenes open by name from their own bundles ("scenes@" + the name in lower case).
+        Scenes.RemoveSource(SceneSource);
+        Scenes.AddSource(SceneSource);
         var streaming = new Manifest(ResourceManager.ReadAllTextFromStreaming("bundles/manifest"));
         var persistent = new Manifest(ResourceManager.ReadAllTextFromPersistent("bundles/manifest"));
         streamingManifestValue = streaming;
@@ -114,6 +117,28 @@ public static class BundleManager
         {
             Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "BundleManager: 资源加载结束，总计{0}个文件", bundles.Count));
         }
+    }
+
+    private static readonly Scenes.SceneSource SceneSource = FindScene;
+
+    /// <summary>
+    /// The engine's scene source for the registry: a scene whose bundle "scenes@" + name (lower case)
+    /// is registered opens from it (the bundle and its dependencies are opened here). A registered
+    /// bundle that cannot be opened, or that lacks the scene, fails the request with the reason.
+    /// </summary>
+    private static Scenes.SceneBuilder? FindScene(string sceneName)
+    {
+        var name = "scenes@" + sceneName.ToLowerInvariant();
+        if (!bundles.TryGetValue(name, out var bundle))
+        {
+            return null;
+        }
+
+        bundle.LoadBundle();
+        var file = bundle.bundle ?? throw new InvalidOperationException($"the bundle {name} of scene '{sceneName}' cannot be opened");
+        var document = file.LoadAsset<SceneDocument>(sceneName)
+            ?? throw new InvalidOperationException($"the bundle {name} holds no readable scene '{sceneName}'");
+        return _ => document.Build(Templates.Resolve);
     }
 
     /// <summary>The registered bundle of that name; null (logged) for an empty or unregistered name.</summary>

@@ -37,15 +37,22 @@ public static class SettingManager
     public static void SetGrayUIMaterial(string path) => grayUIMaterial = ResourceManager.LoadAsset<Material>(path, true);
 
     /// <summary>
-    /// Registers the render pipeline's global settings asset. This engine draws with one built-in
-    /// pipeline and has no pipeline assets, so the call logs a warning and changes nothing.
+    /// Loads the render pipeline's global settings (a render-pipeline asset; its bundle stays
+    /// resident) and registers them with the engine's graphics settings; nothing is registered when it
+    /// does not load (the loader logs why).
     /// </summary>
-    public static void RegisterRenderPipelineSettings(string path) =>
-        Debug.LogWarning("SettingManager: render pipeline settings are not supported by this engine; ignored " + path);
+    public static void RegisterRenderPipelineSettings(string path)
+    {
+        if (ResourceManager.LoadAsset<RenderPipelineAsset>(path, true) is { } settings)
+            GraphicsSettings.defaultRenderPipeline = settings;
+    }
 
-    /// <summary>Selects the render pipeline asset; as above, the built-in pipeline stays in use.</summary>
+    /// <summary>
+    /// Loads the render-pipeline asset at <paramref name="path"/> (resident) and makes it the pipeline
+    /// of the current quality level; a path that does not load selects the engine's default pipeline.
+    /// </summary>
     public static void SetRenderPipeline(string path) =>
-        Debug.LogWarning("SettingManager: render pipeline assets are not supported by this engine; ignored " + path);
+        GraphicsSettings.renderPipeline = string.IsNullOrEmpty(path) ? null : ResourceManager.LoadAsset<RenderPipelineAsset>(path, true);
 
     /// <summary>Sets the engine's target frame rate.</summary>
     public static void SetFrameRate(int targetFrameRate) => Application.targetFrameRate = targetFrameRate;

@@ -12,8 +12,8 @@ public static class TransformTools
     /// <summary>Scratch space for a rectangle's world corners (0 bottom left, 1 top left, 2 top right, 3 bottom right).</summary>
     public static readonly Vector3[] corners = new Vector3[4];
 
-    /// <summary>Where the debug lines go; the engine has no debug line drawing of its own, so none by default.</summary>
-    public static Action<Vector3, Vector3, Color>? debugLineDrawer { get; set; }
+    /// <summary>Where the debug lines go: the engine's debug drawing (one frame) by default; none draws nothing.</summary>
+    public static Action<Vector3, Vector3, Color>? debugLineDrawer { get; set; } = static (start, end, color) => Debug.DrawLine(start, end, color);
 
     // ---- Coordinates and rotations ----
 

@@ -10,10 +10,6 @@ public sealed class HostEngineExtensionsTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private sealed class RoundCollider : Collider
-    {
-    }
-
     [Theory]
     [InlineData("中文字", 3)]
     [InlineData("a😀", 3)]
@@ -128,6 +124,28 @@ public sealed class HostEngineExtensionsTests : IDisposable
         Assert.Null(down.Raycast(centre, 100f, -1));
     }
 
+    [Fact]
+    public void Raycast_through_a_screen_point_returns_the_script_object_above_the_crate_hit()
+    {
+        using var rt = new LuaRuntime(ScriptBindings.Create());
+        var camera = CameraAt(new Vector3(0f, 10f, -10f), new Vector3(45f, 0f, 0f));
+        var owner = new GameObject("crates");
+        var table = rt.CreateTable();
+        owner.AddComponent<LuaObject>().luaObj = table;
+        var crate = new GameObject("crate");
+        crate.transform.SetParent(owner.transform);
+        crate.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        var screen = camera.WorldToScreenPoint(Vector3.zero);
+        var point = new Vector2(screen.x, screen.y);
+
+        Assert.Same(table, camera.Raycast(point, 100f, -1));
+        Assert.Null(camera.Raycast(point, 5f, -1));
+        Assert.Null(camera.Raycast(point, 100f, ~1));
+        Assert.Null(camera.Raycast(new Vector2(5f, 5f), 100f, -1));
+        owner.GetComponent<LuaObject>()!.luaObj = null;
+        Assert.Null(camera.Raycast(point, 100f, -1));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True((expected - actual).magnitude < 1e-3f, $"expected {expected}, got {actual}");
@@ -149,7 +167,7 @@ public sealed class HostEngineExtensionsTests : IDisposable
 
         var round = new GameObject("round");
         round.transform.position = new Vector3(4f, 5f, 6f);
-        Assert.Equal(new Vector3(4f, 5f, 6f), round.AddComponent<RoundCollider>().RandomPosition());
+        Assert.Equal(new Vector3(4f, 5f, 6f), round.AddComponent<SphereCollider>().RandomPosition());
     }
 
     [Fact]

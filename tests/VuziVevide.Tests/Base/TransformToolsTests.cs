@@ -249,7 +249,13 @@ public sealed class TransformToolsTests : IDisposable
     [Fact]
     public void Debug_lines_go_to_the_drawer()
     {
+        // By default the lines reach the engine's debug drawing.
+        HostEngine.DebugDraw.Clear();
+        TransformTools.DrawPoint(new Vector3(5f, 5f, 9f), Color.red);
+        Assert.Equal(2, HostEngine.DebugDraw.pendingLineCount);
+        HostEngine.DebugDraw.Clear();
         var lines = new List<(Vector3, Vector3)>();
+        var engineDrawer = TransformTools.debugLineDrawer;
         TransformTools.debugLineDrawer = (a, b, _) => lines.Add((a, b));
         try
         {
@@ -259,7 +265,7 @@ public sealed class TransformToolsTests : IDisposable
         }
         finally
         {
-            TransformTools.debugLineDrawer = null;
+            TransformTools.debugLineDrawer = engineDrawer;
         }
         Assert.Equal(6, lines.Count);
         Assert.Equal((new Vector3(-15f, 5f, 0f), new Vector3(25f, 5f, 0f)), lines[4]);

@@ -233,6 +233,7 @@ public sealed class UIManagerTests
         // A 3D object hit by a physics raycaster is not UI.
         var cube = new GameObject("Cube") { layer = 0 };
         GameObject.Find("Main Camera")!.AddComponent<PhysicsRaycaster>();
+        var engineHook = PhysicsRaycaster.hook;
         PhysicsRaycaster.hook = new OneHit(cube);
         try
         {
@@ -242,7 +243,7 @@ public sealed class UIManagerTests
         }
         finally
         {
-            PhysicsRaycaster.hook = null;
+            PhysicsRaycaster.hook = engineHook;
         }
     }
 

@@ -32,6 +32,7 @@ internal static class AssetImporters
                 ".mat" => ImportMaterial(source, bytes),
                 ".prefab" => TemplateImporter.Import(source, bytes, "template"),
                 ".scene" => TemplateImporter.Import(source, bytes, "scene"),
+                ".renderpipeline" => Single(source, RenderPipelineAsset.Kind, Checked(source, bytes)),
                 _ => throw new ToolException($"{source.fullPath}: unsupported file type '{source.extension}'"),
             };
         }
@@ -73,6 +74,22 @@ internal static class AssetImporters
         }
 
         return Single(source, "text", key is null ? bytes : EncipherScript(bytes, key));
+    }
+
+    /// <summary>Render-pipeline settings: read with the engine's own reader, so the build fails where the Player would.</summary>
+    private static byte[] Checked(SourceFile source, byte[] bytes)
+    {
+        try
+        {
+            RenderPipelineAsset.Parse(bytes, source.fullPath);
+        }
+        catch (FormatException e)
+        {
+            // The reader's message already names the file and the key.
+            throw new ToolException(e.Message, e);
+        }
+
+        return bytes;
     }
 
     private static ImportedFile Single(SourceFile source, string kind, byte[] data, JsonObject? settings = null) =>

@@ -2,7 +2,7 @@ using HostEngine;
 
 namespace VuziVevide.Tool;
 
-/// <summary>Object templates and scenes: checked whole against the component classes, stored as written.</summary>
+/// <summary>Object templates and scenes (several roots): checked whole against the component classes, stored as written.</summary>
 internal static class TemplateImporter
 {
     static TemplateImporter()
@@ -16,7 +16,10 @@ internal static class TemplateImporter
         TemplateDocument document;
         try
         {
-            document = TemplateDocument.Parse(bytes, source.fullPath);
+            // A scene holds several roots; a template one.
+            document = kind == "scene"
+                ? SceneDocument.Parse(bytes, source.fullPath).template
+                : TemplateDocument.Parse(bytes, source.fullPath);
         }
         catch (TemplateFormatException e) when (e.InnerException is System.Text.Json.JsonException json)
         {

@@ -34,3 +34,6 @@ Demo.onSdkEvent = function(json)
         NetDemo.Start(event.address)
     end
 end
+
+-- The "Battle" scene opens from its bundle with the key B (Demo/Battle).
+require("Demo/Battle").Install(DemoPanel)

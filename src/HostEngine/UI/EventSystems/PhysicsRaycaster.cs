@@ -9,8 +9,8 @@ public class PhysicsRaycaster : BaseRaycaster
     private static readonly List<PhysicsRaycastHit> Scratch = [];
     private Camera? cameraValue;
 
-    /// <summary>The physics system's ray casts, or none until one is installed.</summary>
-    public static IPhysicsRaycastHook? hook { get; set; }
+    /// <summary>The physics ray casts the raycaster asks (the engine's own by default); none hits nothing.</summary>
+    public static IPhysicsRaycastHook? hook { get; set; } = PhysicsEventRaycastHook.Instance;
 
     /// <summary>Layers that receive events.</summary>
     [SavedField]

@@ -195,6 +195,7 @@ public sealed class EventSystemTests
         var cube = new GameObject("cube");
         cube.AddComponent<EventRecorder>();
         var hook = new FakePhysics { target = cube };
+        var engineHook = PhysicsRaycaster.hook;
         PhysicsRaycaster.hook = hook;
         try
         {
@@ -211,8 +212,29 @@ public sealed class EventSystemTests
         }
         finally
         {
-            PhysicsRaycaster.hook = null;
+            PhysicsRaycaster.hook = engineHook;
         }
+    }
+
+    [Fact]
+    public void By_default_the_physics_raycaster_hits_colliders()
+    {
+        EventRecorder.Log.Clear();
+        using var s = new UIScene();
+        var camGo = new GameObject("Camera");
+        camGo.AddComponent<Camera>();
+        camGo.AddComponent<PhysicsRaycaster>();
+        var cube = new GameObject("cube");
+        cube.transform.position = new Vector3(0f, 0f, 5f);
+        cube.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 1f);
+        cube.AddComponent<EventRecorder>();
+        s.Step();
+        s.Click(new Vector2(20, 20));
+        Assert.Contains("cube:click", EventRecorder.Log);
+        EventRecorder.Log.Clear();
+        cube.GetComponent<BoxCollider>()!.enabled = false;
+        s.Click(new Vector2(20, 20));
+        Assert.DoesNotContain("cube:click", EventRecorder.Log);
     }
 
     [Fact]

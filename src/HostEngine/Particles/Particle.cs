@@ -1,0 +1,10 @@
+namespace HostEngine;
+
+/// <summary>One live particle, in world space.</summary>
+internal struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float age;
+    public float lifetime;
+}
