@@ -51,6 +51,25 @@ public sealed class TemplateDocument
     /// <summary>The root object's name.</summary>
     public string rootName => root.name;
 
+    /// <summary>
+    /// An asset resolver for tools that build a text's objects only to read their shapes (a bake): every
+    /// asset stays none, and, unlike any other resolver answering none, that is not logged as a failure.
+    /// </summary>
+    public static readonly Func<string, Type, object?> NoAssets = static (_, _) => null;
+
+    /// <summary>True when some object of the text carries a component of <paramref name="type"/> (or of a type derived from it).</summary>
+    public bool HasComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var found = false;
+        Walk(root, node =>
+        {
+            foreach (var component in node.components)
+                found |= type.IsAssignableFrom(component.type);
+        });
+        return found;
+    }
+
     private TemplateDocument(string source, JsonNode? json)
     {
         this.source = source;
@@ -598,7 +617,7 @@ public sealed class TemplateDocument
             }
 
             var asset = resolveAsset(assetPath, type);
-            if (asset is null)
+            if (asset is null && !ReferenceEquals(resolveAsset, NoAssets))
                 Debug.LogError($"Templates: {doc.source}: {path}: asset {assetPath} could not be loaded");
             return asset;
         }

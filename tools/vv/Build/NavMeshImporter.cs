@@ -13,12 +13,17 @@ internal static class NavMeshImporter
     /// <summary>Bakes the scene's navigation mesh, or returns null when the scene has no <see cref="NavMeshSurface"/>.</summary>
     public static (BundleFileAsset asset, string note)? Bake(SourceFile source, TemplateDocument document)
     {
+        if (!document.HasComponent(typeof(NavMeshSurface)))
+        {
+            return null;
+        }
+
         // Build the scene under an inactive holder: no component wakes up, transforms still place the shapes.
         var holder = new GameObject("navmesh bake");
         holder.SetActive(false);
         try
         {
-            var root = document.Build(holder.transform, static (_, _) => null);
+            var root = document.Build(holder.transform, TemplateDocument.NoAssets);
             var surfaces = root.GetComponentsInChildren<NavMeshSurface>(includeInactive: true);
             if (surfaces.Length == 0)
             {
