@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using VuziVevide;
 
@@ -118,7 +119,7 @@ public class EasingBenchmark
         return sum;
     }
 
-    [Benchmark(Description = "TweenTools.Evaluate(d, t, type) for each type at 10 times")]
+    [Benchmark(Description = "TweenTools.Evaluate(d, t, type) for each type at 10 times"), Target(MaxRatio)]
     public float ThroughEvaluate()
     {
         var sum = 0f;

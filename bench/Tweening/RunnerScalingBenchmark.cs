@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -52,6 +53,6 @@ public class RunnerScalingBenchmark
             HostEngine.Tweening.Update(0.016f, 0.016f);
     }
 
-    [Benchmark(Description = "1,000 live tweens, 1 frame step")]
+    [Benchmark(Description = "1,000 live tweens, 1 frame step"), Target(MaxRatio, MaxAllocatedBytes = MaxAllocatedBytes)]
     public void ThousandLive() => HostEngine.Tweening.Update(0.016f, 0.016f);
 }

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using VuziVevide;
@@ -78,6 +79,6 @@ public class UITweenFrameBenchmark
             bare[i] = TweenTools.Evaluate(1000f, times[i], kinds[i]);
     }
 
-    [Benchmark(Description = "1,000 UI tweens: one pass of the UI manager's frame list")]
+    [Benchmark(Description = "1,000 UI tweens: one pass of the UI manager's frame list"), Target(MaxRatio, MaxAllocatedBytes = MaxAllocatedBytes)]
     public void UIFrame() => UIManager.Update(0f);
 }

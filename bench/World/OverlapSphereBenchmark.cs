@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -54,6 +55,6 @@ public class OverlapSphereBenchmark
         return found;
     }
 
-    [Benchmark]
+    [Benchmark, Target(1.0 / TargetSpeedup, Text = "≥ 20× faster")]
     public int OverlapSphere() => HostEngine.Physics.OverlapSphereNonAlloc(centres[next++ & 63], 1f, results);
 }

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -62,7 +63,7 @@ public class ParticleSimulationBenchmark
         return bare[0].position.y;
     }
 
-    [Benchmark]
+    [Benchmark, Target(TargetRatio)]
     public int Systems()
     {
         var total = 0;

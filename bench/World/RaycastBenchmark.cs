@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -59,6 +60,6 @@ public class RaycastBenchmark
     [Benchmark(Baseline = true)]
     public float BruteForce() => Brute(rays[next++ & 63]);
 
-    [Benchmark]
+    [Benchmark, Target(1.0 / TargetSpeedup, Text = "≥ 10× faster")]
     public float ClosestRay() => HostEngine.Physics.Raycast(rays[next++ & 63], out var hit) ? hit.distance : float.PositiveInfinity;
 }

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
@@ -61,7 +62,7 @@ public class SceneLoadBenchmark
         return n;
     }
 
-    [Benchmark]
+    [Benchmark, Target(TargetRatio)]
     public int LoadSceneFromBundle()
     {
         var scene = Scenes.LoadScene("Field", LoadSceneMode.Additive);

@@ -1,3 +1,4 @@
+using Bench.Targets;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 
@@ -82,7 +83,7 @@ public class TriggerStepBenchmark
         return touching;
     }
 
-    [Benchmark]
+    [Benchmark, Target(1.0 / TargetSpeedup, MaxAllocatedBytes = TargetAllocatedBytes, Text = "≥ 10× faster, 0 B")]
     public int PhysicsStep()
     {
         Move();
