@@ -83,6 +83,8 @@ public static partial class ScriptBindings
             nameof(UIComponent.SetPreferredSize), nameof(UIComponent.SetVerticalLayout));
         b.Class<LayoutItem>().Constructors().Members(nameof(LayoutItem.name), nameof(LayoutItem.min), nameof(LayoutItem.max));
         b.Delegate<Action<int, string>>();
+        b.Class<LuaTrigger>().Members(nameof(LuaTrigger.SetFunction), nameof(LuaTrigger.Execute));
+        b.Enum<LuaTrigger.EventType>();
     }
 
     /// <summary>The toolkit members scripts read and set on the widgets they look up.</summary>
