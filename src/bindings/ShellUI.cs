@@ -85,6 +85,13 @@ public static partial class ScriptBindings
         b.Delegate<Action<int, string>>();
         b.Class<LuaTrigger>().Members(nameof(LuaTrigger.SetFunction), nameof(LuaTrigger.Execute));
         b.Enum<LuaTrigger.EventType>();
+        b.Class<ImageFilled>().Members(nameof(ImageFilled.fillAmount), nameof(ImageFilled.speed), nameof(ImageFilled.Upgrade));
+        b.Class<ImagePlayer>().Members(
+            nameof(ImagePlayer.fps), nameof(ImagePlayer.delay), nameof(ImagePlayer.interval), nameof(ImagePlayer.playCount), nameof(ImagePlayer.Play));
+        b.Class<FlipEffect>().Members(nameof(FlipEffect.mode));
+        b.Enum<FlipEffect.Mode>();
+        b.Class<EmptyGraphic>();
+        b.Class<SafeArea>();
     }
 
     /// <summary>The toolkit members scripts read and set on the widgets they look up.</summary>
