@@ -23,6 +23,7 @@ public sealed class SliderExtension : Behaviour, IResetForLua, ITweenUpdate
     private float tweenTime;
     private float tweenDuration;
     private bool tweening;
+    private bool quiet;
 
     protected override void Awake() => Init();
 
@@ -35,7 +36,37 @@ public sealed class SliderExtension : Behaviour, IResetForLua, ITweenUpdate
         subscribed.onValueChanged.AddListener(OnValueChanged);
     }
 
-    private void OnValueChanged(float value) => callback?.Invoke(value);
+    private void OnValueChanged(float value)
+    {
+        if (!quiet)
+            callback?.Invoke(value);
+    }
+
+    // Range, mode and value applied as one change: the range setters move the value on their own
+    // (clamping, rounding) and each move would reach the callback; only the final value does.
+    private void Apply(bool wholeNumbers, float? min, float? max, float value, bool? interactable)
+    {
+        var s = slider!;
+        var before = s.value;
+        quiet = true;
+        try
+        {
+            s.wholeNumbers = wholeNumbers;
+            if (min is { } lo)
+                s.minValue = lo;
+            if (max is { } hi)
+                s.maxValue = hi;
+            s.SetValueWithoutNotify(value);
+            if (interactable is { } on)
+                s.interactable = on;
+        }
+        finally
+        {
+            quiet = false;
+        }
+        if (s.value != before)
+            s.onValueChanged.Invoke(s.value);
+    }
 
     /// <summary>Sets (or, with <paramref name="tween"/> and a speed, animates) the value in float mode; then stores the callback.</summary>
     public void SetSlider(float value, bool tween, Action<float>? callback)
@@ -44,8 +75,7 @@ public sealed class SliderExtension : Behaviour, IResetForLua, ITweenUpdate
         if (!Animate(value, tween))
         {
             StopTween();
-            slider!.wholeNumbers = false;
-            slider.value = value;
+            Apply(false, null, null, value, null);
         }
         this.callback = callback;
     }
@@ -57,11 +87,7 @@ public sealed class SliderExtension : Behaviour, IResetForLua, ITweenUpdate
         if (!Animate(value, tween))
         {
             StopTween();
-            var s = slider!;
-            s.wholeNumbers = false;
-            s.minValue = min;
-            s.maxValue = max;
-            s.value = value;
+            Apply(false, min, max, value, null);
         }
         this.callback = callback;
     }
@@ -76,24 +102,11 @@ public sealed class SliderExtension : Behaviour, IResetForLua, ITweenUpdate
         if (!Animate(value, tween))
         {
             StopTween();
-            var s = slider!;
             if (min < max)
-            {
-                s.wholeNumbers = true;
-                s.minValue = min;
-                s.maxValue = max;
-                s.value = value;
-                s.interactable = true;
-            }
+                Apply(true, min, max, value, true);
             else
-            {
                 // An empty range has no position of its own: a hair of range lets the slider show full.
-                s.wholeNumbers = false;
-                s.minValue = min;
-                s.maxValue = max + 0.01f;
-                s.value = s.maxValue;
-                s.interactable = false;
-            }
+                Apply(false, min, max + 0.01f, max + 0.01f, false);
         }
         this.callback = callback;
     }
