@@ -15,7 +15,13 @@ public sealed class ImageFilled : Behaviour
     private Image? image;
     private float amount;
 
-    protected override void Awake() => image = GetComponent<Image>();
+    protected override void Awake()
+    {
+        image = GetComponent<Image>();
+        // Until the first Upgrade the target is where the fill is: a component that starts enabled
+        // stops at once instead of running the fill to empty.
+        amount = image?.fillAmount ?? 0f;
+    }
 
     private Image? Target => image is not null && !IsDestroyed(image) ? image : image = GetComponent<Image>();
 
