@@ -33,6 +33,11 @@ public sealed class ImagePlayer : Behaviour
     private float time;
     private int lastIndex = -1;
 
+    // Until this time nothing shown can change, so an idle frame only counts time. The settings it
+    // was worked out for are kept beside it: a script that changes one makes it be worked out again.
+    private float nextChange;
+    private (int fps, float delay, float interval, int playCount, int count) plannedFor;
+
     protected override void Awake()
     {
         image = GetComponent<Image>();
@@ -45,6 +50,7 @@ public sealed class ImagePlayer : Behaviour
     {
         time = 0f;
         lastIndex = -1;
+        nextChange = 0f;
     }
 
     protected override void OnEnable()
@@ -56,6 +62,7 @@ public sealed class ImagePlayer : Behaviour
         time = 0f;
         // None shown yet: the first frame shows sprite 0 at once.
         lastIndex = -1;
+        nextChange = 0f;
     }
 
     protected override void Update()
@@ -71,19 +78,33 @@ public sealed class ImagePlayer : Behaviour
         if (count == 0 || image is null || IsDestroyed(image))
             return;
         time += deltaTime;
-        if (time < delay)
+        var settings = (fps, delay, interval, playCount, count);
+        if (time < nextChange && settings == plannedFor)
             return;
+        plannedFor = settings;
+        if (time < delay)
+        {
+            nextChange = delay;
+            return;
+        }
         var t = (time - delay) * fps;
         var cycle = (interval * fps) + count;
         // A cycle of no length (a negative interval) cannot be played through.
         if (cycle <= 0f || float.IsNaN(t))
+        {
+            nextChange = 0f;
             return;
+        }
         if (playCount > 0 && t >= cycle * playCount)
         {
             if (image.enabled)
                 image.enabled = false;
+            nextChange = float.PositiveInfinity;
             return;
         }
+        // The shown index changes only where t reaches a whole frame or a whole cycle (the end included).
+        var next = MathF.Min(MathF.Floor(t) + 1f, (MathF.Floor(t / cycle) + 1f) * cycle);
+        nextChange = fps > 0 ? delay + (next / fps) : float.PositiveInfinity;
         var i = Math.Min((int)MathF.Floor(t % cycle), count - 1);
         if (i != lastIndex)
         {
