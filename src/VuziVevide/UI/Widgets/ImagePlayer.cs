@@ -9,34 +9,79 @@ namespace VuziVevide;
 /// </summary>
 public sealed class ImagePlayer : Behaviour
 {
+    private Sprite?[] spritesValue = [];
+    private int fpsValue = 30;
+    private float delayValue;
+    private float intervalValue;
+    private int playCountValue;
+
     /// <summary>The sequence.</summary>
     [SavedField]
-    public Sprite?[] sprites = [];
+    public Sprite?[] sprites
+    {
+        get => spritesValue;
+        set
+        {
+            spritesValue = value ?? [];
+            nextChange = 0f;
+        }
+    }
 
     /// <summary>Sprites per second.</summary>
     [SavedField]
-    public int fps = 30;
+    public int fps
+    {
+        get => fpsValue;
+        set
+        {
+            fpsValue = value;
+            nextChange = 0f;
+        }
+    }
 
     /// <summary>Seconds before the first sprite.</summary>
     [SavedField]
-    public float delay;
+    public float delay
+    {
+        get => delayValue;
+        set
+        {
+            delayValue = value;
+            nextChange = 0f;
+        }
+    }
 
     /// <summary>Seconds the last sprite stays between cycles.</summary>
     [SavedField]
-    public float interval;
+    public float interval
+    {
+        get => intervalValue;
+        set
+        {
+            intervalValue = value;
+            nextChange = 0f;
+        }
+    }
 
     /// <summary>Cycles to play; 0 or less plays for ever.</summary>
     [SavedField]
-    public int playCount;
+    public int playCount
+    {
+        get => playCountValue;
+        set
+        {
+            playCountValue = value;
+            nextChange = 0f;
+        }
+    }
 
     private Image? image;
     private float time;
     private int lastIndex = -1;
 
-    // Until this time nothing shown can change, so an idle frame only counts time. The settings it
-    // was worked out for are kept beside it: a script that changes one makes it be worked out again.
+    // Until this time nothing shown can change, so an idle frame only counts time; a change of any
+    // setting makes it be worked out again on the next frame.
     private float nextChange;
-    private (int fps, float delay, float interval, int playCount, int count) plannedFor;
 
     protected override void Awake()
     {
@@ -67,21 +112,42 @@ public sealed class ImagePlayer : Behaviour
 
     protected override void Update()
     {
-        if (sprites is { Length: > 0 })
-            DOUpdate(Time.deltaTime);
+        if (spritesValue.Length == 0)
+            return;
+        // The idle frame in line: only time moves until the shown sprite can change.
+        var dt = Time.deltaTime;
+        if (time + dt < nextChange)
+        {
+            time += dt;
+            return;
+        }
+        DOUpdate(dt);
+    }
+
+    // The frame count (t) at which the shown sprite can next differ from sprite i: the next whole
+    // frame while sprites remain in the cycle; from the last sprite (or its pause), the start of the
+    // next cycle, which shows the same sprite again when there is only one; and the end of the last cycle.
+    private float NextChange(float t, int i, int count, float cycle)
+    {
+        float next;
+        if (i < count - 1)
+            next = MathF.Floor(t) + 1f;
+        else if (count > 1)
+            next = (MathF.Floor(t / cycle) + 1f) * cycle;
+        else
+            next = float.PositiveInfinity;
+        return playCountValue > 0 ? MathF.Min(next, cycle * playCountValue) : next;
     }
 
     /// <summary>Advances the sequence by <paramref name="deltaTime"/> seconds and shows the sprite due.</summary>
     public void DOUpdate(float deltaTime)
     {
-        var count = sprites?.Length ?? 0;
+        time += deltaTime;
+        if (time < nextChange)
+            return;
+        var count = spritesValue.Length;
         if (count == 0 || image is null || IsDestroyed(image))
             return;
-        time += deltaTime;
-        var settings = (fps, delay, interval, playCount, count);
-        if (time < nextChange && settings == plannedFor)
-            return;
-        plannedFor = settings;
         if (time < delay)
         {
             nextChange = delay;
@@ -102,14 +168,12 @@ public sealed class ImagePlayer : Behaviour
             nextChange = float.PositiveInfinity;
             return;
         }
-        // The shown index changes only where t reaches a whole frame or a whole cycle (the end included).
-        var next = MathF.Min(MathF.Floor(t) + 1f, (MathF.Floor(t / cycle) + 1f) * cycle);
-        nextChange = fps > 0 ? delay + (next / fps) : float.PositiveInfinity;
         var i = Math.Min((int)MathF.Floor(t % cycle), count - 1);
+        nextChange = fpsValue > 0 ? delayValue + (NextChange(t, i, count, cycle) / fpsValue) : float.PositiveInfinity;
         if (i != lastIndex)
         {
             lastIndex = i;
-            image.sprite = sprites![i];
+            image.sprite = spritesValue[i];
         }
     }
 }
