@@ -122,8 +122,7 @@ public sealed partial class UIComponent
                 group.interactable = value;
             return;
         }
-        if (GetWidget<Selectable>(name) is { } s)
-            s.interactable = value;
+        GetWidget<Selectable>(name).SetInteractable(value);
     }
 
     /// <summary>Sets the graphic's material; none returns to the default material.</summary>
