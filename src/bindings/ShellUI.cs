@@ -55,8 +55,43 @@ public static partial class ScriptBindings
             nameof(UIComponent.SetController), nameof(UIComponent.IsControllerState), nameof(UIComponent.GetWidget),
             nameof(UIComponent.GetOrAddWidget), nameof(UIComponent.GetWidgets), nameof(UIComponent.GetChild),
             nameof(UIComponent.GetChildGameObject), nameof(UIComponent.GetChildGameObjectImmediate));
+        Setters(b);
 
         Toolkit(b);
+    }
+
+    /// <summary>The content setters of UI components, their layout items, and the widgets scripts reach directly.</summary>
+    private static void Setters(HostEngine.Lua.LuaBindings b)
+    {
+        b.Class<UIComponent>().Members(
+            nameof(UIComponent.SetActive), nameof(UIComponent.SetVisible), nameof(UIComponent.SetColor), nameof(UIComponent.SetAlpha),
+            nameof(UIComponent.SetGray), nameof(UIComponent.SetRaycastTarget), nameof(UIComponent.SetInteractable),
+            nameof(UIComponent.SetMaterial), nameof(UIComponent.SetMaterialColor), nameof(UIComponent.SetMaterialFloat),
+            nameof(UIComponent.SetMute), nameof(UIComponent.SetImage), nameof(UIComponent.SetImageFillAmount),
+            nameof(UIComponent.SetImageUrl), nameof(UIComponent.SetStars), nameof(UIComponent.SetText), nameof(UIComponent.SetInput),
+            nameof(UIComponent.GetInput), nameof(UIComponent.IsFocusedInput), nameof(UIComponent.GetRawImageModel),
+            nameof(UIComponent.SetButton), nameof(UIComponent.SetGuide), nameof(UIComponent.SetToggle), nameof(UIComponent.RefreshToggle),
+            nameof(UIComponent.SetToggleGroup), nameof(UIComponent.RefreshToggleGroup), nameof(UIComponent.SetDropdown),
+            nameof(UIComponent.SetSlider), nameof(UIComponent.SetFloatSlider), nameof(UIComponent.SetIntSlider),
+            nameof(UIComponent.SetIntSliderValue), nameof(UIComponent.SetScrollbar), nameof(UIComponent.SetList),
+            nameof(UIComponent.RefreshList), nameof(UIComponent.GetListSelectedIndex), nameof(UIComponent.GetListSelectedEffect),
+            nameof(UIComponent.GetListSelectedIndices), nameof(UIComponent.GetListScrolledIndex), nameof(UIComponent.SetPositionByUI),
+            nameof(UIComponent.SetPositionByScreen), nameof(UIComponent.SetPositionByWorld), nameof(UIComponent.SetRelativePosition),
+            nameof(UIComponent.Follow3D), nameof(UIComponent.SetAs3DPosition), nameof(UIComponent.SetWidth), nameof(UIComponent.SetHeight),
+            nameof(UIComponent.SetSize), nameof(UIComponent.GetWidth), nameof(UIComponent.GetHeight), nameof(UIComponent.GetSize),
+            nameof(UIComponent.ForceRebuildLayoutImmediate), nameof(UIComponent.SetPreferredWidth), nameof(UIComponent.SetPreferredHeight),
+            nameof(UIComponent.SetPreferredSize), nameof(UIComponent.SetVerticalLayout));
+        b.Class<LayoutItem>().Constructors().Members(nameof(LayoutItem.name), nameof(LayoutItem.min), nameof(LayoutItem.max));
+        b.Delegate<Action<int, string>>();
+        b.Class<LuaTrigger>().Members(nameof(LuaTrigger.SetFunction), nameof(LuaTrigger.Execute));
+        b.Enum<LuaTrigger.EventType>();
+        b.Class<ImageFilled>().Members(nameof(ImageFilled.fillAmount), nameof(ImageFilled.speed), nameof(ImageFilled.Upgrade));
+        b.Class<ImagePlayer>().Members(
+            nameof(ImagePlayer.fps), nameof(ImagePlayer.delay), nameof(ImagePlayer.interval), nameof(ImagePlayer.playCount), nameof(ImagePlayer.Play));
+        b.Class<FlipEffect>().Members(nameof(FlipEffect.mode));
+        b.Enum<FlipEffect.Mode>();
+        b.Class<EmptyGraphic>();
+        b.Class<SafeArea>();
     }
 
     /// <summary>The toolkit members scripts read and set on the widgets they look up.</summary>

@@ -43,7 +43,9 @@ public sealed class AudioCaptureTests
         var loudest = LoudestPerFrame(await File.ReadAllBytesAsync(wav));
         Assert.Equal(149, loudest.Length);
         Assert.True(loudest.Take(85).All(l => l > 0.01f), "music missing before the toggle: " + string.Join(" ", loudest.Take(85)));
-        Assert.True(loudest.Skip(95).All(l => l == 0f), "sound after the toggle turned it off: " + string.Join(" ", loudest.Skip(95)));
+        // The toggle's own click (0.14 s) sounds as it turns the sound off, before its callback mutes
+        // the rest; once it has rung out, nothing more is heard.
+        Assert.True(loudest.Skip(102).All(l => l == 0f), "sound after the toggle turned it off: " + string.Join(" ", loudest.Skip(102)));
         Assert.False(File.Exists(wav + ".part"));
     }
 

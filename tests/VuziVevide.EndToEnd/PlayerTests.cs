@@ -209,9 +209,9 @@ public sealed class PlayerTests
         Assert.True(button.B > 180 && button.B > button.R + 60, $"no blue button at (300, 240): {button}");
         // The window's dark panel around it, and the scroll view's darker box on the right.
         var panel = Pixel(200, 400);
-        var list = Pixel(900, 590);
+        var list = Pixel(1092, 300);
         Assert.True(panel.B > panel.R && panel.B < 120, $"no panel at (200, 400): {panel}");
-        Assert.True(list.R < panel.R && list.B < panel.B, $"no scroll view at (900, 590): {list} against the panel {panel}");
+        Assert.True(list.R < panel.R && list.B < panel.B, $"no scroll view at (1092, 300): {list} against the panel {panel}");
     }
 
     [SkippableFact]
@@ -245,14 +245,14 @@ public sealed class PlayerTests
         var withoutScroll = string.Join('\n', example.Split('\n').Where(l => !l.Contains(" scroll ", StringComparison.Ordinal)));
         var (_, still) = await Run(withoutScroll);
 
-        // The scroll view's text (x 730..1070, rows 190..590 from the top): wheel down moves it up.
+        // The scroll view's text (x 756..1094, rows 186..384 from the top): wheel down moves it up.
         // The shift that lines the two pictures up best is how far one notch scrolled.
         static int[] Profile(ImageResult image)
         {
             var rows = new int[image.Height];
             for (var y = 0; y < image.Height; y++)
             {
-                for (var x = 730; x < 1070; x++)
+                for (var x = 756; x < 1094; x++)
                 {
                     var i = (y * image.Width + x) * 3;
                     if (image.Data[i] > 150 && image.Data[i + 1] > 150 && image.Data[i + 2] > 150)
@@ -263,8 +263,8 @@ public sealed class PlayerTests
         }
         var after = Profile(scrolled);
         var before = Profile(still);
-        Assert.True(before[190..590].Sum() > 1000, "no text in the scroll view");
-        var best = Enumerable.Range(0, 120).MinBy(shift => Enumerable.Range(190, 280).Sum(y => Math.Abs(after[y] - before[y + shift])));
+        Assert.True(before[186..384].Sum() > 1000, "no text in the scroll view");
+        var best = Enumerable.Range(0, 60).MinBy(shift => Enumerable.Range(190, 130).Sum(y => Math.Abs(after[y] - before[y + shift])));
         Assert.True(best >= 20, $"one wheel notch scrolled the list {best} px");
     }
 

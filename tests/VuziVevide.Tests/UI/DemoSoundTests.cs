@@ -6,7 +6,6 @@ namespace VuziVevide.Tests.UI;
 public sealed class DemoSoundTests : IDisposable
 {
     private const string Theme = "Assets/Arts/Audios/Music/Theme.wav";
-    private const string Button = "Assets/Arts/Audios/Sound/Button.wav";
     private readonly BootFixture f;
 
     public DemoSoundTests()
@@ -59,8 +58,10 @@ public sealed class DemoSoundTests : IDisposable
     {
         Click("ClickButton");
         f.Step();
+        // The button's extension plays the global click clip, once.
         var click = Assert.Single(AudioManager.soundPlayings);
-        Assert.Equal((Button, 0.5f), (click.path, click.source.volume));
+        Assert.Same(SettingManager.buttonClip, click.source.clip);
+        Assert.Equal(0.5f, click.source.volume);
         f.Step(5);
         Assert.Empty(AudioManager.soundPlayings);
 
@@ -72,7 +73,9 @@ public sealed class DemoSoundTests : IDisposable
         Assert.False(Panel.GetWidget<Toggle>("SoundToggle")!.isOn);
         Assert.Equal((0f, 0f), (AudioManager.GetSoundVolume(), AudioManager.GetMusicVolume()));
         Assert.True(AudioManager.musicPlayer!.player.source.mute);
-        Assert.Empty(AudioManager.soundPlayings);
+        // The toggle's own click sounds once, as the change happens (before the callback mutes the rest).
+        var toggled = Assert.Single(AudioManager.soundPlayings);
+        Assert.Same(SettingManager.toggleClip, toggled.source.clip);
         Assert.True(f.Logged("Demo: sound off"));
         Assert.Empty(f.Errors);
     }

@@ -1,0 +1,121 @@
+using HostEngine;
+
+namespace VuziVevide.Tests.UI;
+
+/// <summary>The demo panel's layout and its showcase of the widgets, booted from the demo content.</summary>
+public sealed class DemoWidgetsTests : IDisposable
+{
+    private readonly BootFixture f;
+
+    public DemoWidgetsTests()
+    {
+        f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(Widgets.WidgetFixture.RepoRoot(), "samples", "Demo", "Assets"));
+        f.Boot();
+        // The panel slides in over 0.4 s; its controls are clicked where they come to rest.
+        f.Step(30);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private UIComponent Panel => UIManager.GetLayer(10)!.GetComponentInChildren<UIComponent>()!;
+
+    private RectTransform Rect(string name) => (RectTransform)Panel.GetWidget<Transform>(name)!;
+
+    private static Rect WorldRect(RectTransform r)
+    {
+        var min = r.GetWorldPosition(Vector2.zero);
+        var max = r.GetWorldPosition(Vector2.one);
+        return HostEngine.Rect.MinMaxRect(min.x, min.y, max.x, max.y);
+    }
+
+    private void Click(string widget)
+    {
+        f.Backend.MoveMouse(UIManager.WorldToScreenPoint(Rect(widget).GetWorldPosition(new Vector2(0.5f, 0.5f))));
+        f.Step();
+        f.Backend.PressMouseButton(0);
+        f.Step();
+        f.Backend.ReleaseMouseButton(0);
+        f.Step();
+    }
+
+    [Fact]
+    public void No_two_parts_of_the_panel_overlap_and_all_stay_inside_the_window()
+    {
+        string[] parts =
+        [
+            "Title", "Badge", "FrameText", "ClickButton", "ResetButton", "ClickCount", "SoundToggle", "VolumeSlider", "VolumeText",
+            "LanguageDropdown", "NameInput", "Greeting", "PatchBar", "ServerText", "NoticeText", "NewsScroll", "GrayToggle",
+            "StarRow", "PlayerRow", "FillRow", "TouchArea",
+        ];
+        var window = WorldRect(Rect("Window"));
+        var rects = parts.ToDictionary(p => p, p => WorldRect(Rect(p)));
+        foreach (var (name, r) in rects)
+            Assert.True(window.Contains(r.min) && window.Contains(r.max), $"{name} {r} leaves the window {window}");
+        for (var i = 0; i < parts.Length; i++)
+        {
+            for (var j = i + 1; j < parts.Length; j++)
+                Assert.False(rects[parts[i]].Overlaps(rects[parts[j]]), $"{parts[i]} {rects[parts[i]]} overlaps {parts[j]} {rects[parts[j]]}");
+        }
+    }
+
+    [Fact]
+    public void The_showcase_stacks_its_rows_and_shows_stars_frames_fill_and_drags()
+    {
+        Assert.Empty(f.Errors);
+        // Stacked from the top with 8 units between rows.
+        var stars = WorldRect(Rect("StarRow"));
+        var player = WorldRect(Rect("PlayerRow"));
+        var touch = WorldRect(Rect("TouchArea"));
+        var scale = Rect("Window").lossyScale.y;
+        Assert.Equal(WorldRect(Rect("Showcase")).yMax, stars.yMax, 2);
+        Assert.Equal(stars.yMin - (8 * scale), player.yMax, 2);
+        Assert.Equal(WorldRect(Rect("Showcase")).yMin, touch.yMin, 2);
+
+        string StarSprites() => string.Join(",", Enumerable.Range(0, 5).Select(i => Panel.GetWidget<Image>("Star" + i)!.sprite!.name));
+        Assert.Equal("Knob,Knob,Knob,Knob,Knob", StarSprites());
+        Click("ClickButton");
+        Click("ClickButton");
+        Assert.True(f.Logged("Demo: panel button clicked 2"), string.Join("\n", f.Log.Select(l => l.text)));
+        Assert.Equal("Badge,Badge,Knob,Knob,Knob", StarSprites());
+
+        var frames = Panel.GetWidget<Image>("PlayerRow > Player")!;
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            f.Step();
+            seen.Add(frames.sprite!.name);
+        }
+        Assert.True(seen.Count >= 3, string.Join(",", seen));
+        var fill = Panel.GetWidget<Image>("FillRow > Fill")!;
+        Assert.Equal(0.3f, fill.fillAmount, 3);
+
+        var area = UIManager.WorldToScreenPoint(Rect("TouchArea").GetWorldPosition(new Vector2(0.5f, 0.5f)));
+        f.Backend.MoveMouse(area);
+        f.Step();
+        f.Backend.PressMouseButton(0);
+        f.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            f.Backend.MoveMouse(area + new Vector2(8 * i, 0));
+            f.Step();
+        }
+        f.Backend.ReleaseMouseButton(0);
+        f.Step();
+        Assert.StartsWith("拖动 Drag: ", Panel.GetWidget<Text>("TouchArea > Text")!.text);
+        Assert.True(f.Logged("Demo: dragged"), string.Join("\n", f.Log.Select(l => l.text)));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_gray_toggle_grays_every_graphic_of_the_showcase_and_back()
+    {
+        var graphics = Rect("Showcase").GetComponentsInChildren<Graphic>(true);
+        Click("GrayToggle");
+        Assert.True(f.Logged("Demo: showcase grayed"));
+        Assert.All(graphics, g => Assert.NotNull(g.GetComponent<GrayEffect>()));
+        Click("GrayToggle");
+        f.Step();
+        Assert.All(graphics, g => Assert.Null(g.GetComponent<GrayEffect>()));
+        Assert.Empty(f.Errors);
+    }
+}
