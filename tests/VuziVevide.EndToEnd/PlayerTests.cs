@@ -209,9 +209,9 @@ public sealed class PlayerTests
         Assert.True(button.B > 180 && button.B > button.R + 60, $"no blue button at (300, 240): {button}");
         // The window's dark panel around it, and the scroll view's darker box on the right.
         var panel = Pixel(200, 400);
-        var list = Pixel(1092, 300);
+        var list = Pixel(1085, 250);
         Assert.True(panel.B > panel.R && panel.B < 120, $"no panel at (200, 400): {panel}");
-        Assert.True(list.R < panel.R && list.B < panel.B, $"no scroll view at (1092, 300): {list} against the panel {panel}");
+        Assert.True(list.R < panel.R && list.B < panel.B, $"no scroll view at (1085, 250): {list} against the panel {panel}");
     }
 
     [SkippableFact]

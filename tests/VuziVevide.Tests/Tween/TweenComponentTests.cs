@@ -6,7 +6,12 @@ public sealed class TweenComponentTests : IDisposable
 {
     private readonly TweenFixture f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose()
+    {
+        SettingManager.grayUIMaterial = null;
+        GrayEffect.ForgetMaterial();
+        f.Dispose();
+    }
 
     /// <summary>A root canvas of 1280×720 and a panel of 400×300 anchored at its centre.</summary>
     private static (UIComponent panel, RectTransform rect) CanvasPanel()
@@ -137,6 +142,8 @@ public sealed class TweenComponentTests : IDisposable
     [Fact]
     public void Mask_tweens_activate_grey_and_touch_by_the_state_bit_at_the_end_of_the_play()
     {
+        // Grey draws with the settings' grey material.
+        SettingManager.grayUIMaterial = new Material(Shader.Find("UI/Gray")!);
         var panel = TweenFixture.Panel(3);
         var child = TweenFixture.Node("Child", panel.gameObject);
         var active = child.AddComponent<激活动画>();
