@@ -12,59 +12,6 @@ using HostEngine.Lua.Native;
 
 namespace HostEngine.Lua;
 
-/// <summary>The type of a Lua value, as the stack reports it.</summary>
-public enum LuaType
-{
-    /// <summary>No value at that index.</summary>
-    None = -1,
-
-    /// <summary>nil.</summary>
-    Nil = 0,
-
-    /// <summary>A boolean.</summary>
-    Boolean = 1,
-
-    /// <summary>A light userdata.</summary>
-    LightUserdata = 2,
-
-    /// <summary>A number (integer or float).</summary>
-    Number = 3,
-
-    /// <summary>A string (bytes, normally UTF-8).</summary>
-    String = 4,
-
-    /// <summary>A table.</summary>
-    Table = 5,
-
-    /// <summary>A function.</summary>
-    Function = 6,
-
-    /// <summary>A full userdata (a C# object, for the bridge).</summary>
-    Userdata = 7,
-
-    /// <summary>A coroutine.</summary>
-    Thread = 8,
-}
-
-/// <summary>A number, string or boolean read off the stack by <see cref="LuaStack.ReadScalar"/>.</summary>
-public ref struct LuaScalar
-{
-    /// <summary>For a number: whether it is held as an integer (<see cref="Integer"/>) or a float (<see cref="Number"/>).</summary>
-    public bool IsInteger;
-
-    /// <summary>The integer, for an integer number.</summary>
-    public long Integer;
-
-    /// <summary>The float, for a float number.</summary>
-    public double Number;
-
-    /// <summary>The truth, for a boolean.</summary>
-    public bool Boolean;
-
-    /// <summary>The bytes, for a string.</summary>
-    public ReadOnlySpan<byte> Text;
-}
-
 /// <summary>
 /// Raw pushes and reads on the stack of the state a call runs on, for bulk work. Open it with
 /// <see cref="Open"/> and always <see cref="Close"/> it in a <c>finally</c>: Close drops whatever
