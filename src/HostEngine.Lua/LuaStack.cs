@@ -8,6 +8,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using HostEngine.Lua.Interop;
+using HostEngine.Lua.Json;
 using HostEngine.Lua.Native;
 
 namespace HostEngine.Lua;

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace HostEngine.Lua.Native;
 
-/// <summary>Mirrors BoundaryApi in boundary.c, field by field.</summary>
+/// <summary>Mirrors BoundaryApi in boundary.h, field by field.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct BoundaryApi
 {

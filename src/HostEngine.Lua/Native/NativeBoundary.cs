@@ -1,8 +1,10 @@
-// Loads the native half of the call boundary (boundary.c), built beside this assembly when the
-// build machine has a C compiler. With it, Lua calls bridge functions through C functions that
+// Loads the native library built beside this assembly when the build machine has a C compiler:
+// the call boundary (boundary.c), the JSON half (Json/json.c) and the pooled allocator (pool.c).
+// With it, Lua calls bridge functions through C functions that
 // raise the reported error themselves; without it, the bridge wraps each function in a small Lua
 // function that does. Both keep every longjmp out of managed frames.
 using System.Runtime.InteropServices;
+using HostEngine.Lua.Json;
 
 namespace HostEngine.Lua.Native;
 

@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace HostEngine.Lua.Native;
+namespace HostEngine.Lua.Json;
 
-/// <summary>Mirrors JsonWrite in boundary.c, field by field.</summary>
+/// <summary>Mirrors JsonWrite in Json/json.c, field by field.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct JsonWrite
 {
