@@ -281,10 +281,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>A new empty table pushed as a view for a <c>using</c> scope; <see cref="LuaTableView.ToTable"/> keeps it.</summary>
     public LuaTableView CreateTableView(int sequenceHint = 0, int fieldHint = 0)
     {
-        nint l = StateForCall();
-        LuaNative.CheckStack(l, 8);
-        LuaNative.CreateTable(l, sequenceHint, fieldHint);
-        return new LuaTableView(this, l, LuaNative.GetTop(l));
+        LuaStack stack = LuaStack.Open(this);
+        stack.PushNewTable(sequenceHint, fieldHint);
+        return new LuaTableView(stack.AsView());
     }
 
     /// <summary>Per-frame housekeeping: releases the Lua values C# has dropped. Main thread.</summary>
