@@ -78,7 +78,8 @@ typedef struct
 
 
 /* Filled once by boundary_init; read by every module. */
-extern BoundaryApi api;
+/* Hidden: the modules reach it directly, not through the symbol table. */
+extern BoundaryApi api __attribute__((visibility("hidden")));
 
 #define UPVALUE(i) (api.registryIndex - (i))
 
