@@ -33,6 +33,8 @@ public abstract class LuaRef : IDisposable
 
     internal int Id { get; }
 
+    internal int Generation => generation;
+
     /// <summary>Whether <see cref="Dispose"/> ran (the handle must not be handed out again).</summary>
     internal bool IsReleased => Volatile.Read(ref disposed) != 0;
 

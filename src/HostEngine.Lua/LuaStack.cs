@@ -1,76 +1,27 @@
-// Low-level access to the Lua stack for code that builds or walks many values at once (the JSON
-// reader and writer): values are pushed and read in place, without a C# handle per table or a C#
-// string per text. The struct keeps its own count of the stack top and of the slots Lua has
-// granted, so a push never runs past the stack, and it checks the operands of the calls that
-// would raise (a nil or NaN key, a non-table target), so nothing here longjmps except on
-// out-of-memory. Close restores the top it opened with, whatever happened in between.
+// The one owner of raw Lua stack indices outside the bridge's native layer. Code that builds or
+// walks many values at once (the JSON reader and writer, the protocol coders through
+// LuaTableView, the table handles) pushes and reads values in place, without a C# handle per
+// table or a C# string per text. The struct keeps its own count of the stack top and of the slots
+// Lua has granted, so a push never runs past the stack; in debug builds every push checks that
+// nobody moved the top behind its back. It checks the operands of the calls that would raise (a
+// nil or NaN key, a non-table target), so nothing here longjmps except on out-of-memory. Close
+// (or Dispose) restores the top it opened with, whatever happened in between.
 using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using HostEngine.Lua.Interop;
+using HostEngine.Lua.Json;
 using HostEngine.Lua.Native;
 
 namespace HostEngine.Lua;
-
-/// <summary>The type of a Lua value, as the stack reports it.</summary>
-public enum LuaType
-{
-    /// <summary>No value at that index.</summary>
-    None = -1,
-
-    /// <summary>nil.</summary>
-    Nil = 0,
-
-    /// <summary>A boolean.</summary>
-    Boolean = 1,
-
-    /// <summary>A light userdata.</summary>
-    LightUserdata = 2,
-
-    /// <summary>A number (integer or float).</summary>
-    Number = 3,
-
-    /// <summary>A string (bytes, normally UTF-8).</summary>
-    String = 4,
-
-    /// <summary>A table.</summary>
-    Table = 5,
-
-    /// <summary>A function.</summary>
-    Function = 6,
-
-    /// <summary>A full userdata (a C# object, for the bridge).</summary>
-    Userdata = 7,
-
-    /// <summary>A coroutine.</summary>
-    Thread = 8,
-}
-
-/// <summary>A number, string or boolean read off the stack by <see cref="LuaStack.ReadScalar"/>.</summary>
-public ref struct LuaScalar
-{
-    /// <summary>For a number: whether it is held as an integer (<see cref="Integer"/>) or a float (<see cref="Number"/>).</summary>
-    public bool IsInteger;
-
-    /// <summary>The integer, for an integer number.</summary>
-    public long Integer;
-
-    /// <summary>The float, for a float number.</summary>
-    public double Number;
-
-    /// <summary>The truth, for a boolean.</summary>
-    public bool Boolean;
-
-    /// <summary>The bytes, for a string.</summary>
-    public ReadOnlySpan<byte> Text;
-}
 
 /// <summary>
 /// Raw pushes and reads on the stack of the state a call runs on, for bulk work. Open it with
 /// <see cref="Open"/> and always <see cref="Close"/> it in a <c>finally</c>: Close drops whatever
 /// is still pushed. Indices are absolute (the push methods return theirs). Main thread only; run
 /// no script code and make no other bridge call on the same runtime while it is open, except
-/// those that leave the stack as they found it.
+/// those that leave the stack as they found it. Do not hold it in a <c>using</c> variable (a
+/// read-only copy would keep the counts); <see cref="Dispose"/> is for the views built on it.
 /// </summary>
 [SkipLocalsInit]
 public unsafe ref struct LuaStack
@@ -87,6 +38,9 @@ public unsafe ref struct LuaStack
     // Bit i: the value at bottom + 1 + i is known to be a table, so walks skip the type check per step.
     private ulong knownTables;
 
+    // Stored into its parent's table (a view's stack): its slot is gone, so closing drops nothing.
+    private bool adopted;
+
     private LuaStack(LuaRuntime runtime, nint l)
     {
         this.runtime = runtime;
@@ -94,6 +48,17 @@ public unsafe ref struct LuaStack
         bottom = LuaNative.GetTop(l);
         top = bottom;
         granted = bottom;
+    }
+
+    // The stack of a child view: it owns the table just pushed at bottom + 1, above its parent's values.
+    private LuaStack(LuaRuntime runtime, nint l, int bottom, int granted)
+    {
+        this.runtime = runtime;
+        this.l = l;
+        this.bottom = bottom;
+        top = bottom + 1;
+        this.granted = granted;
+        knownTables = 1;
     }
 
     /// <summary>Opens the stack of the state calls on <paramref name="runtime"/> use now (a running coroutine's, maybe).</summary>
@@ -106,15 +71,21 @@ public unsafe ref struct LuaStack
     /// <summary>The index of the topmost value (the top the stack was opened with when nothing is pushed).</summary>
     public readonly int Top => top;
 
+    /// <summary>The runtime this stack belongs to.</summary>
+    public readonly LuaRuntime Runtime => runtime;
+
     /// <summary>Drops everything pushed since <see cref="Open"/>.</summary>
     public void Close()
     {
-        if (l != 0)
+        if (l != 0 && !adopted)
         {
             LuaNative.SetTop(l, bottom);
             top = bottom;
         }
     }
+
+    /// <summary>As <see cref="Close"/>.</summary>
+    public void Dispose() => Close();
 
     /// <summary>Drops values down to <paramref name="index"/> (which stays); it cannot go below the opening top.</summary>
     public void SetTop(int index)
@@ -567,11 +538,349 @@ public unsafe ref struct LuaStack
     }
 
     /// <summary>A handle on the table at <paramref name="index"/> (one registry reference while the handle lives).</summary>
-    public LuaTable ToTable(int index)
+    public readonly LuaTable ToTable(int index)
     {
-        CheckTable(index);
-        Room(4);
+        CheckTableReadOnly(index);
+        Reserve(4);
         return runtime.TableAt(l, index);
+    }
+
+    // ---- keyed access to a table on the stack: each leaves the stack as it found it ----
+
+    /// <summary>The sequence length of the table at <paramref name="table"/> (the raw length operator).</summary>
+    public readonly int Length(int table)
+    {
+        CheckTableReadOnly(table);
+        return (int)LuaNative.RawLen(l, table);
+    }
+
+    /// <summary>Reads <paramref name="key"/> of the table at <paramref name="table"/>; false when absent, and a value of another type throws <see cref="LuaBridgeException"/>.</summary>
+    public readonly bool TryGet<T>(int table, string key, out T value) => TryGet(table, key, out value, null);
+
+    /// <summary>Reads the UTF-8 key <paramref name="key"/>; false when absent, and a value of another type throws.</summary>
+    public readonly bool TryGet<T>(int table, scoped ReadOnlySpan<byte> key, out T value)
+    {
+        CheckTableReadOnly(table);
+        Reserve(4);
+        PushBytes(key);
+        return Take(LuaNative.RawGet(l, table), out value, null);
+    }
+
+    /// <summary>Reads integer key <paramref name="key"/>; false when absent, and a value of another type throws.</summary>
+    public readonly bool TryGet<T>(int table, long key, out T value) => TryGet(table, key, out value, null);
+
+    // As TryGet; a failed conversion's message starts with what (when given).
+    internal readonly bool TryGet<T>(int table, string key, out T value, string? what)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        CheckTableReadOnly(table);
+        Reserve(4);
+        LuaNative.PushString(l, key);
+        return Take(LuaNative.RawGet(l, table), out value, what);
+    }
+
+    internal readonly bool TryGet<T>(int table, long key, out T value, string? what)
+    {
+        CheckTableReadOnly(table);
+        Reserve(4);
+        return Take(LuaNative.RawGetI(l, table, key), out value, what);
+    }
+
+    /// <summary>
+    /// Hands the UTF-8 bytes of the string under <paramref name="key"/> to <paramref name="action"/>
+    /// while the value is held (no C# string is made); false when absent; another type throws.
+    /// </summary>
+    public readonly bool TryGetUtf8<TState>(int table, scoped ReadOnlySpan<byte> key, TState state, ReadOnlySpanAction<byte, TState> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        CheckTableReadOnly(table);
+        Reserve(1);
+        PushBytes(key);
+        return Utf8(LuaNative.RawGet(l, table), state, action);
+    }
+
+    /// <summary>As <see cref="TryGetUtf8{TState}(int, ReadOnlySpan{byte}, TState, ReadOnlySpanAction{byte, TState})"/> for an integer key.</summary>
+    public readonly bool TryGetUtf8<TState>(int table, long key, TState state, ReadOnlySpanAction<byte, TState> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        CheckTableReadOnly(table);
+        Reserve(1);
+        return Utf8(LuaNative.RawGetI(l, table, key), state, action);
+    }
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> of the table at <paramref name="table"/>; null removes the entry.</summary>
+    public readonly void Set<T>(int table, string key, T value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        CheckTableReadOnly(table);
+        Reserve(4);
+        LuaNative.PushString(l, key);
+        StoreTop(table, value);
+    }
+
+    /// <summary>Stores <paramref name="value"/> under the UTF-8 key <paramref name="key"/>; null removes the entry.</summary>
+    public readonly void Set<T>(int table, scoped ReadOnlySpan<byte> key, T value)
+    {
+        CheckTableReadOnly(table);
+        Reserve(4);
+        PushBytes(key);
+        StoreTop(table, value);
+    }
+
+    /// <summary>Stores <paramref name="value"/> under integer key <paramref name="key"/>; null removes the entry.</summary>
+    public readonly void Set<T>(int table, long key, T value)
+    {
+        CheckTableReadOnly(table);
+        Reserve(4);
+        try
+        {
+            Values.Push(l, value);
+            LuaNative.RawSetI(l, table, key);
+        }
+        finally
+        {
+            LuaNative.SetTop(l, top);
+        }
+    }
+
+    /// <summary>Stores a string given as UTF-8 bytes (no intermediate C# string) under the UTF-8 key <paramref name="key"/>.</summary>
+    public readonly void SetUtf8(int table, scoped ReadOnlySpan<byte> key, scoped ReadOnlySpan<byte> text)
+    {
+        CheckTableReadOnly(table);
+        Reserve(2);
+        PushBytes(key);
+        PushBytes(text);
+        LuaNative.RawSet(l, table);
+    }
+
+    /// <summary>Stores a string given as UTF-8 bytes under integer key <paramref name="key"/>.</summary>
+    public readonly void SetUtf8(int table, long key, scoped ReadOnlySpan<byte> text)
+    {
+        CheckTableReadOnly(table);
+        Reserve(1);
+        PushBytes(text);
+        LuaNative.RawSetI(l, table, key);
+    }
+
+    // ---- child stacks, each owning one table above its parent's values (LuaTableView) ----
+
+    // A stack owning a new table pushed above this one's values, with room for a few accesses.
+    internal readonly LuaStack PushChildTable(int sequence, int fields)
+    {
+        Reserve(1);
+        LuaNative.CreateTable(l, Math.Max(sequence, 0), Math.Max(fields, 0));
+        return Child();
+    }
+
+    // A stack owning the table under the key, pushed above this one's values; false (nothing
+    // pushed) when absent; another type throws LuaBridgeException.
+    internal readonly bool TryPushChildTable(int table, scoped ReadOnlySpan<byte> key, out LuaStack child)
+    {
+        CheckTableReadOnly(table);
+        Reserve(1);
+        PushBytes(key);
+        return OpenChild(LuaNative.RawGet(l, table), out child);
+    }
+
+    internal readonly bool TryPushChildTable(int table, long key, out LuaStack child)
+    {
+        CheckTableReadOnly(table);
+        Reserve(1);
+        return OpenChild(LuaNative.RawGetI(l, table, key), out child);
+    }
+
+    // Stores the child's table under the key of the table at table and takes the child's slot.
+    internal readonly void AdoptChild(int table, scoped ReadOnlySpan<byte> key, ref LuaStack child)
+    {
+        CheckChild(table, in child);
+        Reserve(2);
+        PushBytes(key);
+        LuaNative.Insert(l, -2);
+        LuaNative.RawSet(l, table);
+        child.adopted = true;
+    }
+
+    internal readonly void AdoptChild(int table, long key, ref LuaStack child)
+    {
+        CheckChild(table, in child);
+        LuaNative.RawSetI(l, table, key);
+        child.adopted = true;
+    }
+
+    // This stack as a view's: the one value pushed since it opened is the view's table.
+    internal LuaStack AsView()
+    {
+        if (top != bottom + 1)
+        {
+            throw new InvalidOperationException("a view's stack holds its table and nothing else");
+        }
+        CheckTable(First);
+        Room(8);
+        return this;
+    }
+
+    // The first value of a child stack: its table.
+    internal readonly int First => bottom + 1;
+
+    private readonly LuaStack Child()
+    {
+        var child = new LuaStack(runtime, l, top, granted);
+        // Every view keeps room for a few more slots: accesses push at most four, a child view one more.
+        child.Room(8);
+        return child;
+    }
+
+    private readonly bool OpenChild(int type, out LuaStack child)
+    {
+        if (type == LuaNative.TypeTable)
+        {
+            child = Child();
+            return true;
+        }
+        string name = Values.TypeName(l, -1);
+        LuaNative.SetTop(l, top);
+        child = default;
+        return type == LuaNative.TypeNil ? false : throw new LuaBridgeException($"table expected, got {name}");
+    }
+
+    private readonly void CheckChild(int table, in LuaStack child)
+    {
+        CheckTableReadOnly(table);
+        if (child.l != l || child.adopted || child.bottom != top || child.top != top + 1 || LuaNative.GetTop(l) != child.top)
+        {
+            throw new InvalidOperationException("the child view must be open and on top of the stack");
+        }
+    }
+
+    // Pops the value pushed on top of the key (both gone after) into the table.
+    private readonly void StoreTop<T>(int table, T value)
+    {
+        try
+        {
+            Values.Push(l, value);
+            LuaNative.RawSet(l, table);
+        }
+        finally
+        {
+            LuaNative.SetTop(l, top);
+        }
+    }
+
+    private readonly void PushBytes(scoped ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            LuaNative.PushLString(l, p, (nuint)bytes.Length);
+        }
+    }
+
+    // Reads the value a get left on top, then pops it.
+    private readonly bool Take<T>(int type, out T value, string? what)
+    {
+        try
+        {
+            if (type == LuaNative.TypeNil)
+            {
+                value = default!;
+                return false;
+            }
+            // The common kinds read with one call, the type being known from the get.
+            if (typeof(T) == typeof(long) && type == LuaNative.TypeNumber)
+            {
+                int isInteger;
+                long v = LuaNative.ToIntegerX(l, -1, &isInteger);
+                if (isInteger != 0)
+                {
+                    value = Unsafe.As<long, T>(ref v);
+                    return true;
+                }
+            }
+            else if (typeof(T) == typeof(double) && type == LuaNative.TypeNumber)
+            {
+                double v = LuaNative.ToNumberX(l, -1, null);
+                value = Unsafe.As<double, T>(ref v);
+                return true;
+            }
+            else if (typeof(T) == typeof(bool) && type == LuaNative.TypeBoolean)
+            {
+                bool v = LuaNative.ToBoolean(l, -1) != 0;
+                value = Unsafe.As<bool, T>(ref v);
+                return true;
+            }
+            value = Values.Read<T>(l, -1);
+            return true;
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaBridgeException(what is null ? e.Message : what + ": " + e.Message);
+        }
+        finally
+        {
+            LuaNative.SetTop(l, top);
+        }
+    }
+
+    private readonly bool Utf8<TState>(int type, TState state, ReadOnlySpanAction<byte, TState> action)
+    {
+        try
+        {
+            if (type == LuaNative.TypeNil)
+            {
+                return false;
+            }
+            if (type != LuaNative.TypeString)
+            {
+                throw new LuaBridgeException($"string expected, got {Values.TypeName(l, -1)}");
+            }
+            action(LuaNative.ToBytes(l, -1), state);
+            return true;
+        }
+        finally
+        {
+            LuaNative.SetTop(l, top);
+        }
+    }
+
+    // ---- reads for the table handles ----
+
+    // The value at index as T; a failed conversion throws LuaBridgeException starting with what.
+    internal readonly T Read<T>(int index, string what)
+    {
+        CheckIndex(index);
+        Reserve(4);
+        try
+        {
+            return Values.Read<T>(l, index);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaBridgeException($"{what}: {e.Message}");
+        }
+    }
+
+    // The value at index as T when it converts (null never does), else false.
+    internal readonly bool TryConvert<T>(int index, out T value)
+    {
+        CheckIndex(index);
+        value = default!;
+        if (Values.Match<T>(l, index) == 0)
+        {
+            return false;
+        }
+        Reserve(4);
+        try
+        {
+            value = Values.Read<T>(l, index);
+            return value is not null;
+        }
+        catch (LuaArgumentException)
+        {
+            return false;
+        }
+        catch (OverflowException)
+        {
+            return false;
+        }
     }
 
     // Lua only guarantees a few free slots; ask for more before running out.
@@ -590,6 +899,32 @@ public unsafe ref struct LuaStack
         if (top + n > granted)
         {
             Grow(n);
+        }
+        Validate();
+    }
+
+    // Room for n slots above the top, for an access that leaves the stack as it found it: a view
+    // is made with room to spare, so this only asks Lua when a caller pushed past it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void Reserve(int n)
+    {
+        if (top + n > granted)
+        {
+            Ask(n);
+        }
+        Validate();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void Ask(int n)
+    {
+        if (l == 0)
+        {
+            throw new InvalidOperationException("the stack is not open");
+        }
+        if (LuaNative.CheckStack(l, n) == 0)
+        {
+            throw new LuaBridgeException("the Lua stack is full (the values nest too deeply)");
         }
     }
 
@@ -623,6 +958,22 @@ public unsafe ref struct LuaStack
         if (bit is >= 0 and < 64)
         {
             knownTables |= 1UL << bit;
+        }
+    }
+
+    // CheckTable for accesses that leave the stack as they found it (nothing learnt is kept).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void CheckTableReadOnly(int index)
+    {
+        CheckIndex(index);
+        int bit = index - bottom - 1;
+        if (bit is >= 0 and < 64 && (knownTables & (1UL << bit)) != 0)
+        {
+            return;
+        }
+        if (LuaNative.Type(l, index) != LuaNative.TypeTable)
+        {
+            throw new ArgumentException($"no table at index {index}", nameof(index));
         }
     }
 

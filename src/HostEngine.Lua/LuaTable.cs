@@ -1,11 +1,9 @@
-using HostEngine.Lua.Interop;
-using HostEngine.Lua.Native;
-
 namespace HostEngine.Lua;
 
 /// <summary>
 /// A Lua table held by C#. Access is raw (metatables are not consulted), so reading a table never
-/// runs script code. Main thread only.
+/// runs script code. Each access pushes the table on a <see cref="LuaStack"/> and closes it again.
+/// Main thread only.
 /// </summary>
 public sealed class LuaTable : LuaRef
 {
@@ -17,8 +15,17 @@ public sealed class LuaTable : LuaRef
     /// <summary>Pushes the table and returns a view on it for a <c>using</c> scope (no further handles for nested tables).</summary>
     public LuaTableView OpenView()
     {
-        nint l = Push();
-        return LuaTableView.Over(Runtime, l);
+        LuaStack stack = LuaStack.Open(Runtime);
+        try
+        {
+            stack.Push(this);
+            return new LuaTableView(stack.AsView());
+        }
+        catch
+        {
+            stack.Close();
+            throw;
+        }
     }
 
     /// <summary>The sequence length (the raw length operator).</summary>
@@ -26,10 +33,15 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            nint l = Push();
-            int n = (int)LuaNative.RawLen(l, -1);
-            LuaNative.Pop(l, 1);
-            return n;
+            LuaStack stack = LuaStack.Open(Runtime);
+            try
+            {
+                return stack.Length(stack.Push(this));
+            }
+            finally
+            {
+                stack.Close();
+            }
         }
     }
 
@@ -43,35 +55,28 @@ public sealed class LuaTable : LuaRef
     public bool TryGet<T>(string key, out T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        nint l = Push();
-        LuaNative.PushString(l, key);
-        LuaNative.RawGet(l, -2);
-        return Take(l, key, out value);
+        LuaStack stack = LuaStack.Open(Runtime);
+        try
+        {
+            return stack.TryGet(stack.Push(this), key, out value, "key " + key);
+        }
+        finally
+        {
+            stack.Close();
+        }
     }
 
     /// <summary>False when the integer key is absent; a present value of another type throws.</summary>
     public bool TryGet<T>(long key, out T value)
     {
-        nint l = Push();
-        LuaNative.RawGetI(l, -1, key);
-        return Take(l, key.ToString(System.Globalization.CultureInfo.InvariantCulture), out value);
-    }
-
-    private bool Take<T>(nint l, string key, out T value)
-    {
+        LuaStack stack = LuaStack.Open(Runtime);
         try
         {
-            if (LuaNative.Type(l, -1) == LuaNative.TypeNil)
-            {
-                value = default!;
-                return false;
-            }
-            value = Runtime.ReadTop<T>(l, "key " + key);
-            return true;
+            return stack.TryGet(stack.Push(this), key, out value, "key " + key.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {
-            LuaNative.Pop(l, 2);
+            stack.Close();
         }
     }
 
@@ -79,31 +84,28 @@ public sealed class LuaTable : LuaRef
     public void Set<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        nint l = Push();
+        LuaStack stack = LuaStack.Open(Runtime);
         try
         {
-            LuaNative.PushString(l, key);
-            Values.Push(l, value);
-            LuaNative.RawSet(l, -3);
+            stack.Set(stack.Push(this), key, value);
         }
         finally
         {
-            LuaNative.Pop(l, 1);
+            stack.Close();
         }
     }
 
     /// <summary>Stores <paramref name="value"/> under an integer key; null removes the entry.</summary>
     public void Set<T>(long key, T value)
     {
-        nint l = Push();
+        LuaStack stack = LuaStack.Open(Runtime);
         try
         {
-            Values.Push(l, value);
-            LuaNative.RawSetI(l, -2, key);
+            stack.Set(stack.Push(this), key, value);
         }
         finally
         {
-            LuaNative.Pop(l, 1);
+            stack.Close();
         }
     }
 
@@ -111,20 +113,31 @@ public sealed class LuaTable : LuaRef
     public bool ContainsKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        nint l = Push();
-        LuaNative.PushString(l, key);
-        bool found = LuaNative.RawGet(l, -2) != LuaNative.TypeNil;
-        LuaNative.Pop(l, 2);
-        return found;
+        LuaStack stack = LuaStack.Open(Runtime);
+        try
+        {
+            int table = stack.Push(this);
+            stack.PushString(key.AsSpan());
+            return stack.RawGet(table) != LuaType.Nil;
+        }
+        finally
+        {
+            stack.Close();
+        }
     }
 
     /// <summary>Whether the table has a non-nil value under integer <paramref name="key"/>.</summary>
     public bool ContainsKey(long key)
     {
-        nint l = Push();
-        bool found = LuaNative.RawGetI(l, -1, key) != LuaNative.TypeNil;
-        LuaNative.Pop(l, 2);
-        return found;
+        LuaStack stack = LuaStack.Open(Runtime);
+        try
+        {
+            return stack.PushRawIndex(stack.Push(this), key) != LuaType.Nil;
+        }
+        finally
+        {
+            stack.Close();
+        }
     }
 
     /// <summary>The function under <paramref name="key"/> as a delegate, or null when the field is missing.</summary>
@@ -143,50 +156,27 @@ public sealed class LuaTable : LuaRef
     public List<KeyValuePair<TKey, TValue>> Pairs<TKey, TValue>()
     {
         var result = new List<KeyValuePair<TKey, TValue>>();
-        nint l = Push();
-        int t = LuaNative.GetTop(l);
+        LuaStack stack = LuaStack.Open(Runtime);
         try
         {
-            LuaNative.CheckStack(l, 3);
-            LuaNative.PushNil(l);
-            while (LuaNative.Next(l, t) != 0)
+            int table = stack.Push(this);
+            stack.PushNil();
+            while (stack.Next(table))
             {
-                if (TryKey(l, out TKey key))
+                if (stack.TryConvert(stack.Top - 1, out TKey key))
                 {
-                    result.Add(new(key, Runtime.ReadTop<TValue>(l, "value")));
+                    result.Add(new(key, stack.Read<TValue>(stack.Top, "value")));
                 }
-                LuaNative.Pop(l, 1);
+                stack.Pop(1);
             }
         }
         finally
         {
-            LuaNative.SetTop(l, t - 1);
+            stack.Close();
         }
         return result;
     }
 
     /// <summary>All pairs (keys and values as C# objects), in the order of Lua's <c>next</c>.</summary>
     public List<KeyValuePair<object, object?>> Pairs() => Pairs<object, object?>()!;
-
-    private static bool TryKey<TKey>(nint l, out TKey key)
-    {
-        key = default!;
-        if (Values.Match<TKey>(l, -2) == 0)
-        {
-            return false;
-        }
-        try
-        {
-            key = Values.Read<TKey>(l, -2);
-            return key is not null;
-        }
-        catch (LuaArgumentException)
-        {
-            return false;
-        }
-        catch (OverflowException)
-        {
-            return false;
-        }
-    }
 }

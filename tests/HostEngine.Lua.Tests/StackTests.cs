@@ -73,6 +73,62 @@ public sealed class StackTests : IDisposable
     }
 
     [Fact]
+    public void Keyed_access_and_nested_views_keep_one_count_of_the_stack()
+    {
+        int before = LuaNative.GetTop(rt.MainState);
+        var stack = LuaStack.Open(rt);
+        try
+        {
+            int t = stack.PushNewTable();
+            stack.Set(t, "name"u8, "x");
+            stack.Set(t, "count", 3L);
+            stack.Set(t, 1, 2.5);
+            stack.SetUtf8(t, 2, "bytes"u8);
+            Assert.True(stack.TryGet(t, "name", out string? name));
+            Assert.True(stack.TryGet(t, "count"u8, out long count));
+            Assert.True(stack.TryGet(t, 1, out double d));
+            Assert.True(stack.TryGetUtf8(t, 2, new StringBuilder(), static (bytes, sb) => sb.Append(Encoding.UTF8.GetString(bytes))));
+            Assert.False(stack.TryGet(t, "missing"u8, out long _));
+            Assert.Equal(("x", 3L, 2.5, 2), (name, count, d, stack.Length(t)));
+            bool threw = false;
+            try
+            {
+                stack.TryGet(t, "name", out long _);
+            }
+            catch (LuaBridgeException)
+            {
+                threw = true;
+            }
+            Assert.True(threw);
+            Assert.Equal(t, stack.Top);
+        }
+        finally
+        {
+            stack.Close();
+        }
+        // Views nested far deeper than the slots granted at once: each child takes its slot from the
+        // count its parent keeps, and storing it gives the slot back.
+        using (LuaTableView root = rt.CreateTableView())
+        {
+            Nest(root, 300);
+            rt.SetGlobal("nested", root.ToTable());
+        }
+        Assert.Equal(300L, rt.DoString("local n, t = 0, nested while t[1] do n, t = n + 1, t[1] end return n")[0]);
+        Assert.Equal(before, LuaNative.GetTop(rt.MainState));
+
+        static void Nest(in LuaTableView parent, int depth)
+        {
+            if (depth == 0)
+            {
+                return;
+            }
+            LuaTableView child = parent.CreateTable(1, 0);
+            Nest(child, depth - 1);
+            parent.SetTable(1, ref child);
+        }
+    }
+
+    [Fact]
     public void Bad_operands_throw_before_reaching_Lua_and_close_restores_the_top()
     {
         int before = LuaNative.GetTop(rt.MainState);

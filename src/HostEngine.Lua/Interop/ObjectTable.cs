@@ -1,20 +1,8 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using HostEngine.Lua.Native;
 
 namespace HostEngine.Lua.Interop;
-
-/// <summary>The header every bridge userdata starts with; a value type's payload follows at offset 16.</summary>
-[StructLayout(LayoutKind.Sequential)]
-internal struct UserdataHeader
-{
-    public const uint MagicValue = 0x4C554244; // tells our userdata from any other
-    public const int Size = 16;
-
-    public uint Magic;
-    public int ClassId;
-    public int Handle; // object slot, or -1 for an inline value
-    public int Reserved;
-}
 
 /// <summary>
 /// C# objects held by Lua userdata: one userdata per live object (a weak-valued Lua table maps the
@@ -67,6 +55,7 @@ internal sealed unsafe class ObjectTable
         LuaNative.PushValue(l, -2);
         LuaNative.RawSetI(l, -2, h);
         LuaNative.Pop(l, 1);
+        ValidateSlot(h, o);
     }
 
     private int Allocate(object o)
@@ -104,6 +93,7 @@ internal sealed unsafe class ObjectTable
         // finalisers run), so the slot lives until its last userdata is gone.
         if (--userdataCount[h] > 0)
         {
+            ValidateSlot(h, objects[h]);
             return;
         }
         object? o = objects[h];
@@ -113,6 +103,7 @@ internal sealed unsafe class ObjectTable
         }
         objects[h] = null;
         free.Push(h);
+        ValidateFree(h);
     }
 
     public void Clear()
@@ -121,5 +112,37 @@ internal sealed unsafe class ObjectTable
         Array.Clear(objects);
         free.Clear();
         next = 0;
+        Validate();
     }
+
+    /// <summary>The whole table: every slot below the next fresh one is live or free, never both; a live slot maps back to its object and has a userdata.</summary>
+    [Conditional("DEBUG")]
+    public void Validate()
+    {
+        Debug.Assert(slotOf.Count + free.Count == next, $"{slotOf.Count} live and {free.Count} free slots, but {next} handed out");
+        foreach (KeyValuePair<object, int> entry in slotOf)
+        {
+            ValidateSlot(entry.Value, entry.Key);
+        }
+        var seen = new HashSet<int>();
+        foreach (int h in free)
+        {
+            Debug.Assert(seen.Add(h), $"slot {h} is free twice");
+            ValidateFree(h);
+        }
+    }
+
+    // A live slot: it holds its object, the object maps to it, and at least one userdata stands for it.
+    [Conditional("DEBUG")]
+    private void ValidateSlot(int h, object? o)
+    {
+        Debug.Assert((uint)h < (uint)next, $"slot {h} was never handed out");
+        Debug.Assert(o is not null && ReferenceEquals(objects[h], o), $"slot {h} does not hold its object");
+        Debug.Assert(slotOf.TryGetValue(o!, out int back) && back == h, $"the object of slot {h} maps to another slot");
+        Debug.Assert(userdataCount[h] > 0, $"live slot {h} has no userdata");
+    }
+
+    [Conditional("DEBUG")]
+    private void ValidateFree(int h) =>
+        Debug.Assert((uint)h < (uint)next && objects[h] is null, $"free slot {h} still holds an object");
 }

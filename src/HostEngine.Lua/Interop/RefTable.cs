@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using HostEngine.Lua.Native;
 
 namespace HostEngine.Lua.Interop;
@@ -56,6 +57,7 @@ internal sealed unsafe class RefTable
             }
             T revived = create(rt, id, s.Generation);
             s.Handle = new WeakReference<LuaRef>(revived);
+            ValidateSlot(id, revived);
             return revived;
         }
         LuaNative.Pop(l, 1);
@@ -74,6 +76,7 @@ internal sealed unsafe class RefTable
         T created = create(rt, id, slot.Generation);
         slot.Handle = new WeakReference<LuaRef>(created);
         live++;
+        ValidateSlot(id, created);
         return created;
     }
 
@@ -107,5 +110,34 @@ internal sealed unsafe class RefTable
             LuaNative.Pop(l, 1);
             LuaNative.Unref(l, LuaNative.RegistryIndex, r.Id);
         }
+        Validate();
+    }
+
+    /// <summary>The count of live references is the number of slots holding a handle, and no handle outlives its generation.</summary>
+    [Conditional("DEBUG")]
+    public void Validate()
+    {
+        int holding = 0;
+        for (int id = 0; id < slots.Length; id++)
+        {
+            if (slots[id].Handle is { } handle)
+            {
+                holding++;
+                if (handle.TryGetTarget(out LuaRef? alive))
+                {
+                    Debug.Assert(alive.Id == id && alive.Generation == slots[id].Generation, $"reference {id} holds a handle of another id or generation");
+                }
+            }
+        }
+        Debug.Assert(holding == live, $"{live} live references counted, {holding} slots hold a handle");
+    }
+
+    // The slot just given out: it holds this handle, of this id and the slot's generation.
+    [Conditional("DEBUG")]
+    private void ValidateSlot(int id, LuaRef handle)
+    {
+        Debug.Assert((uint)id < (uint)slots.Length, $"reference {id} has no slot");
+        Debug.Assert(slots[id].Handle is { } h && h.TryGetTarget(out LuaRef? held) && ReferenceEquals(held, handle), $"slot {id} does not hold the handle just made");
+        Debug.Assert(handle.Id == id && handle.Generation == slots[id].Generation, $"the handle of slot {id} is of another id or generation");
     }
 }

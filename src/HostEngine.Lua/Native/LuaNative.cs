@@ -1,5 +1,9 @@
 // The lowest layer of the bridge: raw entry points of the Lua 5.4 library that the KeraLua
-// package ships ("lua54"). Nothing outside this folder calls Lua directly.
+// package ships ("lua54"). They are internal: nothing outside this assembly calls Lua directly
+// (the bridge's tests and the benchmarks' raw floors see them through InternalsVisibleTo). Inside
+// it, the runtime and its interop layer (values, objects, references, the trampolines, functions
+// and routines) call them, and everything that pushes and reads values in bulk — the table
+// handles and views, the JSON reader and writer — goes through LuaStack, which owns the indices.
 //
 // Hazard: Lua raises errors with longjmp. Every function here that can raise (other than on
 // out-of-memory) is either called only inside a protected call or only on values whose type

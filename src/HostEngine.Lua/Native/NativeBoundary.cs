@@ -1,70 +1,12 @@
-// Loads the native half of the call boundary (boundary.c), built beside this assembly when the
-// build machine has a C compiler. With it, Lua calls bridge functions through C functions that
+// Loads the native library built beside this assembly when the build machine has a C compiler:
+// the call boundary (boundary.c), the JSON half (Json/json.c) and the pooled allocator (pool.c).
+// With it, Lua calls bridge functions through C functions that
 // raise the reported error themselves; without it, the bridge wraps each function in a small Lua
 // function that does. Both keep every longjmp out of managed frames.
 using System.Runtime.InteropServices;
+using HostEngine.Lua.Json;
 
 namespace HostEngine.Lua.Native;
-
-/// <summary>Mirrors JsonRead in boundary.c, field by field.</summary>
-[StructLayout(LayoutKind.Sequential)]
-internal unsafe struct JsonRead
-{
-    public byte* Text;
-    public long Length;
-    public long Start;
-    public byte* Scratch;
-    public int Built;
-    public int Reserved;
-}
-
-/// <summary>Mirrors JsonWrite in boundary.c, field by field.</summary>
-[StructLayout(LayoutKind.Sequential)]
-internal unsafe struct JsonWrite
-{
-    public byte* Out;
-    public long Capacity;
-    public long Length;
-    public int Status;
-    public int Reserved;
-}
-
-/// <summary>Mirrors BoundaryApi in boundary.c, field by field.</summary>
-[StructLayout(LayoutKind.Sequential)]
-internal unsafe struct BoundaryApi
-{
-    public int Version;
-    public int RegistryIndex;
-    public nint PushValue;
-    public nint Rotate;
-    public nint RawGet;
-    public nint ToIntegerX;
-    public nint ToUserdata;
-    public nint PushNumber;
-    public nint PushInteger;
-    public nint Concat;
-    public nint Where;
-    public nint Error;
-    public nint GetTop;
-    public nint CreateTable;
-    public nint PushLString;
-    public nint PushBoolean;
-    public nint PushNil;
-    public nint RawSet;
-    public nint RawSetI;
-    public nint Copy;
-    public nint SetTop;
-    public nint CheckStack;
-    public nint Type;
-    public nint IsInteger;
-    public nint ToNumberX;
-    public nint ToBoolean;
-    public nint ToLString;
-    public nint Next;
-    public nint ToPointer;
-    public nint GetMetatable;
-    public delegate* unmanaged<nint, int, int, int> Dispatch;
-}
 
 internal static unsafe class NativeBoundary
 {

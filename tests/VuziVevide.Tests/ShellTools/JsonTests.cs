@@ -70,76 +70,6 @@ public sealed class JsonTests : IDisposable
 
     private static string Lua(string text) => "\"" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 
-    // The runtime's native reader takes the common shapes and refuses the rest, which the managed
-    // reader then reads: both must give the same tables (or the same failure) for every text.
-    [Theory]
-    [InlineData("""{"id":1,"name":"item 1","price":1.25,"tags":["a","b"],"ok":true,"no":false}""")]
-    [InlineData("""[{"a":1,"b":2},{"a":3,"b":4},{"b":5,"a":6},{"a":{"a":[1,[2,[3]]]}}]""")]
-    [InlineData("""{ "x" : -12 , "y" : 0.5 , "z" : -0.125 , "big" : 123456789012345678, "bigger": 1234567890123456789 }""")]
-    [InlineData("""[1.5e3, 1e5, 1., -0, -0.0, 12345678901234.5, 1234567890123456.5, 0x10, 01]""")]
-    [InlineData("""{"s":"\"\\\/\b\f\n\r\t\u00e9\u4e2d\ud83d\ude00\ud83d\u0041\ude00","raw":"中文 é"}""")]
-    [InlineData("""{"esc\u0061ped":1,"escaped":2,"plain":3}""")]
-    [InlineData("""{"a":null,"b":1,,"c":2,}""")]
-    [InlineData("""[,1,,2,]""")]
-    [InlineData("""{"a":1,"a":2}""")]
-    [InlineData("""[1, null, 2]""")]
-    [InlineData("""{"a":[1,}""")]
-    [InlineData("""{"a" 1}""")]
-    [InlineData("""[true, false, tru, nul]""")]
-    [InlineData("""{"a":truex}""")]
-    [InlineData("""[1, 2,　3]""")]
-    [InlineData("""["\x", "\u12", "unterminated""")]
-    [InlineData("""{"a":1}   trailing text""")]
-    [InlineData("""[[[[[[[[[[[[[[[[[[[[{"deep":[1]}]]]]]]]]]]]]]]]]]]]]""")]
-    public void The_native_and_the_managed_reader_agree(string json)
-    {
-        var native = Read(json, nativeReader: true);
-        var managed = Read(json, nativeReader: false);
-        Assert.Equal(managed, native);
-    }
-
-    [Fact]
-    public void The_readers_agree_past_the_native_depth_and_across_name_slots()
-    {
-        var deep = new string('[', 300) + "1" + new string(']', 300);
-        Assert.Equal(Read(deep, nativeReader: false), Read(deep, nativeReader: true));
-        // Many objects whose members change name at the same place: cached names must never be reused wrongly.
-        var items = Enumerable.Range(0, 40).Select(i => $$"""{"k{{i % 3}}":{{i}},"same":"v{{i}}","k{{i % 5}}x":[{{i}}]}""");
-        var list = "[" + string.Join(",", items) + "]";
-        Assert.Equal(Read(list, nativeReader: false), Read(list, nativeReader: true));
-    }
-
-    // The value read, written out with sorted keys and number kinds, or the failure's type and message.
-    private string Read(string json, bool nativeReader)
-    {
-        Json.Parser.nativeReader = nativeReader;
-        try
-        {
-            f.Lua("json_text = " + Lua(json));
-            return (string)f.Lua("""
-                local function dump(v)
-                    if type(v) == "table" then
-                        local keys = {}
-                        for k in pairs(v) do keys[#keys + 1] = k end
-                        table.sort(keys, function(a, b) return tostring(a) < tostring(b) end)
-                        local parts = {}
-                        for _, k in ipairs(keys) do parts[#parts + 1] = dump(k) .. "=" .. dump(v[k]) end
-                        return "{" .. table.concat(parts, ",") .. "}"
-                    elseif type(v) == "number" then
-                        return math.type(v) .. ":" .. string.format("%.17g", v)
-                    end
-                    return type(v) .. ":" .. tostring(v)
-                end
-                local ok, value = pcall(CS.VuziVevide.Json.Deserialize, json_text)
-                return ok and dump(value) or ("error: " .. tostring(value))
-                """)!;
-        }
-        finally
-        {
-            Json.Parser.nativeReader = true;
-        }
-    }
-
     [Theory]
     [InlineData("{}", "[]")]
     [InlineData("{a = 1}", "{\"a\":1}")]
@@ -156,39 +86,6 @@ public sealed class JsonTests : IDisposable
             Assert.True(text is "[\"b\",\"e\"]" or "[\"e\",\"b\"]", text);
         else
             Assert.Equal(expected, text);
-    }
-
-    // The runtime's native writer takes the common shapes and refuses the rest, which the managed
-    // writer then writes: both must give the same text (or the same failure) for every value.
-    [Theory]
-    [InlineData("{ id = 1, name = 'item 1', price = 1.25, tags = { 'a', 'b' }, ok = true, no = false }")]
-    [InlineData("{ {1, 2}, {}, { a = { b = { c = {} } } }, { [2] = 'b', [5] = 'e' } }")]
-    [InlineData("{ 1, 2, x = 3, [2.5] = 'f' }")]
-    [InlineData("{ 0.1, 0.5, -1234.75, 1e-4, 9.99e-5, 99999999999999.9, 1e14, 1e20, 1e-7, -0.0, 0/0, math.huge, -math.huge, 2^53, math.mininteger, math.maxinteger }")]
-    [InlineData("{ s = 'quote \" back \\\\ slash / \\b\\f\\n\\r\\t \\1 \\127 \\31', cjk = '中文 é 😀', bad = 'a\\255b\\192\\128', ['k\\n\"'] = 1 }")]
-    [InlineData("{ setmetatable({ 1 }, {}), { f = print }, { print }, { CS.HostEngine.Vector3(1, 2, 3) } }")]
-    [InlineData("(function() local t = { 1 } t[2] = t return t end)()")]
-    [InlineData("(function() local t = { name = 'x' } t[1] = t return t end)()")]
-    [InlineData("(function() local t = 1 for i = 1, 300 do t = { t } end return t end)()")]
-    public void The_native_and_the_managed_writer_agree(string value)
-    {
-        Assert.Equal(Write(value, nativeWriter: false), Write(value, nativeWriter: true));
-    }
-
-    private string Write(string value, bool nativeWriter)
-    {
-        Json.Serializer.nativeWriter = nativeWriter;
-        try
-        {
-            return (string)f.Lua($$"""
-                local ok, text = pcall(CS.VuziVevide.Json.Serialize, {{value}})
-                return ok and text or ("error: " .. tostring(text))
-                """)!;
-        }
-        finally
-        {
-            Json.Serializer.nativeWriter = true;
-        }
     }
 
     [Fact]

@@ -20,31 +20,3 @@ public sealed class LuaScriptException : Exception
     /// <summary>The Lua stack traceback at the point of the error, or none.</summary>
     public string? LuaTraceback { get; }
 }
-
-/// <summary>A misuse of the bridge from C#: a wrong type, a missing key, a disposed runtime.</summary>
-public sealed class LuaBridgeException : Exception
-{
-    /// <summary>Creates the failure with its message.</summary>
-    public LuaBridgeException(string message)
-        : base(message)
-    {
-    }
-
-    /// <summary>Creates the failure with its message and cause.</summary>
-    public LuaBridgeException(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
-}
-
-/// <summary>A Lua argument that does not convert to the wanted C# type; the dispatcher names the member.</summary>
-internal sealed class LuaArgumentException : Exception
-{
-    public LuaArgumentException(int stackIndex, string message)
-        : base(message)
-    {
-        StackIndex = stackIndex;
-    }
-
-    public int StackIndex { get; }
-}
