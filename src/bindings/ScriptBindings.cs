@@ -30,6 +30,7 @@ public static partial class ScriptBindings
         ShellBundles(b);
         ShellNetwork(b);
         ShellAudio(b);
+        ShellHttp(b);
         Delegates(b);
         return b;
     }
