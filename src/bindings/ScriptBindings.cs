@@ -31,6 +31,7 @@ public static partial class ScriptBindings
         ShellNetwork(b);
         ShellAudio(b);
         ShellHttp(b);
+        ShellResources(b);
         Delegates(b);
         return b;
     }
