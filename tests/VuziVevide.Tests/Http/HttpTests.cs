@@ -138,4 +138,26 @@ public sealed class HttpTests
         Assert.DoesNotContain(f.Log, l => l.text.Contains("old runtime called", StringComparison.Ordinal));
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public async Task HttpGet_against_the_content_tools_server_needs_the_key_it_was_started_with()
+    {
+        using var f = Booted();
+        var folder = Path.Combine(f.Root, "served");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "motd.txt"), "served by vv");
+        var server = new VuziVevide.Tool.Serving.StaticFileServer(folder, IPAddress.Loopback, 0, TextWriter.Null, apiKey: "demo-key");
+        await using var _ = server;
+        server.Start();
+        var url = $"http://127.0.0.1:{server.EndPoint.Port}/motd.txt";
+        f.Lua($$"""
+            local N = CS.VuziVevide.NetworkManager
+            N.HttpGet('{{url}}', 'demo-key', function(ok, text) with = { ok = ok, text = text } end)
+            N.HttpGet('{{url}}', nil, function(ok, text) without = { ok = ok, text = text } end)
+            """);
+        WaitFor(f, "with ~= nil and without ~= nil");
+        Assert.Equal((true, "served by vv"), (f.Global<bool>("with.ok"), f.Global<string>("with.text")));
+        Assert.False(f.Global<bool>("without.ok"));
+        Assert.Contains("401", f.Global<string>("without.text"), StringComparison.Ordinal);
+    }
 }
