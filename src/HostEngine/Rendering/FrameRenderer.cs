@@ -19,7 +19,7 @@ public static class FrameRenderer
 {
     private static readonly List<Camera> CameraScratch = [];
     private static readonly List<DrawItem> DrawScratch = [];
-    private static readonly List<(LightData Data, int Mask)> LightScratch = [];
+    private static readonly List<(LightData Data, int Mask, Transform Where)> LightScratch = [];
     private static readonly List<IOverlayDrawer> OverlayScratch = [];
     private static readonly List<(int Order, long Sequence, IOverlayDrawer Drawer)> OverlaySortScratch = [];
 
@@ -91,10 +91,17 @@ public static class FrameRenderer
     {
         var cameraPosition = camera.transform.position;
         var cameraForward = camera.transform.forward;
+        var stage = camera.stage;
+        if (stage is not null && EngineObject.IsDestroyed(stage))
+        {
+            // A stage camera whose stage is gone has nothing to show.
+            return;
+        }
+
         DrawScratch.Clear();
         foreach (var r in Renderer.EnabledRenderers)
         {
-            if (!camera.DrawsLayer(r.gameObject.layer))
+            if (!camera.DrawsLayer(r.gameObject.layer) || (stage is not null && !r.transform.IsChildOf(stage)))
             {
                 continue;
             }
@@ -113,7 +120,7 @@ public static class FrameRenderer
                 continue;
             }
 
-            var lighting = lit ? LightingFor(r) : LightingState.Unlit;
+            var lighting = lit ? LightingFor(r, stage) : LightingState.Unlit;
             renderer.DrawMesh(mesh, model, tint, texture, lighting);
         }
     }
@@ -155,7 +162,7 @@ public static class FrameRenderer
         {
             if (light.type == LightType.Directional)
             {
-                LightScratch.Add((light.ToLightData(), light.cullingMask));
+                LightScratch.Add((light.ToLightData(), light.cullingMask, light.transform));
             }
         }
 
@@ -163,19 +170,19 @@ public static class FrameRenderer
         {
             if (light.type != LightType.Directional)
             {
-                LightScratch.Add((light.ToLightData(), light.cullingMask));
+                LightScratch.Add((light.ToLightData(), light.cullingMask, light.transform));
             }
         }
     }
 
-    private static LightingState LightingFor(Renderer r)
+    private static LightingState LightingFor(Renderer r, Transform? stage)
     {
         var state = new LightingState { ambient = RenderSettings.ambientLight };
         int layerBit = 1 << r.gameObject.layer;
         Bounds? box = null;
-        foreach (var (data, mask) in LightScratch)
+        foreach (var (data, mask, where) in LightScratch)
         {
-            if ((mask & layerBit) == 0)
+            if ((mask & layerBit) == 0 || (stage is not null && !where.IsChildOf(stage)))
             {
                 continue;
             }
