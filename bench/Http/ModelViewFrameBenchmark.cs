@@ -5,8 +5,9 @@ using VuziVevide;
 namespace Bench.Http;
 
 /// <summary>
-/// A headless frame of a scene of 2,000 mesh renderers with one 3D model view in the UI (its own
-/// stage camera, light and model, rendered into its texture) against the same scene without it.
+/// A headless frame of a scene of 2,000 mesh renderers and a UI raw image that is a 3D model view
+/// (its own stage camera, light and model, rendered into its texture) against the same scene whose
+/// raw image is a plain one.
 /// Target: at most <see cref="ModelViewTarget"/> times the frame without the view.
 /// </summary>
 [MemoryDiagnoser]
@@ -34,14 +35,15 @@ public class ModelViewFrameBenchmark
             cube.transform.position = new Vector3(i % 50 * 2f - 50f, i / 50 % 40 * 2f - 40f, i / 2000 * 2f);
         }
         RawImageModel.RegisterLayer();
+        // Both scenes have the UI canvas and the raw image: only the model view itself is measured.
+        var canvasObject = new GameObject("Canvas", typeof(RectTransform)) { layer = 5 };
+        canvasObject.AddComponent<Canvas>();
+        var node = new GameObject("Model view", typeof(RectTransform)) { layer = 5 };
+        node.transform.SetParent(canvasObject.transform, false);
+        ((RectTransform)node.transform).sizeDelta = new Vector2(256, 256);
+        node.AddComponent<RawImage>();
         if (withView)
         {
-            var canvasObject = new GameObject("Canvas", typeof(RectTransform)) { layer = 5 };
-            canvasObject.AddComponent<Canvas>();
-            var node = new GameObject("Model view", typeof(RectTransform));
-            node.transform.SetParent(canvasObject.transform, false);
-            ((RectTransform)node.transform).sizeDelta = new Vector2(256, 256);
-            node.AddComponent<RawImage>();
             var view = node.AddComponent<RawImageModel>();
             view.SetCameraPosition(new Vector3(0, 0, -4));
             var model = GameObject.CreatePrimitive(PrimitiveType.Sphere);

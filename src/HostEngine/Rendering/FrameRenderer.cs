@@ -99,16 +99,20 @@ public static class FrameRenderer
         }
 
         DrawScratch.Clear();
-        foreach (var r in Renderer.EnabledRenderers)
+        if (stage is not null)
         {
-            if (!camera.DrawsLayer(r.gameObject.layer) || (stage is not null && !r.transform.IsChildOf(stage)))
+            // A stage is small and the scene may be large: walk the stage, not every renderer.
+            CollectStage(stage, camera, cameraPosition, cameraForward);
+        }
+        else
+        {
+            foreach (var r in Renderer.EnabledRenderers)
             {
-                continue;
+                if (camera.DrawsLayer(r.gameObject.layer))
+                {
+                    AddDrawItem(r, cameraPosition, cameraForward);
+                }
             }
-
-            bool transparent = r.IsTransparent;
-            float distance = transparent ? Vector3.Dot(r.transform.position - cameraPosition, cameraForward) : 0f;
-            DrawScratch.Add(new DrawItem(r, transparent, r.RenderQueue, r.sortingOrder, distance, r.enableSequence));
         }
 
         CollectionsMarshal.AsSpan(DrawScratch).Sort(DrawOrder.Comparison);
@@ -122,6 +126,31 @@ public static class FrameRenderer
 
             var lighting = lit ? LightingFor(r, stage) : LightingState.Unlit;
             renderer.DrawMesh(mesh, model, tint, texture, lighting);
+        }
+    }
+
+    private static void AddDrawItem(Renderer r, Vector3 cameraPosition, Vector3 cameraForward)
+    {
+        bool transparent = r.IsTransparent;
+        float distance = transparent ? Vector3.Dot(r.transform.position - cameraPosition, cameraForward) : 0f;
+        DrawScratch.Add(new DrawItem(r, transparent, r.RenderQueue, r.sortingOrder, distance, r.enableSequence));
+    }
+
+    private static void CollectStage(Transform t, Camera camera, Vector3 cameraPosition, Vector3 cameraForward)
+    {
+        if (!t.gameObject.activeInHierarchy)
+        {
+            return;
+        }
+
+        if (t.GetComponent<Renderer>() is { enabled: true } r && camera.DrawsLayer(t.gameObject.layer))
+        {
+            AddDrawItem(r, cameraPosition, cameraForward);
+        }
+
+        for (int i = 0; i < t.childCount; i++)
+        {
+            CollectStage(t.GetChild(i), camera, cameraPosition, cameraForward);
         }
     }
 
