@@ -34,3 +34,4 @@ Demo.onSdkEvent = function(json)
         NetDemo.Start(event.address)
     end
 end
+require("Demo/WebDemo").Open()
