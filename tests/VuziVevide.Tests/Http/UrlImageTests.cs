@@ -134,4 +134,32 @@ public sealed class UrlImageTests
         Assert.True(EngineObject.IsDestroyed(first!.texture));
         Assert.Same(second, UrlSpriteManager.GetCached(url));
     }
+
+    [Fact]
+    public async Task A_download_running_across_a_script_restart_still_fills_the_cache_without_calling_the_old_runtime()
+    {
+        await using var server = new LoopbackServer();
+        var gate = new TaskCompletionSource();
+        var body = Png(2, 2, new Color32(9, 9, 9, 255));
+        server.Route("/late.png", async (s, ct) =>
+        {
+            await gate.Task.WaitAsync(ct);
+            await LoopbackServer.WriteHead(s, 200, body.Length, [], ct);
+            await s.WriteAsync(body, ct);
+        });
+        var (f, _) = Booted();
+        using var __ = f;
+        var url = server.Url("/late.png");
+        f.Lua($"CS.VuziVevide.UrlSpriteManager.LoadSprite('{url}', function(u, s) CS.HostEngine.Debug.LogError('old runtime called') end)");
+        Until(f, () => !server.Received.IsEmpty, "the request");
+        var old = LuaManager.runtime;
+        LuaManager.RestartLua("Startup", Entrance.Settings);
+        Until(f, () => LuaManager.runtime is not null && LuaManager.runtime != old, "the restart");
+        gate.SetResult();
+        Until(f, () => UrlSpriteManager.GetCached(url) is not null, "the sprite");
+        f.Lua($"hit = false; CS.VuziVevide.UrlSpriteManager.LoadSprite('{url}', function(u, s) hit = true end)");
+        Assert.True(f.Global<bool>("hit"));
+        Assert.Single(server.Requests);
+        Assert.Empty(f.Errors);
+    }
 }
