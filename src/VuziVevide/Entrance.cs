@@ -80,6 +80,7 @@ public sealed class Entrance : Behaviour
             ScreenManager.Init();
             Step("CameraManager.Init");
             CameraManager.Init();
+            RawImageModel.RegisterLayer();
             Step("SceneManager.Init");
             SceneManager.Init();
             var settings = Settings;

@@ -32,6 +32,8 @@ public static partial class ScriptBindings
         ShellBundles(b);
         ShellNetwork(b);
         ShellAudio(b);
+        ShellHttp(b);
+        ShellResources(b);
         Delegates(b);
         return b;
     }

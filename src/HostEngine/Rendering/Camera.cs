@@ -56,6 +56,12 @@ public class Camera : Behaviour
     [SavedField]
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 
+    /// <summary>
+    /// When set, the camera shows a stage of its own: it draws only the renderers below this
+    /// transform, lit only by the lights below it. Not saved; set by code that builds such a stage.
+    /// </summary>
+    public Transform? stage { get; set; }
+
     /// <summary>Registration order, breaking ties between equal depths.</summary>
     internal long enableSequence { get; private set; }
 

@@ -19,7 +19,7 @@ public static class FrameRenderer
 {
     private static readonly List<Camera> CameraScratch = [];
     private static readonly List<DrawItem> DrawScratch = [];
-    private static readonly List<(LightData Data, int Mask)> LightScratch = [];
+    private static readonly List<(LightData Data, int Mask, Transform Where)> LightScratch = [];
     private static readonly List<IOverlayDrawer> OverlayScratch = [];
     private static readonly List<(int Order, long Sequence, IOverlayDrawer Drawer)> OverlaySortScratch = [];
 
@@ -95,17 +95,28 @@ public static class FrameRenderer
     {
         var cameraPosition = camera.transform.position;
         var cameraForward = camera.transform.forward;
-        DrawScratch.Clear();
-        foreach (var r in Renderer.EnabledRenderers)
+        var stage = camera.stage;
+        if (stage is not null && EngineObject.IsDestroyed(stage))
         {
-            if (!camera.DrawsLayer(r.gameObject.layer))
-            {
-                continue;
-            }
+            // A stage camera whose stage is gone has nothing to show.
+            return;
+        }
 
-            bool transparent = r.IsTransparent;
-            float distance = transparent ? Vector3.Dot(r.transform.position - cameraPosition, cameraForward) : 0f;
-            DrawScratch.Add(new DrawItem(r, transparent, r.RenderQueue, r.sortingOrder, distance, r.enableSequence));
+        DrawScratch.Clear();
+        if (stage is not null)
+        {
+            // A stage is small and the scene may be large: walk the stage, not every renderer.
+            CollectStage(stage, camera, cameraPosition, cameraForward);
+        }
+        else
+        {
+            foreach (var r in Renderer.EnabledRenderers)
+            {
+                if (camera.DrawsLayer(r.gameObject.layer))
+                {
+                    AddDrawItem(r, cameraPosition, cameraForward);
+                }
+            }
         }
 
         CollectionsMarshal.AsSpan(DrawScratch).Sort(DrawOrder.Comparison);
@@ -117,8 +128,33 @@ public static class FrameRenderer
                 continue;
             }
 
-            var lighting = lit ? LightingFor(r) : LightingState.Unlit;
+            var lighting = lit ? LightingFor(r, stage) : LightingState.Unlit;
             renderer.DrawMesh(mesh, model, tint, texture, lighting);
+        }
+    }
+
+    private static void AddDrawItem(Renderer r, Vector3 cameraPosition, Vector3 cameraForward)
+    {
+        bool transparent = r.IsTransparent;
+        float distance = transparent ? Vector3.Dot(r.transform.position - cameraPosition, cameraForward) : 0f;
+        DrawScratch.Add(new DrawItem(r, transparent, r.RenderQueue, r.sortingOrder, distance, r.enableSequence));
+    }
+
+    private static void CollectStage(Transform t, Camera camera, Vector3 cameraPosition, Vector3 cameraForward)
+    {
+        if (!t.gameObject.activeInHierarchy)
+        {
+            return;
+        }
+
+        if (t.GetComponent<Renderer>() is { enabled: true } r && camera.DrawsLayer(t.gameObject.layer))
+        {
+            AddDrawItem(r, cameraPosition, cameraForward);
+        }
+
+        for (int i = 0; i < t.childCount; i++)
+        {
+            CollectStage(t.GetChild(i), camera, cameraPosition, cameraForward);
         }
     }
 
@@ -159,7 +195,7 @@ public static class FrameRenderer
         {
             if (light.type == LightType.Directional)
             {
-                LightScratch.Add((light.ToLightData(), light.cullingMask));
+                LightScratch.Add((light.ToLightData(), light.cullingMask, light.transform));
             }
         }
 
@@ -167,12 +203,12 @@ public static class FrameRenderer
         {
             if (light.type != LightType.Directional)
             {
-                LightScratch.Add((light.ToLightData(), light.cullingMask));
+                LightScratch.Add((light.ToLightData(), light.cullingMask, light.transform));
             }
         }
     }
 
-    private static LightingState LightingFor(Renderer r)
+    private static LightingState LightingFor(Renderer r, Transform? stage)
     {
         var state = new LightingState { ambient = RenderSettings.ambientLight };
         var allowed = GraphicsSettings.currentRenderPipeline.maxLightsPerObject;
@@ -184,9 +220,9 @@ public static class FrameRenderer
         var added = 0;
         int layerBit = 1 << r.gameObject.layer;
         Bounds? box = null;
-        foreach (var (data, mask) in LightScratch)
+        foreach (var (data, mask, where) in LightScratch)
         {
-            if ((mask & layerBit) == 0)
+            if ((mask & layerBit) == 0 || (stage is not null && !where.IsChildOf(stage)))
             {
                 continue;
             }

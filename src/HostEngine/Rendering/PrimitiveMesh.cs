@@ -1,9 +1,10 @@
 namespace HostEngine;
 
 /// <summary>
-/// Gives the <see cref="MeshFilter"/> on its object one of the built-in shapes, so templates and
-/// scenes can draw cubes, planes and spheres without a mesh asset. The filter is added when the
-/// object first wakes if it has none; the mesh of each shape is shared.
+/// Gives its scene object one of the built-in shapes (cube, plane or sphere), so templates and scenes
+/// can draw simple models without a mesh asset. When the object first wakes, the mesh filter and mesh
+/// renderer are added if missing; a renderer without a material gets a plain lit one in
+/// <see cref="color"/>. The mesh of each shape is shared.
 /// </summary>
 public class PrimitiveMesh : Behaviour
 {
@@ -23,10 +24,17 @@ public class PrimitiveMesh : Behaviour
         }
     }
 
+    /// <summary>The colour of the lit material given to a renderer that has none.</summary>
+    [SavedField]
+    public Color color { get; set; } = Color.white;
+
     protected internal override void Awake()
     {
         var filter = gameObject.GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         filter.sharedMesh = MeshOf(shapeValue);
+        var renderer = gameObject.GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        if (renderer.sharedMaterial is null)
+            renderer.sharedMaterial = new Material(Shader.Find("Standard")!) { color = color };
     }
 
     private static Mesh MeshOf(PrimitiveType type)

@@ -142,25 +142,47 @@ public static class ResourceManager
     public static string ReadAllTextFromTexts(string fileName) =>
         LoadAsset<TextAsset>(AssetPaths.others + fileName + ".txt", false)?.text ?? "";
 
-    /// <summary>A text file of the packaged folder (path relative to it), or null when it cannot be read.</summary>
-    public static string? ReadAllTextFromStreaming(string path)
+    /// <summary>
+    /// A text file of the packaged folder (path relative to it), or null when it cannot be read. A path
+    /// that would leave the folder (a ".." step, a full path elsewhere) is refused with a warning.
+    /// </summary>
+    public static string? ReadAllTextFromStreaming(string? path) => ReadAllTextInside(Application.packagedDataPath, path);
+
+    /// <summary>
+    /// A text file of the persistent folder (path relative to it), or null when it does not exist or
+    /// cannot be read. A path that would leave the folder is refused with a warning.
+    /// </summary>
+    public static string? ReadAllTextFromPersistent(string? path) => ReadAllTextInside(Application.persistentDataPath, path);
+
+    // On desktop the packaged folder is a plain folder like the persistent one: a direct read, nothing to wait on.
+    private static string? ReadAllTextInside(string folder, string? path)
     {
-        // On desktop the packaged folder is a plain folder: a direct read, nothing to wait on.
+        // The folder and the path are joined with "/": a leading slash still names a file of the folder.
+        var file = ScriptPaths.Inside(folder, path?.TrimStart('/', '\\'), out var reason);
+        if (file is null)
+        {
+            Debug.LogWarning("ResourceManager: refused the path " + path + ": " + reason);
+            return null;
+        }
         try
         {
-            return File.ReadAllText(Application.packagedDataPath + "/" + path);
+            return File.Exists(file) ? File.ReadAllText(file) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return null;
         }
     }
 
-    /// <summary>A text file of the persistent folder (path relative to it), or null when it does not exist.</summary>
-    public static string? ReadAllTextFromPersistent(string path)
+    /// <summary>
+    /// The script-facing form of <see cref="GetMD5(string)"/>: the path may not step out of the folder
+    /// it names (no ".." step), as a script could otherwise probe any file of the machine.
+    /// </summary>
+    public static string GetMD5OfScriptPath(string? path)
     {
-        var file = Application.persistentDataPath + "/" + path;
-        return File.Exists(file) ? File.ReadAllText(file) : null;
+        var file = ScriptPaths.StaysInOwnFolder(path, out var reason)
+            ?? throw new UnauthorizedAccessException("ResourceManager.GetMD5: refused the path " + path + ": " + reason);
+        return GetMD5(file);
     }
 
     /// <summary>MD5 of a file's bytes as 32 lower-case hexadecimal digits; the file is streamed, not read whole.</summary>

@@ -265,4 +265,39 @@ public sealed class ServeTests : IAsyncLifetime
         var run = await ServeCommand.RunAsync([.. args.Select(a => a is "served" or "nowhere" ? temp[a] : a)], TextWriter.Null, TextWriter.Null, CancellationToken.None);
         Assert.Equal(code, run);
     }
+
+    [Fact]
+    public async Task With_a_key_file_only_requests_carrying_that_key_are_served_and_the_key_is_never_logged()
+    {
+        File.WriteAllText(temp["key.txt"], "k3y-from-file\n");
+        var output = new StringWriter();
+        var synchronized = TextWriter.Synchronized(output);
+        using var stop = new CancellationTokenSource();
+        var run = ServeCommand.RunAsync([temp["served"], "--port", "0", "--api-key-file", temp["key.txt"]], synchronized, TextWriter.Null, stop.Token);
+        string? url = null;
+        Assert.True(await Steps.UntilAsync(() => Assert.False(run.IsCompleted, "the command ended early"), () =>
+            (url = output.ToString().Split('\n').FirstOrDefault(l => l.Contains("serving", StringComparison.Ordinal))?.Split(" on ")[1].Split(' ')[0]) is not null));
+
+        async Task<HttpStatusCode> Get(string? key)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url + "bundles/data");
+            if (key is not null)
+                request.Headers.Add("X-Api-Key", key);
+            using var answer = await client.SendAsync(request);
+            return answer.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Unauthorized, await Get(null));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Get("k3y-from-fil"));
+        Assert.Equal(HttpStatusCode.OK, await Get("k3y-from-file"));
+        stop.Cancel();
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains("GET /bundles/data 401", output.ToString());
+        Assert.Contains("GET /bundles/data 200 100", output.ToString());
+        Assert.DoesNotContain("k3y", output.ToString());
+
+        File.WriteAllText(temp["blank.txt"], "\n");
+        Assert.Equal(1, await ServeCommand.RunAsync([temp["served"], "--port", "0", "--api-key-file", temp["blank.txt"]], TextWriter.Null, TextWriter.Null, CancellationToken.None));
+        Assert.Equal(1, await ServeCommand.RunAsync([temp["served"], "--port", "0", "--api-key-file", temp["none.txt"]], TextWriter.Null, TextWriter.Null, CancellationToken.None));
+    }
 }

@@ -6,8 +6,10 @@ using VuziVevide.Tool.Serving;
 namespace VuziVevide.Tool;
 
 /// <summary>
-/// <c>vv serve SERVER --port P [--bind ADDRESS]</c>: serves a published content folder over HTTP
-/// until Ctrl+C (or SIGTERM). Loopback only unless another address is bound explicitly.
+/// <c>vv serve SERVER --port P [--bind ADDRESS] [--api-key-file FILE]</c>: serves a published content
+/// folder (or any folder of images and texts) over HTTP until Ctrl+C (or SIGTERM). Loopback only
+/// unless another address is bound explicitly. With a key file, every request must carry that key in
+/// its "X-Api-Key" header; the key is read from a file so that it never shows in a process list.
 /// </summary>
 internal sealed class ServeCommand : ICommand
 {
@@ -19,10 +21,12 @@ internal sealed class ServeCommand : ICommand
         ("SERVER", "the content-server folder (as written by \"vv publish\")"),
         """
         Serves the files of SERVER over HTTP/1.1: GET and HEAD, single byte ranges, one log line
-        per request ("METHOD path status bytes"). Ctrl+C stops the server.
+        per request ("METHOD path status bytes"). With --api-key-file, a request without the
+        key in its "X-Api-Key" header is answered 401. Ctrl+C stops the server.
         """,
         new CommandOption("--port", "P", "the port to listen on (0: a free one, printed at start)", OptionKind.Port, Required: true),
-        new CommandOption("--bind", "ADDRESS", "the address to listen on (default 127.0.0.1, this machine only)", OptionKind.Address));
+        new CommandOption("--bind", "ADDRESS", "the address to listen on (default 127.0.0.1, this machine only)", OptionKind.Address),
+        new CommandOption("--api-key-file", "FILE", "require the key on the first line of FILE in each request's \"X-Api-Key\" header"));
 
     /// <summary>Serves until Ctrl+C or SIGTERM.</summary>
     public int Execute(CommandArguments args, TextWriter output, TextWriter error) =>
@@ -45,7 +49,26 @@ internal sealed class ServeCommand : ICommand
             return 1;
         }
 
-        var server = new StaticFileServer(folder, bind, port, output);
+        string? apiKey = null;
+        if (args.Text("--api-key-file") is { } keyFile)
+        {
+            try
+            {
+                apiKey = File.ReadLines(keyFile).FirstOrDefault()?.Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                await errors.WriteLineAsync($"vv serve: {keyFile}: cannot read the key file: {e.Message}").ConfigureAwait(false);
+                return 1;
+            }
+            if (string.IsNullOrEmpty(apiKey))
+            {
+                await errors.WriteLineAsync($"vv serve: {keyFile}: the key file's first line is empty").ConfigureAwait(false);
+                return 1;
+            }
+        }
+
+        var server = new StaticFileServer(folder, bind, port, output, apiKey: apiKey);
         await using (server.ConfigureAwait(false))
         {
             try
@@ -59,7 +82,7 @@ internal sealed class ServeCommand : ICommand
             }
             var end = server.EndPoint;
             await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-                $"vv serve: serving {Path.GetFullPath(folder)} on http://{FormatHost(end.Address)}:{end.Port}/ (Ctrl+C stops)")).ConfigureAwait(false);
+                $"vv serve: serving {Path.GetFullPath(folder)} on http://{FormatHost(end.Address)}:{end.Port}/{(apiKey is null ? "" : " (an API key is required)")} (Ctrl+C stops)")).ConfigureAwait(false);
             if (!IPAddress.IsLoopback(bind))
                 await errors.WriteLineAsync($"vv serve: warning: listening on {bind}, reachable from other machines").ConfigureAwait(false);
             await output.FlushAsync(stop).ConfigureAwait(false);

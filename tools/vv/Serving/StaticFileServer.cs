@@ -10,7 +10,8 @@ namespace VuziVevide.Tool.Serving;
 /// A static HTTP/1.1 file server for development: GET and HEAD of the files under one folder,
 /// keep-alive connections served concurrently, one byte range per request ("Range: bytes=…",
 /// 206 / 416), 404 for what is not a file, 400 for targets that are malformed or would leave the
-/// folder. Logs one line per request: "METHOD path status bytes" (bytes of body sent).
+/// folder, 401 for a request without the required API key (when one is set) in its "X-Api-Key"
+/// header. Logs one line per request: "METHOD path status bytes" (bytes of body sent; never the key).
 /// No directory listings, no caching headers beyond Last-Modified, no TLS.
 /// </summary>
 public sealed class StaticFileServer : IAsyncDisposable
@@ -22,6 +23,7 @@ public sealed class StaticFileServer : IAsyncDisposable
     private readonly TimeSpan idleTimeout;
 
     private readonly string root;
+    private readonly byte[]? apiKey;
     private readonly TcpListener listener;
     private readonly TextWriter log;
     private readonly Lock logLock = new();
@@ -31,8 +33,10 @@ public sealed class StaticFileServer : IAsyncDisposable
 
     /// <summary>A server for the folder <paramref name="folder"/> on <paramref name="address"/>:<paramref name="port"/> (0: a free port); not yet listening.</summary>
     /// <param name="idleTimeout">How long a client may be silent between requests or stop reading a response before it is dropped (default 30 s).</param>
-    public StaticFileServer(string folder, IPAddress address, int port, TextWriter log, TimeSpan? idleTimeout = null)
+    /// <param name="apiKey">When set, the key every request must carry in its "X-Api-Key" header.</param>
+    public StaticFileServer(string folder, IPAddress address, int port, TextWriter log, TimeSpan? idleTimeout = null, string? apiKey = null)
     {
+        this.apiKey = string.IsNullOrEmpty(apiKey) ? null : Encoding.UTF8.GetBytes(apiKey);
         this.idleTimeout = idleTimeout ?? DefaultIdleTimeout;
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         listener = new TcpListener(address, port);
@@ -196,6 +200,12 @@ public sealed class StaticFileServer : IAsyncDisposable
             return keepAlive;
         }
 
+        if (apiKey is not null && !HasKey(headers))
+        {
+            await SendStatusAsync(output, method, logged, 401, "Unauthorized", headOnly, keepAlive, cancellation).ConfigureAwait(false);
+            return keepAlive;
+        }
+
         var path = ServedPath.Resolve(root, target, out _);
         if (path is null)
         {
@@ -250,6 +260,11 @@ public sealed class StaticFileServer : IAsyncDisposable
         }
         return keepAlive;
     }
+
+    // Compared in constant time, so the answer's timing tells nothing about how much of a guess was right.
+    private bool HasKey(Dictionary<string, string> headers) =>
+        headers.TryGetValue("X-Api-Key", out var sent)
+        && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(sent), apiKey);
 
     private static async Task DrainAsync(Stream input, long count, CancellationToken cancellation)
     {

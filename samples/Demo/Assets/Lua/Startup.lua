@@ -37,3 +37,4 @@ end
 
 -- The "Battle" scene opens from its bundle with the key B (Demo/Battle).
 require("Demo/Battle").Install(DemoPanel)
+require("Demo/WebDemo").Open()

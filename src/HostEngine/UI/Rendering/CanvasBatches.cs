@@ -283,6 +283,12 @@ internal sealed class CanvasBatches
                 continue;
             }
 
+            // A destroyed texture (its sprite was replaced or destroyed) draws nothing rather than upload again.
+            if (b.Texture is not null && EngineObject.IsDestroyed(b.Texture))
+            {
+                continue;
+            }
+
             var texture = b.Texture?.GetHandle(renderer) ?? TextureHandle.None;
             renderer.DrawTriangles(
                 vertexBuffer.AsSpan(b.VertexStart, b.VertexCount),

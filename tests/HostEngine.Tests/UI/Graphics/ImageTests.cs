@@ -164,4 +164,19 @@ public sealed class ImageTests
         Assert.True(area.Raycast(new Vector2(200, 150), null));
         Assert.False(area.Raycast(new Vector2(300, 150), null));
     }
+
+    [Fact]
+    public void An_image_whose_sprite_and_texture_were_destroyed_draws_nothing()
+    {
+        using var s = new UIScene();
+        var image = s.Add<Image>("image", Vector2.zero, new Vector2(50, 50));
+        var sprite = SpriteOf(8, 8);
+        image.sprite = sprite;
+        s.Step();
+        Assert.Single(s.Draws(RenderCommandKind.DrawTriangles));
+        EngineObject.Destroy(sprite);
+        EngineObject.Destroy(sprite.texture);
+        s.Step(2);
+        Assert.Empty(s.Draws(RenderCommandKind.DrawTriangles));
+    }
 }
