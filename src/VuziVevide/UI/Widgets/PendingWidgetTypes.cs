@@ -4,7 +4,7 @@ using HostEngine.Lua;
 namespace VuziVevide;
 
 /// <summary>
-/// The widget types of the scroll list, URL images and model views, found by name in the shell's
+/// The scroll list's widget type, found by name in the shell's
 /// assembly, and the operations the content setters need of them. Until a type exists its setters
 /// do nothing and its getters answer their neutral values; a type that exists takes effect once it
 /// implements the matching interface below.
@@ -12,8 +12,6 @@ namespace VuziVevide;
 internal static class PendingWidgetTypes
 {
     private static Type? scrollList;
-    private static Type? urlImage;
-    private static Type? rawImageModel;
     private static bool resolved;
 
     public static Type? ScrollList
@@ -25,24 +23,6 @@ internal static class PendingWidgetTypes
         }
     }
 
-    public static Type? UrlImage
-    {
-        get
-        {
-            Resolve();
-            return urlImage;
-        }
-    }
-
-    public static Type? RawImageModel
-    {
-        get
-        {
-            Resolve();
-            return rawImageModel;
-        }
-    }
-
     private static void Resolve()
     {
         if (resolved)
@@ -50,8 +30,6 @@ internal static class PendingWidgetTypes
         resolved = true;
         var shell = typeof(UIComponent).Assembly;
         scrollList = Component(shell.GetType("VuziVevide.ScrollList"));
-        urlImage = Component(shell.GetType("VuziVevide.UrlImage"));
-        rawImageModel = Component(shell.GetType("VuziVevide.RawImageModel"));
     }
 
     private static Type? Component(Type? t) => t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract ? t : null;
@@ -77,8 +55,3 @@ internal interface IScrollListSetters
     int GetScrolledIndex(object? scrolledPivot);
 }
 
-/// <summary>What the content setters set on a URL image.</summary>
-internal interface IUrlImageSetters
-{
-    string? url { get; set; }
-}

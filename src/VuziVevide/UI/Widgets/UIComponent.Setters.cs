@@ -165,7 +165,7 @@ public sealed partial class UIComponent
     public void SetImageUrl(string? name, string? url, bool nativeSize = false)
     {
         _ = nativeSize;
-        if (PendingWidgetTypes.UrlImage is { } type && Lookup(name, type, add: true) is IUrlImageSetters image)
+        if (Lookup(name, typeof(UrlImage), add: true) is UrlImage image)
             image.url = url;
     }
 
@@ -204,8 +204,7 @@ public sealed partial class UIComponent
     public bool IsFocusedInput(string? name) => GetWidget<InputField>(name, true)?.isFocused ?? false;
 
     /// <summary>The node's model view, or none. Takes effect once model views exist.</summary>
-    public Component? GetRawImageModel(string? name) =>
-        PendingWidgetTypes.RawImageModel is { } type ? Lookup(name, type, add: true) : null;
+    public RawImageModel? GetRawImageModel(string? name) => Lookup(name, typeof(RawImageModel), add: true) as RawImageModel;
 
     // ---- Controls ----
 

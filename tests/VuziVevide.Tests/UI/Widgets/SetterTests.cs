@@ -39,7 +39,7 @@ public sealed class SetterTests : IDisposable
         { "SetSlider", ["SliderExtension", "Slider"] },
         { "SetScrollbar", [] },
         { "SetList", [] },
-        { "SetImageUrl", [] },
+        { "SetImageUrl", ["UrlImage"] },
     };
 
     private static void Call(UIComponent p, string setter, string name)
