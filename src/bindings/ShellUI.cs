@@ -55,6 +55,12 @@ public static partial class ScriptBindings
             nameof(UIComponent.SetController), nameof(UIComponent.IsControllerState), nameof(UIComponent.GetWidget),
             nameof(UIComponent.GetOrAddWidget), nameof(UIComponent.GetWidgets), nameof(UIComponent.GetChild),
             nameof(UIComponent.GetChildGameObject), nameof(UIComponent.GetChildGameObjectImmediate));
+        b.Class<UIComponent>().Members(
+            nameof(UIComponent.SetList), nameof(UIComponent.RefreshList), nameof(UIComponent.GetListSelectedIndex),
+            nameof(UIComponent.GetListSelectedIndices), nameof(UIComponent.GetListSelectedEffect), nameof(UIComponent.GetListScrolledIndex));
+        b.Class<ScrollList>().Members(
+            nameof(ScrollList.ScrollTo), nameof(ScrollList.Refresh), nameof(ScrollList.GetSelectedIndex), nameof(ScrollList.GetSelectedIndices),
+            nameof(ScrollList.GetSelectedEffect), nameof(ScrollList.GetScrolledIndex), nameof(ScrollList.Count));
 
         Toolkit(b);
     }

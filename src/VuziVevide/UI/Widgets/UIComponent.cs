@@ -9,7 +9,7 @@ using HostEngine.Lua;
 namespace VuziVevide;
 
 /// <summary>Widget lookup, controllers and show/hide of a UI subtree. Main thread only.</summary>
-public sealed class UIComponent : Behaviour, IResetForLua
+public sealed partial class UIComponent : Behaviour, IResetForLua
 {
     /// <summary>The name of the entry controller ("panel animation").</summary>
     public const string UI_ANIMATION = "面板动画";
