@@ -120,6 +120,22 @@ internal sealed class ListScene : IDisposable
         Step();
     }
 
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames, releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 6)
+    {
+        Backend.MoveMouse(from);
+        Step();
+        Backend.PressMouseButton(0);
+        Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            Backend.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        Backend.ReleaseMouseButton(0);
+        Step();
+    }
+
     public void Dispose()
     {
         Application.logMessageReceived -= onLog;
