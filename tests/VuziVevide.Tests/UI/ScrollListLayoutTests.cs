@@ -150,6 +150,21 @@ public sealed class ScrollListLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Content_moved_before_the_scroll_view_reports_moves_is_still_followed()
+    {
+        using var other = new ListScene();
+        var list = other.Build(new Vector2(300f, 500f), new Vector2(100f, 100f));
+        list.SetList(other.OnScroll, null, 100);
+        list.Content!.anchoredPosition = new Vector2(0f, 300f);
+        other.Step();
+        Assert.Equal(Enumerable.Range(4, 12), ListScene.Views(list).Select(v => v.index2));
+        other.Reports.Clear();
+        list.Content!.anchoredPosition = new Vector2(0f, 301f);
+        other.Step(3);
+        Assert.Empty(other.Reports);
+    }
+
+    [Fact]
     public void Looping_reports_entries_modulo_the_count_and_negative_slots_wrap()
     {
         var list = Grid(true, Corner.UpperLeft, 5, ScrollList.ExtraMode.Loop, Vector2.zero, Vector2.zero);

@@ -191,6 +191,33 @@ public sealed class ScrollListSelectionTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_list_pages_past_the_span_of_its_pool()
+    {
+        var list = s.Build(new Vector2(500f, 300f), new Vector2(100f, 100f), (l, _) =>
+        {
+            l.vertical = false;
+            l.page = true;
+            l.extraMode = ScrollList.ExtraMode.Loop;
+        });
+        list.SetList(s.OnScroll, s.OnSelect, 5);
+        var centre = ListScene.CentreOf((RectTransform)list.transform);
+        for (var k = 0; k < 3; k++)
+        {
+            s.Drag(centre, centre - new Vector2(300f, 0f));
+            s.Step(30);
+        }
+        // Content moves left for later entries; each page lands on a whole step.
+        var x = -list.Content!.anchoredPosition.x;
+        Assert.True(x > 6 * 110f, $"the carousel went back to {x}");
+        Assert.True(MathF.Abs(MathF.IEEERemainder(x, 110f)) < 0.5f, $"the carousel stopped between pages at {x}");
+        list.ScrollTo(40, tween: false);
+        Assert.Equal(-40 / 2 * 110f, list.Content!.anchoredPosition.x, 0.5f);
+        s.Step();
+        Assert.Equal(40, ListScene.Views(list).Min(v => v.index));
+        Assert.Equal(40, list.GetScrolledIndex(0f));
+    }
+
+    [Fact]
     public void A_script_restart_drops_the_callbacks_and_tables_and_keeps_count_and_selection()
     {
         var list = List();

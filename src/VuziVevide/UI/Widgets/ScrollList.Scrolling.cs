@@ -51,7 +51,13 @@ public sealed partial class ScrollList
         var contentLength = content.rect.size[axis];
         var t = 0f;
         if (contentLength > viewLength)
-            t = Math.Clamp((LeadingPadding + AxisStep * (index / PerLine)) / (contentLength - viewLength), 0f, 1f);
+        {
+            t = (LeadingPadding + AxisStep * (index / PerLine)) / (contentLength - viewLength);
+            // A looping content is only the pool's size and moves without limit: clamping would pull
+            // any line past the first pool's span back toward the start.
+            if (extraMode != ExtraMode.Loop)
+                t = Math.Clamp(t, 0f, 1f);
+        }
         var target = ReversedProgress ? 1f - t : t;
         if (tween)
         {

@@ -273,6 +273,14 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
             StepTween(Time.unscaledDeltaTime);
     }
 
+    protected override void LateUpdate()
+    {
+        // The scroll view reports moves only from its second late step after being enabled, and a
+        // script may move the content itself: a start slot that changed unreported is caught here.
+        if (dynamic && created && scrollRect is not null && content is not null && ComputeStartIndex() != startIndex)
+            Refresh(false);
+    }
+
     // ---- Binding ----
 
     /// <summary>
