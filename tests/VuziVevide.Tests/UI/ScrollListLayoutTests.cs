@@ -257,4 +257,52 @@ public sealed class ScrollListLayoutTests : IDisposable
         Assert.Equal(new Vector2(110f, 70f), list.ItemSize);
         Assert.Equal(list.PoolSize, ListScene.Views(list).Count);
     }
+
+    [Theory]
+    [InlineData(ScrollList.RenderOrder.Forward)]
+    [InlineData(ScrollList.RenderOrder.Reverse)]
+    public void A_render_order_gives_the_visible_views_sibling_positions_by_slot(ScrollList.RenderOrder order)
+    {
+        var list = s.Build(new Vector2(300f, 500f), new Vector2(100f, 100f), (l, _) => l.renderOrder = order);
+        list.SetList(s.OnScroll, null, 25);
+        list.Content!.anchoredPosition = new Vector2(0f, 330f);
+        s.Step();
+        var bySibling = ListScene.Views(list).OrderBy(v => v.transform.GetSiblingIndex()).Select(v => v.index).ToList();
+        var expected = order == ScrollList.RenderOrder.Forward ? bySibling.Order() : bySibling.OrderDescending();
+        Assert.Equal(expected, bySibling);
+        Assert.Equal(Enumerable.Range(0, 12), ListScene.Views(list).Select(v => v.transform.GetSiblingIndex()).Order());
+    }
+
+    [Fact]
+    public void A_static_list_keeps_one_view_per_entry_and_per_entry_templates_skip_a_bad_one()
+    {
+        var list = s.Build(new Vector2(300f, 500f), new Vector2(100f, 100f), (l, template) =>
+        {
+            l.dynamic = false;
+            var wide = ListScene.Node("Wide", l.transform, new Vector2(200f, 50f));
+            l.prefabs = [template.gameObject, wide.gameObject];
+        });
+        list.SetList(s.OnScroll, null, 3);
+        Assert.Equal([0, 1, 2], s.Reports.Select(r => r.index));
+        list.RefreshList(count: 1);
+        Assert.Single(ListScene.Views(list));
+        Assert.Equal(3, list.items.Count);
+        Assert.Equal(-1, list.GetScrolledIndex(0.5f));
+
+        // Per-entry templates: even entries the first, odd ones the second, entry 4 a template that does not exist.
+        s.Reports.Clear();
+        list.SetList(s.OnScroll, null, 6, onMap: i => i == 4 ? 7 : i % 2);
+        Assert.Equal([0, 1, 2, 3, 5], s.Reports.Select(r => r.index));
+        Assert.Equal(["prefabs.Count=2 -> index=>7"], s.Errors);
+        var views = ListScene.Views(list);
+        Assert.All(views, v => Assert.Equal(v.index2 % 2, v.itemIndex));
+        Assert.Equal(5, views.Count);
+
+        // Fewer entries: the views of each template are reused, the rest deactivated.
+        var made = list.items.Count;
+        list.RefreshList(count: 2);
+        Assert.Equal(2, ListScene.Views(list).Count);
+        list.RefreshList(count: 4);
+        Assert.Equal(made, list.items.Count);
+    }
 }
