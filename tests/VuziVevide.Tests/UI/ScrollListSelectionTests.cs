@@ -157,6 +157,18 @@ public sealed class ScrollListSelectionTests : IDisposable
         ClickEntry(list, 4);
         Assert.Contains("List OnSelect Exception: select failed", s.Errors);
         Assert.Equal(4, list.GetSelectedIndex());
+
+        // onScrollTo runs after binding and after every move, with the slot at the bound pivot.
+        var scrolled = new List<int>();
+        list.SetList(s.OnScroll, null, 25, onScrollTo: i =>
+        {
+            scrolled.Add(i);
+            throw new InvalidOperationException("scroll failed");
+        }, scrolledPivot: 0f);
+        list.Content!.anchoredPosition = new Vector2(0f, 230f);
+        s.Step();
+        Assert.Equal([0, 4], scrolled);
+        Assert.Contains("List OnScrollTo Exception: scroll failed", s.Errors);
     }
 
     [Fact]

@@ -10,7 +10,22 @@ public sealed partial class ScrollList
     private void OnValueChanged(Vector2 _)
     {
         Refresh(false);
-        onScrollTo?.Invoke(GetScrolledIndex(scrolledPivot));
+        ReportScrolled();
+    }
+
+    // Runs inside the scroll view's late step: a script error is logged, not thrown into the frame.
+    private void ReportScrolled()
+    {
+        if (onScrollTo is null)
+            return;
+        try
+        {
+            onScrollTo(GetScrolledIndex(scrolledPivot));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError(name + " OnScrollTo Exception: " + e.Message);
+        }
     }
 
     private int Axis => vertical ? 1 : 0;

@@ -335,7 +335,7 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
             Rebuild();
         Trim();
         Refresh(true);
-        onScrollTo?.Invoke(GetScrolledIndex(this.scrolledPivot));
+        ReportScrolled();
     }
 
     /// <summary>Changes the data or the selection of a bound list; every argument is optional, and <paramref name="scrollToIndex"/> scrolls there (animated unless <paramref name="scrollTween"/> is false).</summary>
