@@ -56,6 +56,9 @@ public static partial class ScriptBindings
             nameof(UIComponent.GetOrAddWidget), nameof(UIComponent.GetWidgets), nameof(UIComponent.GetChild),
             nameof(UIComponent.GetChildGameObject), nameof(UIComponent.GetChildGameObjectImmediate));
         Setters(b);
+        b.Class<ScrollList>().Members(
+            nameof(ScrollList.ScrollTo), nameof(ScrollList.Refresh), nameof(ScrollList.GetSelectedIndex), nameof(ScrollList.GetSelectedIndices),
+            nameof(ScrollList.GetSelectedEffect), nameof(ScrollList.GetScrolledIndex), nameof(ScrollList.Count));
 
         Toolkit(b);
     }

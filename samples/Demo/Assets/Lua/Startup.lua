@@ -28,6 +28,7 @@ Patch.Run()
 local NetDemo = require "Demo/NetDemo"
 NetDemo.onResponse = DemoPanel.SetServerResponse
 NetDemo.onNotification = DemoPanel.SetNotification
+require("Demo/Inventory").Attach(NetDemo)
 Demo.onSdkEvent = function(json)
     local event = VV.Json.Deserialize(json)
     if type(event) == "table" and event.event == "gameserver" and event.address and NetDemo.address == nil then

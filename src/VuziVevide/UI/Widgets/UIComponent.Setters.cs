@@ -290,34 +290,6 @@ public sealed partial class UIComponent
             bar.size = size;
     }
 
-    // ---- Scroll lists (take effect once scroll lists exist) ----
-
-    private IScrollListSetters? ScrollListOf(string? name) =>
-        PendingWidgetTypes.ScrollList is { } type ? Lookup(name, type, add: false) as IScrollListSetters : null;
-
-    /// <summary>(Re)binds the scroll list; optional arguments left nil are "not given".</summary>
-    public void SetList(string? name, LuaFunction? onScroll, LuaFunction? onSelect, object? count = null, object? selectedIndex = null,
-        LuaTable? selectedIndices = null, object? selectedCount = null, object? multiClick = null, object? mapIndex = null,
-        LuaFunction? onMap = null, LuaFunction? onScrollTo = null, object? scrolledPivot = null) =>
-        ScrollListOf(name)?.SetList(onScroll, onSelect, count, selectedIndex, selectedIndices, selectedCount, multiClick, mapIndex, onMap, onScrollTo, scrolledPivot);
-
-    /// <summary>Changes data or selection of a bound scroll list; every argument optional.</summary>
-    public void RefreshList(string? name, object? count = null, object? selectedIndex = null, LuaTable? selectedIndices = null,
-        object? selectedCount = null, object? multiClick = null, object? scrollToIndex = null, object? scrollTween = null) =>
-        ScrollListOf(name)?.RefreshList(count, selectedIndex, selectedIndices, selectedCount, multiClick, scrollToIndex, scrollTween);
-
-    /// <summary>The list's selected index; −1 when missing.</summary>
-    public int GetListSelectedIndex(string? name) => ScrollListOf(name)?.GetSelectedIndex() ?? -1;
-
-    /// <summary>The script table of the list's selection marker; nil when missing.</summary>
-    public LuaTable? GetListSelectedEffect(string? name) => ScrollListOf(name)?.GetSelectedEffect();
-
-    /// <summary>A 1-based table of the list's selected indices; nil when missing.</summary>
-    public LuaTable? GetListSelectedIndices(string? name) => ScrollListOf(name)?.GetSelectedIndices();
-
-    /// <summary>The slot index at a position of the list's viewport; −1 when missing.</summary>
-    public int GetListScrolledIndex(string? name, object? scrolledPivot = null) => ScrollListOf(name)?.GetScrolledIndex(scrolledPivot) ?? -1;
-
     // ---- Position of the own node ----
 
     /// <summary>Local position := (x, y, 0).</summary>

@@ -34,6 +34,10 @@ HostCallbacks = {
         Demo.sdkAnswers = Demo.sdkAnswers + 1
         Debug.Log("Demo: SDK answer " .. json)
     end,
+    -- The script object of a UI component (a list's item view, a nested panel): its component as "ui".
+    CreateLuaUI = function(ui)
+        return { ui = ui }
+    end,
 }
 
 Debug.Log("Demo: Base loaded, AppSettings " .. CS.VuziVevide.Json.Serialize(AppSettings))

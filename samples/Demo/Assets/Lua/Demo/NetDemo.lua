@@ -12,6 +12,8 @@ local NetDemo = { address = nil, notifications = 0, reconnects = 0, responses = 
 -- Optional: called with a one-line text for the latest response and the latest notification.
 NetDemo.onResponse = nil
 NetDemo.onNotification = nil
+-- Optional: called with the inventory's item list when it arrives.
+NetDemo.onInventory = nil
 
 local function show(hook, text)
     if hook then
@@ -57,6 +59,9 @@ local function login()
             end
             Debug.Log("NetDemo: inventory response: " .. table.concat(names, ", "))
             show(NetDemo.onResponse, "inventory: " .. table.concat(names, ", "))
+            if NetDemo.onInventory then
+                NetDemo.onInventory(inventory.items)
+            end
         end)
     end)
 end
