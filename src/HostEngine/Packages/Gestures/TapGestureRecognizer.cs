@@ -1,0 +1,76 @@
+namespace HostEngine;
+
+/// <summary>
+/// A single tap: one finger down and up again within <see cref="thresholdSeconds"/>, moving at most
+/// <see cref="thresholdUnits"/>. A discrete gesture: it goes straight to
+/// <see cref="GestureRecognizerState.Ended"/> on the release, or fails.
+/// </summary>
+public sealed class TapGestureRecognizer : GestureRecognizer
+{
+    private double downTime;
+
+    /// <summary>Fingers a tap takes (default 1).</summary>
+    public int numberOfTouchesRequired { get; set; } = 1;
+
+    /// <summary>Longest press that still is a tap, seconds (default 0.4).</summary>
+    public float thresholdSeconds { get; set; } = 0.4f;
+
+    /// <summary>Farthest the finger may move and still tap, units (default 0.35).</summary>
+    public float thresholdUnits { get; set; } = 0.35f;
+
+    protected override void OnProcess(InputSnapshot input, int touchCount, double now)
+    {
+        var focus = Focus(input, touchCount, out int down);
+        if (!tracking)
+        {
+            if (touchCount == numberOfTouchesRequired && down == touchCount && AllBegan(input, touchCount))
+            {
+                tracking = true;
+                downTime = now;
+                startFocusPosition = focus;
+                focusPosition = focus;
+            }
+
+            return;
+        }
+
+        if (touchCount != numberOfTouchesRequired)
+        {
+            Fail(focus);
+            return;
+        }
+
+        focusPosition = focus;
+        if (now - downTime > thresholdSeconds || Vector2.Distance(focus, startFocusPosition) > UnitsToPixels(thresholdUnits))
+        {
+            Fail(focus);
+            return;
+        }
+
+        if (down == 0)
+        {
+            tracking = false;
+            SetState(GestureRecognizerState.Ended);
+        }
+    }
+
+    private void Fail(Vector2 focus)
+    {
+        focusPosition = focus;
+        tracking = false;
+        SetState(GestureRecognizerState.Failed);
+    }
+
+    private static bool AllBegan(InputSnapshot input, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (input.GetTouch(i).phase != TouchPhase.Began)
+            {
+                return false;
+            }
+        }
+
+        return count > 0;
+    }
+}
