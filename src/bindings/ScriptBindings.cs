@@ -30,6 +30,7 @@ public static partial class ScriptBindings
         ShellBundles(b);
         ShellNetwork(b);
         ShellAudio(b);
+        ShellInput(b);
         Delegates(b);
         return b;
     }
