@@ -27,6 +27,7 @@ public sealed class InputSnapshot
     private Vector2 previousMouse;
     private int heldCount;
     private bool anyPressed;
+    private bool anyReleased;
     private bool secondWasDown;
     private bool secondAnchored;
     private Vector2 secondAnchor;
@@ -49,6 +50,9 @@ public sealed class InputSnapshot
     /// <summary>True in the frame any key or mouse button went down.</summary>
     public bool anyKeyDown => anyPressed;
 
+    /// <summary>True in the frame any key or mouse button went up.</summary>
+    public bool anyKeyUp => anyReleased;
+
     /// <summary>Starts a new frame: held keys carry over; this frame's edges, scroll, text and touches clear.</summary>
     public void BeginFrame()
     {
@@ -61,6 +65,7 @@ public sealed class InputSnapshot
         Array.Clear(pressed);
         Array.Clear(released);
         anyPressed = false;
+        anyReleased = false;
         scrollDelta = Vector2.zero;
         typed.Clear();
         typedText = string.Empty;
@@ -94,6 +99,7 @@ public sealed class InputSnapshot
 
         held[k] = false;
         released[k] = true;
+        anyReleased = true;
         heldCount--;
     }
 

@@ -11,14 +11,9 @@ public static partial class InputManager
     /// </summary>
     public sealed class Keyboard
     {
-        // Cached: a method group passed each frame would allocate a delegate each frame.
-        private static readonly Func<KeyCode, bool> IsUp = Input.GetKeyUp;
-        private static readonly Func<KeyCode, bool> IsHeld = Input.GetKey;
-        private static readonly Func<KeyCode, bool> IsDown = Input.GetKeyDown;
-
-        private readonly KeyTable up = new();
-        private readonly KeyTable held = new();
-        private readonly KeyTable down = new();
+        private readonly KeyTable up = new(KeyState.Up);
+        private readonly KeyTable held = new(KeyState.Held);
+        private readonly KeyTable down = new(KeyState.Down);
 
         internal Keyboard()
         {
@@ -56,13 +51,24 @@ public static partial class InputManager
         /// <summary>One frame: release, then held, then press listeners of the keys in that state.</summary>
         internal void Update()
         {
-            up.Dispatch(IsUp);
-            held.Dispatch(IsHeld);
-            down.Dispatch(IsDown);
+            // Most frames have no key edge at all: the whole map is skipped then, however many keys it has.
+            if (Input.anyKeyUp)
+                up.Dispatch();
+            if (Input.anyKey)
+                held.Dispatch();
+            if (Input.anyKeyDown)
+                down.Dispatch();
         }
 
         /// <summary>One map from key to listeners; entries keep their order and stay when emptied.</summary>
-        private sealed class KeyTable
+        private enum KeyState
+        {
+            Up,
+            Held,
+            Down,
+        }
+
+        private sealed class KeyTable(KeyState state)
         {
             private readonly Dictionary<KeyCode, Entry> byKey = [];
             // Copy on write, so that a dispatch walks the entries as they were when it started.
@@ -99,15 +105,22 @@ public static partial class InputManager
                 entries = [];
             }
 
-            public void Dispatch(Func<KeyCode, bool> inState)
+            public void Dispatch()
             {
                 foreach (var entry in entries)
                 {
                     var listeners = entry.Listeners;
-                    if (listeners.Length > 0 && inState(entry.Key))
+                    if (listeners.Length > 0 && InState(entry.Key))
                         Notify(listeners, entry.Key);
                 }
             }
+
+            private bool InState(KeyCode key) => state switch
+            {
+                KeyState.Up => Input.GetKeyUp(key),
+                KeyState.Held => Input.GetKey(key),
+                _ => Input.GetKeyDown(key),
+            };
         }
 
         private sealed class Entry(KeyCode key)

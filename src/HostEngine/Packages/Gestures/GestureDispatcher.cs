@@ -11,6 +11,7 @@ public static class GestureDispatcher
     private static readonly List<GestureRecognizer> Gestures = [];
     private static readonly List<GestureRecognizer> Running = [];
     private static GestureDispatcherBehaviour? driver;
+    private static Touch[] frameTouches = new Touch[4];
 
     /// <summary>The recognisers registered.</summary>
     public static IReadOnlyList<GestureRecognizer> gestures => Gestures;
@@ -40,6 +41,20 @@ public static class GestureDispatcher
             return;
         }
 
+        // Each touch is read once per frame, however many recognisers look at it.
+        int count = input.touchCount;
+        if (count > frameTouches.Length)
+        {
+            frameTouches = new Touch[Math.Max(count, frameTouches.Length * 2)];
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            frameTouches[i] = input.GetTouch(i);
+        }
+
+        var frame = new GestureFrame(frameTouches.AsSpan(0, count), input.scrollDelta, input.mousePosition, now);
+
         // A copy, so that listeners may add, remove or dispose recognisers while this runs.
         Running.Clear();
         Running.AddRange(Gestures);
@@ -49,7 +64,7 @@ public static class GestureDispatcher
             {
                 try
                 {
-                    gesture.Process(input, now);
+                    gesture.Process(frame);
                 }
                 catch (Exception e)
                 {

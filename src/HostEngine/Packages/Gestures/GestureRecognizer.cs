@@ -65,21 +65,22 @@ public abstract class GestureRecognizer : IDisposable
     public static float UnitsToPixels(float units) => units * (Screen.dpi > 0f ? Screen.dpi : 96f);
 
     /// <summary>One frame of touches; called by the dispatcher once per frame.</summary>
-    internal void Process(InputSnapshot input, double now)
+    internal void Process(in GestureFrame frame)
     {
+        var touches = frame.touches;
         if (isDisposed)
         {
             return;
         }
 
-        int count = input.touchCount;
+        int count = touches.Length;
         if (state is GestureRecognizerState.Ended or GestureRecognizerState.Failed)
         {
             // The next sequence starts only once every finger of this one is lifted.
             state = GestureRecognizerState.Possible;
             tracking = false;
             hasPending = false;
-            waitForRelease = AnyContinuing(input, count);
+            waitForRelease = AnyContinuing(touches);
             if (!waitForRelease)
             {
                 succeededThisSequence = false;
@@ -88,14 +89,14 @@ public abstract class GestureRecognizer : IDisposable
 
         if (waitForRelease)
         {
-            if (!AllLifting(input, count))
+            if (!AllLifting(touches))
             {
                 return;
             }
 
             waitForRelease = false;
             succeededThisSequence = false;
-            if (count > 0 && !AnyBegan(input, count))
+            if (count > 0 && !AnyBegan(touches))
             {
                 return;
             }
@@ -114,11 +115,11 @@ public abstract class GestureRecognizer : IDisposable
             }
         }
 
-        OnProcess(input, count, now);
+        OnProcess(frame);
     }
 
     /// <summary>The recogniser's own reading of this frame's touches.</summary>
-    protected abstract void OnProcess(InputSnapshot input, int touchCount, double now);
+    protected abstract void OnProcess(in GestureFrame frame);
 
     /// <summary>
     /// Moves to <paramref name="next"/>. Reaching <see cref="GestureRecognizerState.Began"/> (or
@@ -202,11 +203,11 @@ public abstract class GestureRecognizer : IDisposable
     }
 
     /// <summary>Whether every touch of this frame is lifting or gone.</summary>
-    private static bool AllLifting(InputSnapshot input, int count)
+    private static bool AllLifting(ReadOnlySpan<Touch> touches)
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < touches.Length; i++)
         {
-            if (input.GetTouch(i).phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            if (touches[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled))
             {
                 return false;
             }
@@ -216,11 +217,11 @@ public abstract class GestureRecognizer : IDisposable
     }
 
     /// <summary>Whether a touch of this frame was already down before it (moving or resting).</summary>
-    private static bool AnyContinuing(InputSnapshot input, int count)
+    private static bool AnyContinuing(ReadOnlySpan<Touch> touches)
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < touches.Length; i++)
         {
-            if (input.GetTouch(i).phase is TouchPhase.Moved or TouchPhase.Stationary)
+            if (touches[i].phase is TouchPhase.Moved or TouchPhase.Stationary)
             {
                 return true;
             }
@@ -229,11 +230,11 @@ public abstract class GestureRecognizer : IDisposable
         return false;
     }
 
-    private static bool AnyBegan(InputSnapshot input, int count)
+    private static bool AnyBegan(ReadOnlySpan<Touch> touches)
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < touches.Length; i++)
         {
-            if (input.GetTouch(i).phase == TouchPhase.Began)
+            if (touches[i].phase == TouchPhase.Began)
             {
                 return true;
             }
@@ -243,14 +244,14 @@ public abstract class GestureRecognizer : IDisposable
     }
 
     /// <summary>The mean position of this frame's touches that are still down (lifting ones included when none is).</summary>
-    protected static Vector2 Focus(InputSnapshot input, int count, out int down)
+    protected static Vector2 Focus(ReadOnlySpan<Touch> touches, out int down)
     {
         var sum = Vector2.zero;
         var all = Vector2.zero;
         down = 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < touches.Length; i++)
         {
-            var t = input.GetTouch(i);
+            var t = touches[i];
             all += t.position;
             if (t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
             {
@@ -259,7 +260,7 @@ public abstract class GestureRecognizer : IDisposable
             }
         }
 
-        return down > 0 ? sum / down : count > 0 ? all / count : Vector2.zero;
+        return down > 0 ? sum / down : touches.Length > 0 ? all / touches.Length : Vector2.zero;
     }
 
     /// <summary>Takes the recogniser out of the dispatcher and silences it for good.</summary>

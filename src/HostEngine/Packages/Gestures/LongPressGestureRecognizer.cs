@@ -38,13 +38,16 @@ public sealed class LongPressGestureRecognizer : GestureRecognizer
     /// </summary>
     public bool IsTap() => pressDuration <= sequentialTapThresholdSeconds && farthest <= UnitsToPixels(thresholdUnits);
 
-    protected override void OnProcess(InputSnapshot input, int touchCount, double now)
+    protected override void OnProcess(in GestureFrame frame)
     {
-        var focus = Focus(input, touchCount, out int down);
+        var touches = frame.touches;
+        int touchCount = touches.Length;
+        double now = frame.time;
+        var focus = Focus(touches, out int down);
         bool inRange = down >= minimumNumberOfTouchesToTrack && down <= maximumNumberOfTouchesToTrack;
         if (state == GestureRecognizerState.Possible && !tracking)
         {
-            if (!inRange || !AnyBegan(input, touchCount))
+            if (!inRange || !AnyBegan(touches))
             {
                 return;
             }
@@ -87,7 +90,7 @@ public sealed class LongPressGestureRecognizer : GestureRecognizer
             }
             else
             {
-                focusPosition = Focus(input, touchCount, out _);
+                focusPosition = Focus(touches, out _);
             }
 
             farthest = MathF.Max(farthest, Vector2.Distance(focusPosition, startFocusPosition));
@@ -103,11 +106,11 @@ public sealed class LongPressGestureRecognizer : GestureRecognizer
         }
     }
 
-    private static bool AnyBegan(InputSnapshot input, int count)
+    private static bool AnyBegan(ReadOnlySpan<Touch> touches)
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < touches.Length; i++)
         {
-            if (input.GetTouch(i).phase == TouchPhase.Began)
+            if (touches[i].phase == TouchPhase.Began)
             {
                 return true;
             }

@@ -33,9 +33,12 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
     /// <summary>Current distance over the distance at the previous update.</summary>
     public float scaleMultiplier => scaleDistance - distanceDelta > 0f ? scaleDistance / (scaleDistance - distanceDelta) : 1f;
 
-    protected override void OnProcess(InputSnapshot input, int touchCount, double now)
+    protected override void OnProcess(in GestureFrame frame)
     {
-        int down = Down(input, touchCount, out var a, out var b);
+        var touches = frame.touches;
+        int touchCount = touches.Length;
+        double now = frame.time;
+        int down = Down(touches, out var a, out var b);
         if (down >= 2)
         {
             if (wheeling)
@@ -51,7 +54,7 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
         {
             if (wheeling)
             {
-                Wheel(input, now);
+                Wheel(frame);
                 return;
             }
 
@@ -63,7 +66,7 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
             return;
         }
 
-        Wheel(input, now);
+        Wheel(frame);
     }
 
     private void Fingers(Vector2 a, Vector2 b)
@@ -108,9 +111,10 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
         }
     }
 
-    private void Wheel(InputSnapshot input, double now)
+    private void Wheel(in GestureFrame frame)
     {
-        float notches = input.scrollDelta.y;
+        double now = frame.time;
+        float notches = frame.scrollDelta.y;
         if (notches == 0f)
         {
             if (wheeling && now - lastWheelTime >= wheelIdleSeconds)
@@ -123,7 +127,7 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
 
         lastWheelTime = now;
         float change = notches * UnitsToPixels(wheelUnitsPerNotch);
-        var pointer = input.mousePosition;
+        var pointer = frame.pointer;
         if (!wheeling)
         {
             wheeling = true;
@@ -155,15 +159,15 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
     }
 
     /// <summary>The fingers still down this frame; the first two (by finger id) in <paramref name="a"/> and <paramref name="b"/>.</summary>
-    private static int Down(InputSnapshot input, int count, out Vector2 a, out Vector2 b)
+    private static int Down(ReadOnlySpan<Touch> touches, out Vector2 a, out Vector2 b)
     {
         a = b = Vector2.zero;
         int idA = int.MaxValue;
         int idB = int.MaxValue;
         int down = 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < touches.Length; i++)
         {
-            var t = input.GetTouch(i);
+            var t = touches[i];
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
                 continue;

@@ -18,12 +18,15 @@ public sealed class TapGestureRecognizer : GestureRecognizer
     /// <summary>Farthest the finger may move and still tap, units (default 0.35).</summary>
     public float thresholdUnits { get; set; } = 0.35f;
 
-    protected override void OnProcess(InputSnapshot input, int touchCount, double now)
+    protected override void OnProcess(in GestureFrame frame)
     {
-        var focus = Focus(input, touchCount, out int down);
+        var touches = frame.touches;
+        int touchCount = touches.Length;
+        double now = frame.time;
+        var focus = Focus(touches, out int down);
         if (!tracking)
         {
-            if (touchCount == numberOfTouchesRequired && down == touchCount && AllBegan(input, touchCount))
+            if (touchCount == numberOfTouchesRequired && down == touchCount && AllBegan(touches))
             {
                 tracking = true;
                 downTime = now;
@@ -61,16 +64,16 @@ public sealed class TapGestureRecognizer : GestureRecognizer
         SetState(GestureRecognizerState.Failed);
     }
 
-    private static bool AllBegan(InputSnapshot input, int count)
+    private static bool AllBegan(ReadOnlySpan<Touch> touches)
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < touches.Length; i++)
         {
-            if (input.GetTouch(i).phase != TouchPhase.Began)
+            if (touches[i].phase != TouchPhase.Began)
             {
                 return false;
             }
         }
 
-        return count > 0;
+        return touches.Length > 0;
     }
 }
