@@ -6,9 +6,10 @@ using VuziVevide;
 namespace Bench.Input;
 
 /// <summary>
-/// A headless engine frame with one finger held down (the mouse), with the three gestures live
-/// (tap, drag and pinch recognisers, each with listeners), against the same frame with none.
-/// Target: at most 1.05× the frame without them, and no allocation per frame.
+/// A headless frame of the Player's start scene (main camera, UI canvas with its scaler and
+/// raycaster, event system with the standalone input module) with one finger held down (the mouse),
+/// with the three gestures live (tap, drag and pinch recognisers, each with listeners), against the
+/// same frame with none. Target: at most 1.05× the frame without them, and no allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class InputGestureFrameBenchmark
@@ -23,6 +24,14 @@ public class InputGestureFrameBenchmark
         engine = Engine.Create(backend, new EngineOptions { persistentDataPath = data, packagedDataPath = data });
         LogSinks.Console = false;
         InputManager.ResetForLua();
+        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var canvas = new GameObject("Canvas", typeof(RectTransform)) { layer = 5 };
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280f, 720f);
+        canvas.AddComponent<GraphicRaycaster>();
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
         if (gestures)
         {
             foreach (var g in new[] { InputManager.tap, InputManager.drag, InputManager.pinch })
@@ -53,9 +62,9 @@ public class InputGestureFrameBenchmark
         engine.Dispose();
     }
 
-    [Benchmark(Baseline = true, Description = "engine frame, one touch, no recognisers")]
+    [Benchmark(Baseline = true, Description = "start-scene frame, one touch, no recognisers")]
     public void WithoutGestures() => engine.RunFrame();
 
-    [Benchmark(Description = "engine frame, one touch, tap + drag + pinch live"), Target(1.05, MaxAllocatedBytes = 0)]
+    [Benchmark(Description = "start-scene frame, one touch, tap + drag + pinch live"), Target(1.05, MaxAllocatedBytes = 0)]
     public void ThreeGestures() => engine.RunFrame();
 }

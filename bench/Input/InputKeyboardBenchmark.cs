@@ -7,8 +7,9 @@ namespace Bench.Input;
 
 /// <summary>
 /// The keyboard listeners' frame step with 100 keys registered (a release, a held and a press
-/// listener each) and none of them pressed, against the same with one key. Target: at most 100×
-/// the one key, and no allocation per frame.
+/// listener each) and none of them pressed, against the same with one key. The left mouse button is
+/// held (as during a drag), so the held map is walked key by key rather than skipped as in a frame
+/// without any input. Target: at most 100× the one key, and no allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class InputKeyboardBenchmark
@@ -17,8 +18,12 @@ public class InputKeyboardBenchmark
 
     private static void Register(int keys)
     {
+        var input = new InputSnapshot();
+        input.PressMouseButton(0);
+        input.BeginFrame();
+        HostEngine.Input.SetSnapshot(input);
         InputManager.ResetForLua();
-        var values = Enum.GetValues<KeyCode>().Where(k => k is not KeyCode.None).Distinct().Take(keys);
+        var values = Enum.GetValues<KeyCode>().Where(k => k is not (KeyCode.None or KeyCode.Mouse0)).Distinct().Take(keys);
         foreach (var key in values)
         {
             InputManager.keyboard.AddKeyUpListener(key, Listener);

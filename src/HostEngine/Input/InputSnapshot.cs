@@ -247,6 +247,54 @@ public sealed class InputSnapshot
         };
     }
 
+    /// <summary>
+    /// Copies this frame's touches into <paramref name="buffer"/> (grown when too small) and returns
+    /// how many there are: the same as <see cref="touchCount"/> and <see cref="GetTouch"/>, read once.
+    /// </summary>
+    internal int CopyTouches(ref Touch[] buffer)
+    {
+        int count = touches.Count;
+        if (count > 0)
+        {
+            if (buffer.Length < count)
+            {
+                buffer = new Touch[Math.Max(count, buffer.Length * 2)];
+            }
+
+            touches.CopyTo(buffer);
+            return count;
+        }
+
+        int m = (int)KeyCode.Mouse0;
+        if (!held[m] && !released[m])
+        {
+            return 0;
+        }
+
+        if (buffer.Length < 2)
+        {
+            buffer = new Touch[4];
+        }
+
+        var delta = mousePosition - previousMouse;
+        var phase = pressed[m] ? TouchPhase.Began : released[m] ? TouchPhase.Ended : delta == Vector2.zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        buffer[0] = new Touch
+        {
+            fingerId = 0,
+            position = mousePosition,
+            deltaPosition = phase == TouchPhase.Began ? Vector2.zero : delta,
+            phase = phase,
+            tapCount = 1,
+        };
+        if (!SecondFingerDown() && !secondWasDown)
+        {
+            return 1;
+        }
+
+        buffer[1] = SecondFinger();
+        return 2;
+    }
+
     /// <summary>Whether the emulated second finger is down this frame: left button and a Control key held.</summary>
     private bool SecondFingerDown() =>
         touches.Count == 0 && GetMouseButton(0) && (GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl));

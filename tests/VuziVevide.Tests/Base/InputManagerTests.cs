@@ -75,6 +75,23 @@ public sealed class InputManagerTests
         Assert.Equal(3, f.Errors.Count(e => e.Contains("listener broke", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_failing_gesture_listener_is_logged_and_the_next_listener_still_runs()
+    {
+        using var f = Boot("""
+            local IM = CS.VuziVevide.InputManager
+            IM.drag:AddBeginListener(function() error("drag listener broke") end)
+            IM.drag:AddBeginListener(function() rec("second") end)
+            IM.tap:AddEndListener(function() rec("tap") end)
+            """);
+        f.Backend.PressMouseButton(0);
+        f.Step();
+        f.Backend.ReleaseMouseButton(0);
+        f.Step();
+        Assert.Equal("second,tap", Log(f));
+        Assert.Single(f.Errors, e => e.Contains("drag listener broke", StringComparison.Ordinal));
+    }
+
     private const string GestureLogger = """
         local IM = CS.VuziVevide.InputManager
         local function fmt(v) return string.format("%d %d", math.floor(v.x + 0.5), math.floor(v.y + 0.5)) end

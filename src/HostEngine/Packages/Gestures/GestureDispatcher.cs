@@ -9,7 +9,8 @@ namespace HostEngine;
 public static class GestureDispatcher
 {
     private static readonly List<GestureRecognizer> Gestures = [];
-    private static readonly List<GestureRecognizer> Running = [];
+    // Copy on write: the array a dispatch walks stays as it was when the dispatch began.
+    private static GestureRecognizer[] running = [];
     private static GestureDispatcherBehaviour? driver;
     private static Touch[] frameTouches = new Touch[4];
 
@@ -24,13 +25,23 @@ public static class GestureDispatcher
         if (!Gestures.Contains(gesture))
         {
             Gestures.Add(gesture);
+            running = [.. Gestures];
         }
 
         EnsureDriver();
     }
 
     /// <summary>Unregisters <paramref name="gesture"/>; true when it was registered.</summary>
-    public static bool RemoveGesture(GestureRecognizer? gesture) => gesture is not null && Gestures.Remove(gesture);
+    public static bool RemoveGesture(GestureRecognizer? gesture)
+    {
+        if (gesture is null || !Gestures.Remove(gesture))
+        {
+            return false;
+        }
+
+        running = [.. Gestures];
+        return true;
+    }
 
     /// <summary>Runs one frame of recognition on <paramref name="input"/> at <paramref name="now"/> seconds (the driver calls it each frame).</summary>
     public static void ProcessFrame(InputSnapshot input, double now)
@@ -42,40 +53,21 @@ public static class GestureDispatcher
         }
 
         // Each touch is read once per frame, however many recognisers look at it.
-        int count = input.touchCount;
-        if (count > frameTouches.Length)
-        {
-            frameTouches = new Touch[Math.Max(count, frameTouches.Length * 2)];
-        }
-
-        for (int i = 0; i < count; i++)
-        {
-            frameTouches[i] = input.GetTouch(i);
-        }
-
+        int count = input.CopyTouches(ref frameTouches);
         var frame = new GestureFrame(frameTouches.AsSpan(0, count), input.scrollDelta, input.mousePosition, now);
 
-        // A copy, so that listeners may add, remove or dispose recognisers while this runs.
-        Running.Clear();
-        Running.AddRange(Gestures);
-        try
+        // Listeners may add, remove or dispose recognisers while this runs: the array stays as it was.
+        foreach (var gesture in running)
         {
-            foreach (var gesture in Running)
+            try
             {
-                try
-                {
-                    gesture.Process(frame);
-                }
-                catch (Exception e)
-                {
-                    // One failing listener must not starve the other recognisers of this frame's touches.
-                    Debug.LogException(e);
-                }
+                gesture.Process(frame);
             }
-        }
-        finally
-        {
-            Running.Clear();
+            catch (Exception e)
+            {
+                // One failing listener must not starve the other recognisers of this frame's touches.
+                Debug.LogException(e);
+            }
         }
     }
 
@@ -95,6 +87,7 @@ public static class GestureDispatcher
     internal static void Reset()
     {
         Gestures.Clear();
+        running = [];
         driver = null;
     }
 }
