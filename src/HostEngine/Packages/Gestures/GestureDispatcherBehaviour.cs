@@ -5,7 +5,7 @@ namespace HostEngine;
 /// step (its keyboard listeners and the scripts' update) and before the default components.
 /// </summary>
 [ExecutionOrder(-500)]
-public sealed class GestureDispatcherBehaviour : Behaviour
+internal sealed class GestureDispatcherBehaviour : Behaviour
 {
     protected internal override void Update() => GestureDispatcher.ProcessFrame(Input.Current, Time.unscaledTime);
 }
