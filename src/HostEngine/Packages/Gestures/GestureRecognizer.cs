@@ -80,7 +80,7 @@ public abstract class GestureRecognizer : IDisposable
             state = GestureRecognizerState.Possible;
             tracking = false;
             hasPending = false;
-            waitForRelease = AnyContinuing(touches);
+            waitForRelease = waitsForRelease && AnyContinuing(touches);
             if (!waitForRelease)
             {
                 succeededThisSequence = false;
@@ -117,6 +117,9 @@ public abstract class GestureRecognizer : IDisposable
 
         OnProcess(frame);
     }
+
+    /// <summary>Whether, after ending or failing, the fingers still down must all lift before the next recognition (default true).</summary>
+    protected virtual bool waitsForRelease => true;
 
     /// <summary>The recogniser's own reading of this frame's touches.</summary>
     protected abstract void OnProcess(in GestureFrame frame);

@@ -11,6 +11,7 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
     private float startDistance;
     private bool wheeling;
     private double lastWheelTime;
+    private bool endedByFingers;
 
     /// <summary>Change of the finger distance before the gesture begins, units (default 0.15).</summary>
     public float thresholdUnits { get; set; } = 0.15f;
@@ -33,6 +34,8 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
     /// <summary>Current distance over the distance at the previous update.</summary>
     public float scaleMultiplier => scaleDistance - distanceDelta > 0f ? scaleDistance / (scaleDistance - distanceDelta) : 1f;
 
+    protected override bool waitsForRelease => !endedByFingers;
+
     protected override void OnProcess(in GestureFrame frame)
     {
         var touches = frame.touches;
@@ -43,9 +46,17 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
         {
             if (wheeling)
             {
+                // Fingers take over from the wheel: the wheel scale ends now, the fingers' one starts
+                // from the next frame without waiting for them to lift.
+                endedByFingers = state != GestureRecognizerState.Possible;
                 EndWheel();
+                if (endedByFingers)
+                {
+                    return;
+                }
             }
 
+            endedByFingers = false;
             Fingers(a, b);
             return;
         }

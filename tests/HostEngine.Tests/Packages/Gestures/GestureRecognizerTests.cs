@@ -193,6 +193,28 @@ public sealed class GestureRecognizerTests : IDisposable
     }
 
     [Fact]
+    public void Fingers_arriving_during_a_wheel_scale_end_it_and_start_their_own()
+    {
+        var scale = Make("scale", new ScaleGestureRecognizer());
+        Backend.MoveMouse(new Vector2(400, 300));
+        Backend.Scroll(new Vector2(0, 1));
+        fixture.Step();
+        Backend.PressKey(KeyCode.LeftControl);
+        Press(new Vector2(400, 300));
+        Assert.Equal(["scale Began", "scale Ended"], events);
+        fixture.Step();
+        MoveTo(new Vector2(450, 300));
+        Assert.Equal("scale Began", events[^1]);
+        Assert.Equal(100f, scale.scaleDistance, 3);
+        MoveTo(new Vector2(460, 300));
+        Assert.Equal("scale Executing", events[^1]);
+        Assert.Equal(20f, scale.distanceDelta, 3);
+        Backend.ReleaseKey(KeyCode.LeftControl);
+        Release();
+        Assert.Equal(["scale Began", "scale Ended", "scale Began", "scale Executing", "scale Ended"], events);
+    }
+
+    [Fact]
     public void A_recognizer_waiting_for_another_to_fail_succeeds_only_after_that_failure()
     {
         var press = Make("press", new LongPressGestureRecognizer());
