@@ -8,6 +8,8 @@
 //   <frame> keyup <KeyCode>     ... goes up
 //   <frame> text <text>         text typed (the rest of the line, any script)
 //   <frame> scroll <dx> <dy>    wheel (dy > 0 up)
+//   <frame> touch <id> <phase> <x> <y>   a finger (id 0–9): began, moved, stationary, ended or canceled;
+//                               between its events a finger that is down stays where it was (stationary)
 // Frames count from 1 (the first frame the Player runs). Blank lines and lines starting with "#" are skipped.
 // The events go into a snapshot of their own, which ScriptedInputBackend merges with the polled input.
 using System.Globalization;
@@ -101,8 +103,12 @@ internal sealed class InputScript
                 var delta = Point(args);
                 Add(frame, s => s.AddScroll(delta));
                 break;
+            case "touch":
+                var touch = TouchEvent(args);
+                AddTouch(frame, touch);
+                break;
             default:
-                throw new FormatException($"unknown action \"{parts[1]}\" (move, down, up, click, keydown, keyup, text, scroll)");
+                throw new FormatException($"unknown action \"{parts[1]}\" (move, down, up, click, keydown, keyup, text, scroll, touch)");
         }
     }
 
@@ -112,6 +118,40 @@ internal sealed class InputScript
             byFrame[frame] = list = [];
         list.Add((change, placesPointer));
         Count++;
+    }
+
+    private readonly Dictionary<int, List<Touch>> touchesByFrame = [];
+
+    private void AddTouch(int frame, Touch touch)
+    {
+        if (!touchesByFrame.TryGetValue(frame, out var list))
+            touchesByFrame[frame] = list = [];
+        if (list.Exists(t => t.fingerId == touch.fingerId))
+            throw new FormatException($"finger {touch.fingerId} already has an event at frame {frame}");
+        list.Add(touch);
+        Count++;
+    }
+
+    /// <summary>The scripted finger events of frame <paramref name="frame"/> (phase and position; no deltas yet).</summary>
+    public IReadOnlyList<Touch> TouchesAt(int frame) => touchesByFrame.TryGetValue(frame, out var list) ? list : [];
+
+    private static Touch TouchEvent(string[] args)
+    {
+        if (args.Length != 4)
+            throw new FormatException("expected \"touch <id> <phase> <x> <y>\"");
+        if (!int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id is < 0 or > 9)
+            throw new FormatException($"the finger id is a whole number from 0 to 9, not \"{args[0]}\"");
+        var phase = args[1].ToLowerInvariant() switch
+        {
+            "began" => TouchPhase.Began,
+            "moved" => TouchPhase.Moved,
+            "stationary" => TouchPhase.Stationary,
+            "ended" => TouchPhase.Ended,
+            "canceled" or "cancelled" => TouchPhase.Canceled,
+            _ => throw new FormatException($"the phase is began, moved, stationary, ended or canceled, not \"{args[1]}\""),
+        };
+        var at = Point(args[2..]);
+        return new Touch { fingerId = id, phase = phase, position = at, tapCount = 1 };
     }
 
     private static int Whole(string text, string what, int min)

@@ -7,8 +7,10 @@ namespace VuziVevide.Player;
 /// a window as headless. What the backend polls and what the script did are kept in two snapshots
 /// of their own and merged each frame, so that neither undoes the other: a key or button is held
 /// while either holds it, and the scripted pointer stays where the script put it until the script
-/// places it again or the real mouse actually moves. Touches the inner backend reports are not
-/// carried over (the Player's backends report none).
+/// places it again or the real mouse actually moves. The script's fingers are real touches: each
+/// one that is down is reported every frame (stationary between its events) until it ends, with
+/// its movement since the frame before. Touches the inner backend reports are not carried over
+/// (the Player's backends report none).
 /// </summary>
 internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript script) : IPlatformBackend
 {
@@ -16,6 +18,8 @@ internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript s
 
     private readonly InputSnapshot polled = new();
     private readonly InputSnapshot scripted = new();
+    private readonly SortedDictionary<int, Vector2> fingersDown = [];
+    private readonly List<Touch> frameTouches = [];
     private Vector2? lastPolledPointer;
     private bool scriptHasPointer;
     private int frame;
@@ -66,6 +70,46 @@ internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript s
         snapshot.AddScroll(polled.scrollDelta + scripted.scrollDelta);
         snapshot.AddText(polled.inputString);
         snapshot.AddText(scripted.inputString);
+        AddFingers(snapshot, script.TouchesAt(frame));
+    }
+
+    private void AddFingers(InputSnapshot snapshot, IReadOnlyList<Touch> events)
+    {
+        frameTouches.Clear();
+        foreach (var e in events)
+        {
+            var known = fingersDown.TryGetValue(e.fingerId, out var was);
+            var phase = e.phase;
+            // A finger that is not down starts with its first event; one that is down cannot begin again.
+            if (!known && phase is TouchPhase.Moved or TouchPhase.Stationary)
+                phase = TouchPhase.Began;
+            else if (known && phase == TouchPhase.Began)
+                phase = e.position == was ? TouchPhase.Stationary : TouchPhase.Moved;
+            if (!known && phase is TouchPhase.Ended or TouchPhase.Canceled)
+                continue;
+            frameTouches.Add(new Touch
+            {
+                fingerId = e.fingerId,
+                position = e.position,
+                deltaPosition = known ? e.position - was : Vector2.zero,
+                phase = phase,
+                tapCount = 1,
+            });
+        }
+        foreach (var (id, at) in fingersDown)
+        {
+            if (!frameTouches.Exists(t => t.fingerId == id))
+                frameTouches.Add(new Touch { fingerId = id, position = at, phase = TouchPhase.Stationary, tapCount = 1 });
+        }
+        frameTouches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
+        foreach (var t in frameTouches)
+        {
+            snapshot.AddTouch(t);
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
+                fingersDown.Remove(t.fingerId);
+            else
+                fingersDown[t.fingerId] = t.position;
+        }
     }
 
     private void Merge(InputSnapshot snapshot, KeyCode key)

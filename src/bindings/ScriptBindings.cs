@@ -34,6 +34,7 @@ public static partial class ScriptBindings
         ShellAudio(b);
         ShellHttp(b);
         ShellResources(b);
+        ShellInput(b);
         Delegates(b);
         return b;
     }

@@ -342,4 +342,36 @@ public sealed class PlayerTests
         }
         Assert.True(red > 100, $"no failed boot shown at the top left (red pixels: {red})");
     }
+
+    [Fact]
+    public async Task Scripted_touches_reach_the_gestures_and_a_bad_touch_line_is_refused()
+    {
+        var data = PlayerProcess.TempDir();
+        var log = Path.Combine(data, "player.log");
+        var input = Path.Combine(data, "input.txt");
+        // Away from the panel: a one-finger tap, then a two-finger pinch held between its events.
+        await File.WriteAllTextAsync(input, """
+            10 touch 0 began 1100 150
+            11 touch 0 ended 1100 150
+            20 touch 0 began 1000 150
+            20 touch 1 began 1100 150
+            22 touch 1 moved 1200 150
+            30 touch 0 ended 1000 150
+            30 touch 1 ended 1200 150
+            """);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(
+            ["--headless", "--frames", "35", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        var written = await File.ReadAllTextAsync(log);
+        Assert.Contains("Demo: tap 1100 150", written);
+        Assert.Contains("Demo: pinch begin distance 200", written);
+        Assert.Contains("Demo: pinch end distance 200", written);
+        Assert.DoesNotContain("[error]", written);
+
+        await File.WriteAllTextAsync(input, "5 touch 0 pressed 1 2\n");
+        result = await PlayerProcess.RunAsync(["--headless", "--frames", "5", "--input-script", input], Timeout);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("input.txt:1: the phase is began, moved, stationary, ended or canceled, not \"pressed\"", result.Error);
+    }
 }

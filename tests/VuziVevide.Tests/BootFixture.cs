@@ -140,6 +140,7 @@ internal sealed class BootFixture : IDisposable
         SdkManager.Reset();
         UIManager.Reset();
         CameraManager.Reset();
+        InputManager.Reset();
         BundleManager.ResetDownloader();
         ScreenManager.Reset();
         BuglyManager.Reset();

@@ -32,6 +32,9 @@ public static class Input
     /// <summary>True in the frame any key or mouse button went down.</summary>
     public static bool anyKeyDown => current.anyKeyDown;
 
+    /// <summary>True in the frame any key or mouse button went up.</summary>
+    public static bool anyKeyUp => current.anyKeyUp;
+
     /// <summary>Pointer position in pixels (z is 0).</summary>
     public static Vector3 mousePosition => current.mousePosition;
 

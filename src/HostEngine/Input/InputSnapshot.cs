@@ -9,7 +9,9 @@ namespace HostEngine;
 /// pointer (pixels, origin bottom-left), scroll, typed text and touches. A backend (or a test)
 /// writes it once per frame after <see cref="BeginFrame"/>; the engine then hands it to <see cref="Input"/>.
 /// Mouse buttons are also keys (<see cref="KeyCode.Mouse0"/>…). Without real touches, a held left
-/// mouse button is reported as touch 0.
+/// mouse button is reported as touch 0, and while a Control key is held as well a second finger
+/// (touch 1) mirrors the pointer about where the first one was when the second appeared, so
+/// two-finger gestures can be made with a mouse.
 /// </summary>
 public sealed class InputSnapshot
 {
@@ -25,6 +27,10 @@ public sealed class InputSnapshot
     private Vector2 previousMouse;
     private int heldCount;
     private bool anyPressed;
+    private bool anyReleased;
+    private bool secondWasDown;
+    private bool secondAnchored;
+    private Vector2 secondAnchor;
 
     /// <summary>Pointer position in pixels, origin bottom-left.</summary>
     public Vector2 mousePosition { get; set; }
@@ -44,12 +50,22 @@ public sealed class InputSnapshot
     /// <summary>True in the frame any key or mouse button went down.</summary>
     public bool anyKeyDown => anyPressed;
 
+    /// <summary>True in the frame any key or mouse button went up.</summary>
+    public bool anyKeyUp => anyReleased;
+
     /// <summary>Starts a new frame: held keys carry over; this frame's edges, scroll, text and touches clear.</summary>
     public void BeginFrame()
     {
+        secondWasDown = SecondFingerDown();
+        if (!secondWasDown)
+        {
+            secondAnchored = false;
+        }
+
         Array.Clear(pressed);
         Array.Clear(released);
         anyPressed = false;
+        anyReleased = false;
         scrollDelta = Vector2.zero;
         typed.Clear();
         typedText = string.Empty;
@@ -83,6 +99,7 @@ public sealed class InputSnapshot
 
         held[k] = false;
         released[k] = true;
+        anyReleased = true;
         heldCount--;
     }
 
@@ -177,7 +194,12 @@ public sealed class InputSnapshot
                 return touches.Count;
             }
 
-            return GetMouseButton(0) || GetMouseButtonUp(0) ? 1 : 0;
+            if (!GetMouseButton(0) && !GetMouseButtonUp(0))
+            {
+                return 0;
+            }
+
+            return SecondFingerDown() || secondWasDown ? 2 : 1;
         }
     }
 
@@ -190,9 +212,14 @@ public sealed class InputSnapshot
             return touches[index];
         }
 
-        if (index != 0 || touchCount == 0)
+        if ((uint)index >= (uint)touchCount)
         {
             throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch this frame");
+        }
+
+        if (index == 1)
+        {
+            return SecondFinger();
         }
 
         var delta = mousePosition - previousMouse;
@@ -215,6 +242,92 @@ public sealed class InputSnapshot
             fingerId = 0,
             position = mousePosition,
             deltaPosition = phase == TouchPhase.Began ? Vector2.zero : delta,
+            phase = phase,
+            tapCount = 1,
+        };
+    }
+
+    /// <summary>
+    /// Copies this frame's touches into <paramref name="buffer"/> (grown when too small) and returns
+    /// how many there are: the same as <see cref="touchCount"/> and <see cref="GetTouch"/>, read once.
+    /// </summary>
+    internal int CopyTouches(ref Touch[] buffer)
+    {
+        int count = touches.Count;
+        if (count > 0)
+        {
+            if (buffer.Length < count)
+            {
+                buffer = new Touch[Math.Max(count, buffer.Length * 2)];
+            }
+
+            touches.CopyTo(buffer);
+            return count;
+        }
+
+        int m = (int)KeyCode.Mouse0;
+        if (!held[m] && !released[m])
+        {
+            return 0;
+        }
+
+        if (buffer.Length < 2)
+        {
+            buffer = new Touch[4];
+        }
+
+        var delta = mousePosition - previousMouse;
+        var phase = pressed[m] ? TouchPhase.Began : released[m] ? TouchPhase.Ended : delta == Vector2.zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        buffer[0] = new Touch
+        {
+            fingerId = 0,
+            position = mousePosition,
+            deltaPosition = phase == TouchPhase.Began ? Vector2.zero : delta,
+            phase = phase,
+            tapCount = 1,
+        };
+        if (!SecondFingerDown() && !secondWasDown)
+        {
+            return 1;
+        }
+
+        buffer[1] = SecondFinger();
+        return 2;
+    }
+
+    /// <summary>Whether the emulated second finger is down this frame: left button and a Control key held.</summary>
+    private bool SecondFingerDown() =>
+        touches.Count == 0 && GetMouseButton(0) && (GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl));
+
+    private Touch SecondFinger()
+    {
+        bool down = SecondFingerDown();
+        if (!secondAnchored)
+        {
+            // Pressed together with the button: the press point; added during a drag: where the pointer is.
+            secondAnchor = mousePosition;
+            secondAnchored = true;
+        }
+
+        TouchPhase phase;
+        if (!down)
+        {
+            phase = TouchPhase.Ended;
+        }
+        else if (!secondWasDown)
+        {
+            phase = TouchPhase.Began;
+        }
+        else
+        {
+            phase = mousePosition == previousMouse ? TouchPhase.Stationary : TouchPhase.Moved;
+        }
+
+        return new Touch
+        {
+            fingerId = 1,
+            position = (secondAnchor * 2f) - mousePosition,
+            deltaPosition = phase == TouchPhase.Began ? Vector2.zero : previousMouse - mousePosition,
             phase = phase,
             tapCount = 1,
         };

@@ -14,6 +14,7 @@ end
 -- The demo panel shows what the other demos log.
 local DemoPanel = require "Demo/Panel"
 DemoPanel.Open()
+require("Demo/Controls").Start(DemoPanel)
 
 -- Content patching: asks the content server of the SDK answer for a newer version, downloads it
 -- and restarts the scripts on it (nothing happens when no server answers); the panel's bar shows it.
