@@ -8,7 +8,8 @@ namespace HostEngine;
 internal sealed class AnimationBindings
 {
     private readonly Transform root;
-    private readonly List<Target> targets = [];
+    private Target[] targets = new Target[4];
+    private int targetCount;
     private readonly Dictionary<AnimationClip, ClipMap> maps = new(ReferenceEqualityComparer.Instance);
     private float[] rest = [];
     private int slotCount;
@@ -34,6 +35,8 @@ internal sealed class AnimationBindings
         public readonly AnimationClip clip = clip;
         public int version = -1;
         public int[] slots = [];
+        public int[] segments = [];
+        public AnimationCurve[] curves = [];
     }
 
     /// <summary>The slots of <paramref name="clip"/>, made on first use and remade when its curves change.</summary>
@@ -51,8 +54,11 @@ internal sealed class AnimationBindings
         var clip = map.clip;
         map.version = clip.version;
         map.slots = new int[clip.curveCount];
+        map.segments = new int[clip.curveCount];
+        map.curves = new AnimationCurve[clip.curveCount];
         for (var i = 0; i < map.slots.Length; i++)
         {
+            map.curves[i] = clip.CurveAt(i);
             var path = clip.PathAt(i);
             var target = FindTarget(path);
             if (target < 0)
@@ -78,7 +84,7 @@ internal sealed class AnimationBindings
 
     private int FindTarget(string path)
     {
-        for (var i = 0; i < targets.Count; i++)
+        for (var i = 0; i < targetCount; i++)
         {
             if (targets[i].path == path)
                 return i;
@@ -87,8 +93,10 @@ internal sealed class AnimationBindings
         var transform = root.Find(path);
         if (transform is null)
             return -1;
-        targets.Add(new Target { transform = transform, path = path, position = -1, rotation = -1, scale = -1, active = -1 });
-        return targets.Count - 1;
+        if (targetCount == targets.Length)
+            Array.Resize(ref targets, targetCount * 2);
+        targets[targetCount] = new Target { transform = transform, path = path, position = -1, rotation = -1, scale = -1, active = -1 };
+        return targetCount++;
     }
 
     private int NewSlots(Vector3 restValue)
@@ -126,11 +134,13 @@ internal sealed class AnimationBindings
         if (map.version != clip.version)
             Bind(map);
         var slots = map.slots;
-        for (var i = 0; i < slots.Length; i++)
+        var segments = map.segments;
+        var curves = map.curves;
+        for (var i = 0; i < slots.Length && i < curves.Length && i < segments.Length; i++)
         {
             var slot = slots[i];
             if (slot >= 0)
-                into[slot] = clip.CurveAt(i).Evaluate(clipTime);
+                into[slot] = curves[i].Evaluate(clipTime, ref segments[i]);
         }
     }
 
@@ -145,9 +155,9 @@ internal sealed class AnimationBindings
     public void Apply()
     {
         var v = values;
-        for (var i = 0; i < targets.Count; i++)
+        for (var i = 0; i < targetCount; i++)
         {
-            var t = targets[i];
+            ref readonly var t = ref targets[i];
             var transform = t.transform;
             if (EngineObject.IsDestroyed(transform))
                 continue;
