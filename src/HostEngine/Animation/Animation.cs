@@ -12,6 +12,7 @@ public sealed class Animation : Behaviour
 
     private readonly List<AnimationState> states = [];
     private readonly List<AnimationEvent> firing = [];
+    private bool delivering;
     private AnimationBindings? bindings;
     private AnimationState? playing;
     private AnimationState? fadingOut;
@@ -69,11 +70,18 @@ public sealed class Animation : Behaviour
     protected internal override void OnEnable()
     {
         Registry().Add(this);
-        if (!autoPlayed && playAutomatically && !EngineObject.IsDestroyed(clip))
-        {
-            autoPlayed = true;
+        AutoPlay();
+    }
+
+    // Once, when the player is first enabled, or at its first step when the clip was set after that
+    // (a player added in code gets its clip after it was enabled).
+    private void AutoPlay()
+    {
+        if (autoPlayed || !playAutomatically || EngineObject.IsDestroyed(clip))
+            return;
+        autoPlayed = true;
+        if (playing is null)
             Play();
-        }
     }
 
     protected internal override void OnDisable() => Registry().Remove(this);
@@ -145,7 +153,11 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>Plays the clip named <paramref name="animation"/> from its start, stopping the one before; false when there is none of that name.</summary>
-    public bool Play(string animation) => Play(animation, 0f);
+    public bool Play(string animation)
+    {
+        autoPlayed = true;
+        return Play(animation, 0f);
+    }
 
     /// <summary>Plays the clip named <paramref name="animation"/>, blending the one before out over <paramref name="fadeLength"/> seconds.</summary>
     public bool CrossFade(string animation, float fadeLength = 0.3f) => Play(animation, float.IsFinite(fadeLength) ? MathF.Max(0f, fadeLength) : 0f);
@@ -207,6 +219,7 @@ public sealed class Animation : Behaviour
 
     private void Step(float deltaTime)
     {
+        AutoPlay();
         var state = playing;
         if (state is null || EngineObject.IsDestroyed(state.clip))
             return;
@@ -242,6 +255,6 @@ public sealed class Animation : Behaviour
         if (!state.clip.isLooping && (state.speed >= 0f ? state.time >= state.clip.length : state.time <= 0f) && playing == state)
             playing = null;
         if (firing.Count > 0)
-            ClipEvents.Deliver(gameObject, firing);
+            ClipEvents.Deliver(gameObject, firing, ref delivering);
     }
 }

@@ -26,6 +26,7 @@ public sealed class Animator : Behaviour
     private int[] ints = [];
     private bool[] bools = [];
     private readonly List<AnimationEvent> firing = [];
+    private bool delivering;
 
     /// <summary>The state machine played; setting it starts every layer over in its default state.</summary>
     [SavedField]
@@ -362,7 +363,7 @@ public sealed class Animator : Behaviour
 
         b.Apply();
         if (firing.Count > 0)
-            ClipEvents.Deliver(gameObject, firing);
+            ClipEvents.Deliver(gameObject, firing, ref delivering);
     }
 
     private static void Enter(Layer run, MachineLayer ml)

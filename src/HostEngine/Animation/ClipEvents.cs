@@ -59,11 +59,25 @@ internal static class ClipEvents
         }
     }
 
-    /// <summary>Calls each event's method on the components of <paramref name="target"/>, in order, then clears the list.</summary>
-    public static void Deliver(GameObject target, List<AnimationEvent> events)
+    /// <summary>
+    /// Calls each event's method on the components of <paramref name="target"/>, in order, then clears
+    /// the list. A receiver may step its player again (play a state and update it at once): the events
+    /// of that nested step join the list and are delivered by this same loop, each once.
+    /// </summary>
+    public static void Deliver(GameObject target, List<AnimationEvent> events, ref bool delivering)
     {
-        for (var i = 0; i < events.Count && !EngineObject.IsDestroyed(target); i++)
-            target.SendNativeMessage(events[i].functionName, events[i].stringParameter);
-        events.Clear();
+        if (delivering)
+            return;
+        delivering = true;
+        try
+        {
+            for (var i = 0; i < events.Count && !EngineObject.IsDestroyed(target); i++)
+                target.SendNativeMessage(events[i].functionName, events[i].stringParameter);
+        }
+        finally
+        {
+            events.Clear();
+            delivering = false;
+        }
     }
 }

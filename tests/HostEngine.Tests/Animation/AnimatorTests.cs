@@ -202,6 +202,40 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(1, listener.Count("OnHit"));
     }
 
+    /// <summary>Plays the next state from inside an end event and enters it at once, as a character's end step may.</summary>
+    private sealed class Chainer : Behaviour
+    {
+        public int ends;
+
+#pragma warning disable IDE0051 // Reached by clip events through the native message path.
+        private void OnAnimationEnd()
+        {
+            ends++;
+            var animator = GetComponent<Animator>()!;
+            animator.Play("Walk", 0, 0f);
+            animator.Update(0f);
+        }
+#pragma warning restore IDE0051
+    }
+
+    [Fact]
+    public void A_receiver_that_plays_and_updates_from_an_event_gets_each_event_once()
+    {
+        attack.AddEvent(new AnimationEvent(attack.length, "OnAnimationEnd"));
+        walk.AddEvent(new AnimationEvent(0f, "OnStep", "first"));
+        var animator = Hero(Controller(out _), out var arm);
+        var chainer = animator.gameObject.AddComponent<Chainer>();
+        var listener = animator.gameObject.AddComponent<EventListener>();
+        animator.Play("Attack", 0, 0f);
+
+        engine.Steps(40);
+
+        Assert.Equal(1, chainer.ends);
+        Assert.Equal(1, listener.Count("OnStep"));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Walk"));
+        Assert.InRange(arm.localPosition.x, 10f, 11f);
+    }
+
     [Fact]
     public void Layers_override_what_they_animate_and_parameters_start_at_their_defaults()
     {

@@ -19,9 +19,7 @@ public sealed class LegacyAnimationTests : IDisposable
         var listener = root.AddComponent<EventListener>();
         var player = root.AddComponent<ClipPlayer>();
         player.clip = idle;
-        player.clips = [idle, attack];
-        player.enabled = false;
-        player.enabled = true; // the default clip starts by itself
+        player.clips = [idle, attack]; // the default clip starts by itself at the first step
 
         engine.Steps(30);
         Assert.True(player.IsPlaying("Idle"));
