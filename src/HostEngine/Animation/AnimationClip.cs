@@ -24,24 +24,35 @@ public sealed class AnimationClip : EngineObject
     private readonly List<AnimationCurve> curves = [];
     private AnimationEvent[] eventList = [];
     private float explicitLength = -1f;
+    private float keyedLength;
+    private int lengthVersion = -1;
 
     /// <summary>Bumped whenever the curves change, so players rebind.</summary>
     internal int version;
 
-    /// <summary>The clip's length in seconds: the one set, else the time of the last key of any curve.</summary>
+    /// <summary>
+    /// The clip's length in seconds: the one set, else the time of the last key of any curve (taken
+    /// when the curves are set: keys changed later on a curve object already in the clip are not seen).
+    /// </summary>
     public float length
     {
         get
         {
             if (explicitLength >= 0f)
                 return explicitLength;
-            var end = 0f;
-            foreach (var curve in curves)
+            // Players ask every step; the curves change rarely.
+            if (lengthVersion != version)
             {
-                if (curve.length > 0)
-                    end = MathF.Max(end, curve[curve.length - 1].time);
+                var end = 0f;
+                foreach (var curve in curves)
+                {
+                    if (curve.length > 0)
+                        end = MathF.Max(end, curve[curve.length - 1].time);
+                }
+                keyedLength = end;
+                lengthVersion = version;
             }
-            return end;
+            return keyedLength;
         }
         set
         {
