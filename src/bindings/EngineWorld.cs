@@ -4,7 +4,7 @@ namespace VuziVevide.Bindings;
 
 public static partial class ScriptBindings
 {
-    /// <summary>The game world's engine kinds: colliders and physics queries, particle systems, the camera rig, debug drawing, render-pipeline settings.</summary>
+    /// <summary>The game world's engine kinds: colliders and physics queries, particle systems, animators and legacy clip players, the camera rig, debug drawing, render-pipeline settings.</summary>
     private static void EngineWorld(HostEngine.Lua.LuaBindings b)
     {
         b.Class<Collider>().Members(nameof(Collider.attachedBody), nameof(Collider.bounds), nameof(Collider.Raycast));
@@ -31,6 +31,14 @@ public static partial class ScriptBindings
         b.Enum<ParticleSystemStopAction>();
         b.Enum<ParticleSystemShapeType>();
         b.Class<ParticleSystemRenderer>();
+        // Figures are animated through their characters; the demo and tools also set parameters and play states directly.
+        b.Class<Animator>().Members(
+            nameof(Animator.Play), nameof(Animator.CrossFade), nameof(Animator.SetBool), nameof(Animator.SetFloat), nameof(Animator.SetInteger),
+            nameof(Animator.SetTrigger), nameof(Animator.ResetTrigger), nameof(Animator.GetBool), nameof(Animator.GetFloat),
+            nameof(Animator.GetInteger), nameof(Animator.speed));
+        b.Class<HostEngine.Animation>().Members(
+            nameof(HostEngine.Animation.Play), nameof(HostEngine.Animation.CrossFade), nameof(HostEngine.Animation.Stop),
+            nameof(HostEngine.Animation.IsPlaying), nameof(HostEngine.Animation.isPlaying));
         b.Class(typeof(DebugDraw)).Members(nameof(DebugDraw.Line), nameof(DebugDraw.Ray), nameof(DebugDraw.Box), nameof(DebugDraw.Sphere),
             nameof(DebugDraw.Capsule), nameof(DebugDraw.Collider), nameof(DebugDraw.Clear), nameof(DebugDraw.showColliders));
         b.Class<RenderPipelineAsset>().Members(nameof(RenderPipelineAsset.antiAliasing), nameof(RenderPipelineAsset.maxLightsPerObject),

@@ -51,4 +51,36 @@ public sealed class WorldBindingTests : IDisposable
             HE.DebugDraw.Box(HE.Vector3.zero, HE.Vector3.one, HE.Color.red, 0)
             """);
     }
+
+    [Fact]
+    public void Scripts_set_animator_parameters_and_play_states_with_the_optional_layer_and_time()
+    {
+        var controller = new AnimatorController { name = "Figure" };
+        controller.AddParameter("Walking", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Attack", AnimatorControllerParameterType.Trigger);
+        var layer = controller.AddLayer("Base");
+        layer.AddState("Idle");
+        layer.AddState("Walk");
+        layer.AddState("Attack");
+        var figure = new GameObject("figure");
+        var animator = figure.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        using var rt = new LuaRuntime(ScriptBindings.Create());
+        rt.SetGlobal("figure", figure);
+        LuaAssert.Runs(rt, """
+            local HE = CS.HostEngine
+            local animator = figure:GetComponent(HE.Animator)
+            animator:SetBool("Walking", true)
+            assert(animator:GetBool("Walking") == true)
+            animator:SetTrigger("Attack")
+            animator:ResetTrigger("Attack")
+            animator:Play("Walk")
+            animator:Play("Attack", 0, 0.5)
+            animator.speed = 2
+            """);
+        animator.Update(0f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Attack"));
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Assert.Equal(2f, animator.speed);
+    }
 }

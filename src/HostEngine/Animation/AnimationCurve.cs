@@ -70,7 +70,13 @@ public sealed class AnimationCurve
     /// The curve's value at <paramref name="time"/>: the first key's value before it, the last key's
     /// after it, 0 without keys; NaN gives the first key's value.
     /// </summary>
-    public float Evaluate(float time)
+    public float Evaluate(float time) => Evaluate(time, ref lastSegment);
+
+    /// <summary>
+    /// <see cref="Evaluate(float)"/> with the caller's own segment memory: players that share one curve
+    /// at different times each keep theirs, so none of them searches the keys every step.
+    /// </summary>
+    internal float Evaluate(float time, ref int segment)
     {
         var k = data;
         var n = k.Length;
@@ -81,11 +87,11 @@ public sealed class AnimationCurve
         if (time >= k[n - 1].time)
             return k[n - 1].value;
 
-        var i = lastSegment;
-        if (i >= n - 1 || time < k[i].time || time >= k[i + 1].time)
+        var i = segment;
+        if ((uint)i >= (uint)(n - 1) || time < k[i].time || time >= k[i + 1].time)
         {
             i = FindSegment(k, time);
-            lastSegment = i;
+            segment = i;
         }
 
         return Interpolate(k[i], k[i + 1], time);

@@ -1,5 +1,5 @@
 // The asset kinds whose engine types live outside Assets/ (textures, sprites, materials, fonts,
-// templates, scenes). Registered once, the first time a bundle looks a kind up.
+// templates, scenes, animation clips and controllers, navigation data). Registered once, the first time a bundle looks a kind up.
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -30,6 +30,19 @@ internal static class AssetKindHooks
             return settings;
         });
         AssetKinds.Register("scene", typeof(SceneDocument), c => SceneDocument.Parse(c.RequireData(), c.Source));
+        AssetKinds.Register(AnimationClip.Kind, typeof(AnimationClip), c =>
+        {
+            var clip = AnimationClip.Parse(c.RequireData(), c.Source);
+            clip.name = Path.GetFileNameWithoutExtension(c.name);
+            return clip;
+        });
+        // A controller's clips are asset paths, loaded as templates load theirs (bundle dependencies included).
+        AssetKinds.Register(AnimatorController.Kind, typeof(AnimatorController), c =>
+        {
+            var controller = AnimatorController.Parse(c.RequireData(), c.Source, path => Templates.Resolve(path, typeof(AnimationClip)) as AnimationClip);
+            controller.name = Path.GetFileNameWithoutExtension(c.name);
+            return controller;
+        });
         AssetKinds.Register("navmesh", typeof(NavMeshData), c =>
         {
             var data = NavMeshData.Read(c.RequireData(), c.Source);

@@ -9,7 +9,7 @@ namespace HostEngine;
 /// <item>clock, sound for the time that passed (a clocked output mixes it now), input snapshot, screen size, messages posted from other threads;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>fixed steps for the scaled time that passed (FixedUpdate, then routines waiting for a fixed step);</item>
-/// <item>frame steps (Update), then the tween runner (<see cref="Tweening"/>), then routines, then scene operations, then navigation agents;</item>
+/// <item>frame steps (Update), then the tween runner (<see cref="Tweening"/>), then routines, then scene operations, then navigation agents, then animators and legacy clip players (clip events delivered);</item>
 /// <item>late steps (LateUpdate), then spatial sound follows the objects;</item>
 /// <item>rendering, then routines waiting for the end of the frame, then presenting;</item>
 /// <item>destruction requested during the frame, then saving changed settings.</item>
@@ -100,6 +100,10 @@ public sealed class Engine : IDisposable
         World.Scenes.Step();
         // Navigation agents move after every frame step has set destinations, before the late steps read positions.
         NavMeshAgent.StepAll(Time.deltaTime);
+        // Animators pose after the agents have moved and before the late steps, so a late step sees
+        // this frame's pose and can play a state and enter it at once (Update(0)) in the same frame.
+        Animator.StepAll(Time.deltaTime);
+        Animation.StepAll(Time.deltaTime);
         World.lateUpdates.Walk(new LateUpdateCall());
         AudioSystem.Update();
 

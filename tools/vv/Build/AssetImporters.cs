@@ -33,6 +33,8 @@ internal static class AssetImporters
                 ".prefab" => TemplateImporter.Import(source, bytes, "template"),
                 ".scene" => TemplateImporter.Import(source, bytes, "scene"),
                 ".renderpipeline" => Single(source, RenderPipelineAsset.Kind, Checked(source, bytes)),
+                ".anim" => Single(source, AnimationClip.Kind, Checked(source, bytes, (b, f) => AnimationClip.Parse(b, f))),
+                ".controller" => ImportController(source, bytes),
                 _ => throw new ToolException($"{source.fullPath}: unsupported file type '{source.extension}'"),
             };
         }
@@ -76,12 +78,18 @@ internal static class AssetImporters
         return Single(source, "text", key is null ? bytes : EncipherScript(bytes, key));
     }
 
-    /// <summary>Render-pipeline settings: read with the engine's own reader, so the build fails where the Player would.</summary>
-    private static byte[] Checked(SourceFile source, byte[] bytes)
+    /// <summary>
+    /// A JSON asset read with the engine's own reader (render-pipeline settings by default), so the build
+    /// fails where the Player would.
+    /// </summary>
+    private static byte[] Checked(SourceFile source, byte[] bytes, Action<byte[], string>? read = null)
     {
         try
         {
-            RenderPipelineAsset.Parse(bytes, source.fullPath);
+            if (read is null)
+                RenderPipelineAsset.Parse(bytes, source.fullPath);
+            else
+                read(bytes, source.fullPath);
         }
         catch (FormatException e)
         {
@@ -90,6 +98,17 @@ internal static class AssetImporters
         }
 
         return bytes;
+    }
+
+    /// <summary>
+    /// An animator controller: its state machine checked whole; the clips its states play are references,
+    /// so a missing clip fails the build and the clips' bundle becomes a dependency.
+    /// </summary>
+    private static ImportedFile ImportController(SourceFile source, byte[] bytes)
+    {
+        var clips = new List<string>();
+        Checked(source, bytes, (b, f) => AnimatorController.Parse(b, f, resolveClip: null, clipPaths: clips));
+        return new ImportedFile([new BundleFileAsset(source.name, AnimatorController.Kind, bytes)], clips.Distinct(StringComparer.Ordinal).ToList());
     }
 
     private static ImportedFile Single(SourceFile source, string kind, byte[] data, JsonObject? settings = null) =>

@@ -2,7 +2,9 @@
 -- bundle "scenes@battle") on top of the start scene and closes it again. While it is open the demo
 -- panel and the start scene's camera and light step aside; the hero circles the arena with the
 -- scene's camera rig following it, and a left click ray-casts from the scene camera: a crate that is
--- hit reports its script object and sparks a particle burst where the ray met it.
+-- hit reports its script object and sparks a particle burst where the ray met it. The hero is a figure
+-- of animated parts (Arts/Prefabs/Hero/Hero.prefab, its animator's controller and clips in
+-- Arts/Animations/Hero): idle while it stands, walking while it circles, a sword swing on each click.
 local HE = CS.HostEngine
 local VV = CS.VuziVevide
 local Debug = HE.Debug
@@ -85,8 +87,16 @@ local function pick(camera)
     spark(target.gameObject, camera:ScreenPointToRay(HE.Vector3(mouse.x, mouse.y, 0)))
 end
 
+-- The hero's figure goes under the scene's "Hero" object; its animator is returned.
+local function dressHero(hero)
+    if hero == nil then return nil end
+    local figure = VV.ResourceManager.LoadPrefab("Assets/Arts/Prefabs/Hero/Hero.prefab", hero.transform)
+    return figure and figure:GetComponent(HE.Animator)
+end
+
 local function run()
     local hero = HE.GameObject.Find("Hero")
+    local animator = dressHero(hero)
     local cameraObject = HE.GameObject.Find("Battle Camera")
     local camera = cameraObject and cameraObject:GetComponent(HE.Camera)
     -- The hero stands still for its first moments, then walks a circle clear of the crates.
@@ -95,8 +105,12 @@ local function run()
         t = t + HE.Time.deltaTime
         if hero ~= nil and t > 0 and not VV.HostEngineExtensions.IsNull(hero) then
             hero.transform.position = HE.Vector3(3.2 * math.cos(t * 0.6), 0.5, 3.2 * math.sin(t * 0.6))
+            -- Facing along the circle (counter-clockwise seen from above).
+            hero.transform.rotation = HE.Quaternion.LookRotation(HE.Vector3(-math.sin(t * 0.6), 0, math.cos(t * 0.6)))
         end
+        if animator ~= nil then animator:SetBool("Walking", t > 0) end
         if camera ~= nil and HE.Input.GetMouseButtonDown(0) then
+            if animator ~= nil then animator:SetTrigger("Attack") end
             pick(camera)
         end
         coroutine.yield()
