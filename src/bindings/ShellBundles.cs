@@ -11,6 +11,6 @@ public static partial class ScriptBindings
             nameof(BundleManager.GetDownloadedSize), nameof(BundleManager.GetTotalSize),
             nameof(BundleManager.GetProgress), nameof(BundleManager.IsDone), nameof(BundleManager.IsError),
             nameof(BundleManager.Error));
-        b.Class(typeof(ResourceManager)).Members(nameof(ResourceManager.ReadAllTextFromTexts), nameof(ResourceManager.LoadPrefab));
+        b.Class(typeof(ResourceManager)).Members(nameof(ResourceManager.ReadAllTextFromTexts));
     }
 }
