@@ -166,6 +166,80 @@ public static partial class SceneManager
         }
     }
 
+    /// <summary>Creates the effect template at a point (top level) and ends it after <paramref name="duration"/>; false when it cannot be created.</summary>
+    public static void PlayEffect(string path, Vector3 point, Quaternion rotation, float duration, Action<bool>? callback) =>
+        StartEffect(ResourceManager.LoadPrefab(path, point, rotation, null), duration, callback);
+
+    /// <summary>Creates the effect template as a child of <paramref name="point"/> (so it moves with it); false when it is not live or the template fails.</summary>
+    public static void PlayEffect(string path, Transform point, Quaternion rotation, float duration, Action<bool>? callback)
+    {
+        if (EngineObject.IsDestroyed(point))
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        StartEffect(ResourceManager.LoadPrefab(path, point.position, rotation, point), duration, callback);
+    }
+
+    private static void StartEffect(GameObject? made, float duration, Action<bool>? callback)
+    {
+        if (made is null)
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        made.GetOrAddComponent<Effect>().Init(duration, callback);
+    }
+
+    /// <summary>Fires the template from <paramref name="source"/> to a point, destroyed on arrival; none (reported false) when it cannot start.</summary>
+    public static ProjectileEffect? PlayProjectileEffect(string path, Vector3 source, Vector3 target, float speed, float stoppingDistance,
+        Action<LuaTable>? checkLuaObj, Action<bool>? callback)
+    {
+        if (!(speed > 0f))
+        {
+            callback?.Invoke(false);
+            return null;
+        }
+        var projectile = CreateProjectileEffect(path, source, target);
+        if (projectile is null)
+        {
+            callback?.Invoke(false);
+            return null;
+        }
+        projectile.autoDestroy = true;
+        projectile.Play(target, speed, stoppingDistance, checkLuaObj, callback);
+        return projectile;
+    }
+
+    /// <summary>Fires the template from <paramref name="source"/> after a moving transform, destroyed on arrival; none (reported false) when it cannot start.</summary>
+    public static ProjectileEffect? PlayProjectileEffect(string path, Vector3 source, Transform target, float speed, float stoppingDistance,
+        Action<LuaTable>? checkLuaObj, Action<bool>? callback)
+    {
+        if (EngineObject.IsDestroyed(target) || !(speed > 0f))
+        {
+            callback?.Invoke(false);
+            return null;
+        }
+        var projectile = CreateProjectileEffect(path, source, target.position);
+        if (projectile is null)
+        {
+            callback?.Invoke(false);
+            return null;
+        }
+        projectile.autoDestroy = true;
+        projectile.Play(target, speed, stoppingDistance, checkLuaObj, callback);
+        return projectile;
+    }
+
+    /// <summary>Creates the template at <paramref name="source"/> facing <paramref name="target"/> with its projectile component, not yet flying; none when it fails.</summary>
+    public static ProjectileEffect? CreateProjectileEffect(string path, Vector3 source, Vector3 target)
+    {
+        var d = target - source;
+        var direction = d.magnitude > 0.00001f ? d.normalized : Vector3.zero;
+        var made = ResourceManager.LoadPrefab(path, source, Quaternion.LookRotation(direction), null);
+        return made?.GetOrAddComponent<ProjectileEffect>();
+    }
+
     /// <summary>
     /// Resets the main, the active and every additive scene, unloading all but the start scene; the
     /// restart waits for the returned routine. The records stay registered.
