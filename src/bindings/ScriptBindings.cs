@@ -32,6 +32,7 @@ public static partial class ScriptBindings
         ShellBundles(b);
         ShellNetwork(b);
         ShellAudio(b);
+        ShellWorld(b);
         Delegates(b);
         return b;
     }
