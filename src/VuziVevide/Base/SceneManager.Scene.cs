@@ -80,7 +80,10 @@ public static partial class SceneManager
                 callbacks.Add(callback);
             if (loadTask is not null)
                 return;
-            loadTask = new CoroutineTask(_LoadScene());
+            // The routine's first step runs at once: a load that ended there (a missing bundle) leaves no task behind.
+            var task = new CoroutineTask(_LoadScene());
+            if (task.running && !loaded)
+                loadTask = task;
         }
 
         internal IEnumerator _LoadScene()
