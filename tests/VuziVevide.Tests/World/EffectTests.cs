@@ -139,3 +139,26 @@ public sealed class EffectTests
         Assert.Equal(4, results.Count);
     }
 }
+
+public sealed class CharacterBuffTests
+{
+    [Fact]
+    public void A_buff_id_holds_one_object_and_a_destroyed_buff_counts_as_absent()
+    {
+        using var f = WorldContent.Boot();
+        var hero = new GameObject("Hero").AddComponent<Character>();
+        var head = new GameObject("Head").transform;
+        head.SetParent(hero.transform, false);
+        hero.AddBuff(1, "Assets/Arts/Prefabs/Effects/Plain.prefab", "Head");
+        hero.AddBuff(1, "Assets/Arts/Prefabs/Effects/Plain.prefab", "Head");
+        Assert.Equal(1, head.childCount);
+        EngineObject.DestroyImmediate(head.GetChild(0).gameObject);
+        Assert.False(hero.HasBuff(1));
+        hero.AddBuff(1, "Assets/Arts/Prefabs/Effects/Plain.prefab", "Head");
+        Assert.True(hero.HasBuff(1));
+        hero.RemoveBuff(1);
+        hero.RemoveBuff(2);
+        f.Step();
+        Assert.Equal(0, head.childCount);
+    }
+}
