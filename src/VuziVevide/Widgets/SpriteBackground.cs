@@ -38,6 +38,9 @@ public sealed class SpriteBackground : Behaviour
 
     protected override void Awake() => spriteRendererValue = GetComponent<SpriteRenderer>();
 
+    // A background placed in a scene fits itself when it first shows.
+    protected override void Start() => SetTransform();
+
     /// <summary>Loads the sprite at <paramref name="path"/> through a counted loader on this object, then fits it.</summary>
     public void SetSprite(string path)
     {
