@@ -322,13 +322,17 @@ public sealed partial class Character : Behaviour, IResetForLua
                         agent.SetDestination(point);
                 }
             }
+            var position = t.position;
             if (moveStraight)
-                t.position = Vector3.MoveTowards(t.position, point, speed * Time.deltaTime);
-            var d2 = GetDistance2(point);
+            {
+                position = Vector3.MoveTowards(position, point, speed * Time.deltaTime);
+                t.position = position;
+            }
+            var d2 = Flat(point - position).magnitude;
             if (d2 > stoppingDistance)
             {
                 if (!moveStraight)
-                    StuckCheck(t.position);
+                    StuckCheck(position);
                 return;
             }
             if (d2 <= 0.05f)
