@@ -35,6 +35,7 @@ public static partial class ScriptBindings
         ShellHttp(b);
         ShellResources(b);
         ShellInput(b);
+        ShellWorld(b);
         Delegates(b);
         return b;
     }

@@ -268,7 +268,7 @@ public sealed class InputManagerTests
         var camera = new GameObject("View") { tag = "MainCamera" }.AddComponent<Camera>();
         camera.transform.position = new Vector3(5, 10, -5);
         camera.transform.LookAt(new Vector3(5, 0, 5));
-        CameraManager.mainCamera = camera;
+        CameraManager.SetMainCamera(camera);
         var drag = InputManager.drag;
         drag.AddBeginListener(_ => { });
         var under = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);

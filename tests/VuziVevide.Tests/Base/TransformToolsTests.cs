@@ -294,7 +294,7 @@ public sealed class TransformToolsTests : IDisposable
         TransformTools.UIFollow2(ui, target, new Vector2(5f, -5f));
         Near(new Vector3(screen.x - 635f, screen.y - 365f, 0f), ui.localPosition);
 
-        CameraManager.mainCamera = null;
+        CameraManager.SetMainCamera(null);
         ui.localPosition = Vector3.zero;
         TransformTools.UIFollow(ui, target);
         Assert.Equal(Vector3.zero, ui.localPosition);

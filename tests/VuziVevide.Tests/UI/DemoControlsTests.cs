@@ -51,7 +51,7 @@ public sealed class DemoControlsTests : IDisposable
         var camera = new GameObject("Ground Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 10, -10);
         camera.transform.LookAt(Vector3.zero);
-        CameraManager.mainCamera = camera;
+        CameraManager.SetMainCamera(camera);
         var ground = new NavBakeInput();
         ground.AddQuad(new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5));
         var mesh = NavMesh.Add(NavMeshBaker.Bake(ground, new NavBakeSettings { agentRadius = 0.5f, cellSize = 0.1f, cellHeight = 0.05f }));

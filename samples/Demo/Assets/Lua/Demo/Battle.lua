@@ -1,27 +1,30 @@
 -- The "Battle" demo: the key B opens the scene "Battle" from its own bundle (Arts/Scenes/Battle.scene,
--- bundle "scenes@battle") on top of the start scene and closes it again. While it is open the demo
--- panel and the start scene's camera and light step aside; the hero circles the arena with the
--- scene's camera rig following it, and a left click ray-casts from the scene camera: a crate that is
--- hit reports its script object and sparks a particle burst where the ray met it. The hero is a figure
--- of animated parts (Arts/Prefabs/Hero/Hero.prefab, its animator's controller and clips in
--- Arts/Animations/Hero): idle while it stands, walking while it circles, a sword swing on each click.
+-- bundle "scenes@battle") through the scene manager, over the start scene, and closes it again. While
+-- it is open the demo panel and the start scene's camera and light step aside and the shell's world
+-- managers drive everything: the hero is a Character that walks the scene's navigation mesh to the
+-- ground point clicked, a buff glows on its head, monsters scattered with a RandomPositionGenerator
+-- chase it with MoveToTransform, its bolts fly at the nearest monster (or at a clicked crate) and
+-- burst where they land, the camera rig follows the hero and the mouse wheel zooms, and a sky
+-- SpriteBackground fills the view behind the arena.
 local HE = CS.HostEngine
 local VV = CS.VuziVevide
 local Debug = HE.Debug
+local SceneManager = VV.SceneManager
+local CameraManager = VV.CameraManager
+local IsNull = VV.HostEngineExtensions.IsNull
 
 local Battle = { state = "closed", panel = nil }
 
 local SceneName = "Battle"
-local BurstSize = 48
+local Bolt = "Assets/Arts/Prefabs/Battle/Bolt.prefab"
+local Burst = "Assets/Arts/Prefabs/Battle/Burst.prefab"
+local Glow = "Assets/Arts/Prefabs/Battle/Glow.prefab"
+local GlowBuff = 1
+local HeroSpeed, MonsterSpeed = 4, 1.6
+local FollowOffset = HE.Vector3(0, 10.5, -12)
 
-local function setActive(name, on)
-    local go = HE.GameObject.Find(name)
-    if go ~= nil then go:SetActive(on) end
-    return go
-end
-
--- Start-scene objects that a scene with its own camera and light puts aside (found while active):
--- the default camera and light, the spinning cube, and the demo panel.
+-- Start-scene objects that the scene puts aside while it shows: the default camera and light, the
+-- spinning cube, and the demo panel.
 local aside = {}
 
 local function putAside(on)
@@ -35,84 +38,135 @@ local function putAside(on)
             end
         end
         local ui = Battle.panel and Battle.panel.ui
-        if ui ~= nil and not VV.HostEngineExtensions.IsNull(ui) then
+        if ui ~= nil and not IsNull(ui) then
             ui.gameObject:SetActive(false)
             aside[#aside + 1] = ui.gameObject
         end
     else
         for _, go in ipairs(aside) do
-            if not VV.HostEngineExtensions.IsNull(go) then go:SetActive(true) end
+            if not IsNull(go) then go:SetActive(true) end
         end
         aside = {}
     end
 end
 
--- Every crate gets a script object, so a ray cast through the camera can name it.
-local function tagCrates()
-    local crates = HE.GameObject.Find("Crates")
+-- Every crate and monster gets a script object, so the camera's ray cast and the bolts can name it.
+local function tagCrates(scene)
+    local crates = scene:FindGameObject("Crates")
     if crates == nil then return end
     local t = crates.transform
     for i = 0, t.childCount - 1 do
         local crate = t:GetChild(i).gameObject
-        crate:SetLuaObject({ name = crate.name, gameObject = crate, picks = 0 })
+        crate:SetLuaObject({ kind = "crate", name = crate.name, gameObject = crate, picks = 0 })
     end
 end
 
-local function spark(crate, ray)
-    local sparks = HE.GameObject.Find("Sparks")
-    if sparks == nil then return end
-    -- Where the ray met the crate's collider; the crate's top when that cannot be told.
-    local point = crate.transform.position + HE.Vector3(0, 0.6, 0)
-    local collider = crate:GetComponent(HE.BoxCollider)
-    if collider ~= nil then
-        local ok, hit, info = pcall(function() return collider:Raycast(ray, 200) end)
-        -- A little off the surface, so the burst is not half inside the crate.
-        if ok and hit and info ~= nil then point = info.point + info.normal * 0.25 end
-    end
-    sparks.transform.position = point
-    local ps = sparks:GetComponent(HE.ParticleSystem)
-    ps:Play()
-    ps:Emit(BurstSize)
+local function burst(point)
+    SceneManager.PlayEffect(Burst, point, HE.Quaternion.identity, 0, nil)
 end
 
-local function pick(camera)
+-- A bolt from the hero's head to a transform; it bursts where it lands.
+local function fire(target, onHit)
+    local hero = Battle.hero
+    hero:PlayProjectileEffect(Bolt, hero:GetChildPosition("Head"), target, 12, 0.3, nil, function(arrived)
+        if arrived and not IsNull(target) then
+            burst(target.position + HE.Vector3(0, 0.5, 0))
+            if onHit then onHit() end
+        end
+    end)
+end
+
+local function scatter(monster)
+    local point = Battle.spawns:RandomPosition()
+    monster.character:SetPosition(point, 2)
+end
+
+local function chase(monster)
+    monster.chasing = true
+    monster.character:MoveToTransform(Battle.hero.transform, MonsterSpeed, 1.3, function(arrived)
+        monster.chasing = false
+        -- Caught up: a pause before the next chase; refused or stopped: try again soon.
+        monster.rest = arrived and 1.2 or 0.4
+    end)
+end
+
+local function spawnMonsters(scene)
+    local area = scene:FindGameObject("Spawn Area"):GetComponent(HE.BoxCollider)
+    Battle.spawns = VV.RandomPositionGenerator(area)
+    local root = scene:FindGameObject("Monsters").transform
+    Battle.spawns:Reset(0.3, root.childCount)
+    Battle.monsters = {}
+    for i = 0, root.childCount - 1 do
+        local go = root:GetChild(i).gameObject
+        go:SetActive(true)
+        local monster = { kind = "monster", name = go.name, gameObject = go, character = go:GetComponent(VV.Character), rest = 0.5 * i, hits = 0 }
+        monster.character:SetDefaultAnimation("Idle", "Walk")
+        go:SetLuaObject(monster)
+        scatter(monster)
+        Battle.monsters[#Battle.monsters + 1] = monster
+    end
+    Debug.Log(string.format("Demo: Battle spawned %d monsters", #Battle.monsters))
+end
+
+local function hit(monster)
+    monster.hits = monster.hits + 1
+    Debug.Log(string.format("Demo: Battle hit %s (%d)", monster.name, monster.hits))
+    -- A hit monster is thrown back to a fresh spot of the spawn area.
+    monster.character:StopMove()
+    scatter(monster)
+end
+
+local function nearestMonster()
+    local best, bestDistance = nil, math.huge
+    for _, monster in ipairs(Battle.monsters or {}) do
+        local d = Battle.hero:GetDistance2(monster.gameObject.transform.position)
+        if d < bestDistance then best, bestDistance = monster, d end
+    end
+    return best
+end
+
+local function click()
     local mouse = HE.Input.mousePosition
     local screen = HE.Vector2(mouse.x, mouse.y)
-    local target = camera:Raycast(screen, 200, -1)
-    if type(target) ~= "table" or target.gameObject == nil then
-        return
+    local target = CameraManager.Raycast(screen, 200, -1)
+    if type(target) == "table" and target.kind == "crate" then
+        target.picks = target.picks + 1
+        Debug.Log(string.format("Demo: Battle picked %s (%d)", target.name, target.picks))
+        fire(target.gameObject.transform)
+    elseif type(target) == "table" and target.kind == "monster" then
+        fire(target.gameObject.transform, function() hit(target) end)
+    else
+        local ground = CameraManager.ScreenPointToGround(screen, 0)
+        Battle.hero:MoveToPosition(ground, HeroSpeed, 0.1, function(arrived)
+            if arrived then Debug.Log("Demo: Battle hero arrived") end
+        end)
     end
-    target.picks = target.picks + 1
-    Debug.Log(string.format("Demo: Battle picked %s (%d)", target.name, target.picks))
-    spark(target.gameObject, camera:ScreenPointToRay(HE.Vector3(mouse.x, mouse.y, 0)))
 end
 
--- The hero's figure goes under the scene's "Hero" object; its animator is returned.
-local function dressHero(hero)
-    if hero == nil then return nil end
-    local figure = VV.ResourceManager.LoadPrefab("Assets/Arts/Prefabs/Hero/Hero.prefab", hero.transform)
-    return figure and figure:GetComponent(HE.Animator)
-end
-
-local function run()
-    local hero = HE.GameObject.Find("Hero")
-    local animator = dressHero(hero)
-    local cameraObject = HE.GameObject.Find("Battle Camera")
-    local camera = cameraObject and cameraObject:GetComponent(HE.Camera)
-    -- The hero stands still for its first moments, then walks a circle clear of the crates.
-    local t = -1.5
+local function run(scene)
+    local t, shotClock, zoom = 0, 0, 1
     while Battle.state == "open" do
-        t = t + HE.Time.deltaTime
-        if hero ~= nil and t > 0 and not VV.HostEngineExtensions.IsNull(hero) then
-            hero.transform.position = HE.Vector3(3.2 * math.cos(t * 0.6), 0.5, 3.2 * math.sin(t * 0.6))
-            -- Facing along the circle (counter-clockwise seen from above).
-            hero.transform.rotation = HE.Quaternion.LookRotation(HE.Vector3(-math.sin(t * 0.6), 0, math.cos(t * 0.6)))
+        local dt = HE.Time.deltaTime
+        t = t + dt
+        if Battle.monsters == nil and t > 1.5 then spawnMonsters(scene) end
+        for _, monster in ipairs(Battle.monsters or {}) do
+            if not monster.chasing then
+                monster.rest = monster.rest - dt
+                if monster.rest <= 0 then chase(monster) end
+            end
         end
-        if animator ~= nil then animator:SetBool("Walking", t > 0) end
-        if camera ~= nil and HE.Input.GetMouseButtonDown(0) then
-            if animator ~= nil then animator:SetTrigger("Attack") end
-            pick(camera)
+        shotClock = shotClock + dt
+        if Battle.monsters ~= nil and shotClock > 1.6 then
+            shotClock = 0
+            local target = nearestMonster()
+            if target ~= nil then fire(target.gameObject.transform, function() hit(target) end) end
         end
+        local wheel = HE.Input.mouseScrollDelta.y
+        if wheel ~= 0 then
+            zoom = math.max(0.45, math.min(1.8, zoom - wheel * 0.1))
+            CameraManager.SetTransposerFollowOffset(FollowOffset * zoom)
+        end
+        if HE.Input.GetMouseButtonDown(0) then click() end
         coroutine.yield()
     end
 end
@@ -120,30 +174,43 @@ end
 function Battle.Open()
     if Battle.state ~= "closed" then return end
     Battle.state = "opening"
-    local op = HE.Scenes.LoadSceneAsync(SceneName, HE.LoadSceneMode.Additive)
-    VV.LuaManager.StartCoroutine(HE.Lua.LuaRoutine(function()
-        while not op.isDone do coroutine.yield() end
-        local scene = HE.Scenes.GetSceneByName(SceneName)
-        if scene == nil or not scene.isLoaded then
+    SceneManager.LoadScene(SceneName, true, function(scene)
+        if scene == nil then
             Debug.LogWarning("Demo: the Battle scene could not be opened")
             Battle.state = "closed"
             return
         end
+        Battle.scene = scene
         putAside(true)
-        tagCrates()
+        -- An additive scene's camera and light are switched off by the load: this one takes over.
+        local cameraObject = scene:FindGameObject("Battle Camera")
+        cameraObject:SetActive(true)
+        CameraManager.SetMainCamera(cameraObject:GetComponent(HE.Camera))
+        scene:ActiveLight()
+        local hero = scene:FindGameObject("Hero"):GetComponent(VV.Character)
+        hero:SetDefaultAnimation("Idle", "Walk")
+        Battle.hero = hero
+        CameraManager.SetCameraFollow(hero.transform)
+        CameraManager.SetCameraLookAt(hero.transform)
+        hero:AddBuff(GlowBuff, Glow, "Head")
+        tagCrates(scene)
         Battle.state = "open"
         Debug.Log("Demo: Battle opened from its bundle")
-        run()
-    end))
+        VV.LuaManager.StartCoroutine(HE.Lua.LuaRoutine(function() run(scene) end))
+    end)
 end
 
 function Battle.Close()
     if Battle.state ~= "open" then return end
     Battle.state = "closing"
-    local op = HE.Scenes.UnloadSceneAsync(SceneName)
+    Battle.hero:RemoveBuff(GlowBuff)
+    Battle.scene:Destroy()
+    Battle.scene, Battle.hero, Battle.monsters, Battle.spawns = nil, nil, nil, nil
     VV.LuaManager.StartCoroutine(HE.Lua.LuaRoutine(function()
-        while not op.isDone do coroutine.yield() end
+        while HE.Scenes.GetSceneByName(SceneName) ~= nil do coroutine.yield() end
         putAside(false)
+        local main = HE.GameObject.Find("Main Camera")
+        if main ~= nil then CameraManager.SetMainCamera(main:GetComponent(HE.Camera)) end
         Battle.state = "closed"
         Debug.Log("Demo: Battle closed")
     end))
