@@ -27,6 +27,8 @@ end
 local function showAvatars()
     local urls = { "avatar-1.png", "avatar-2.png", "avatar-1.png", "avatar-3.png" }
     for i, file in ipairs(urls) do
+        -- The slots are drawn as dark placeholders until a server is known; the pictures keep their own colours.
+        widget("Avatars > Avatar" .. i, HE.Image).color = HE.Color.white
         widget("Avatars > Avatar" .. i, VV.UrlImage).url = WebDemo.images .. file
     end
 end
