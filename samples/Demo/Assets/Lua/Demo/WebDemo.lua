@@ -88,7 +88,10 @@ function WebDemo.Show()
             return
         end
         WebDemo.ui = ui
-        ui:GetWidget("Dock > Window > CloseButton", HE.Button).onClick:AddListener(function() ui:Hide(false) end)
+        -- Hiding only switches the entry controller (the node stays active): the window and its backdrop go away with the node.
+        ui:GetWidget("Dock > Window > CloseButton", HE.Button).onClick:AddListener(function()
+            ui:Hide(false, function() ui.gameObject:SetActive(false) end)
+        end)
         local view = widget("ModelFrame > Model", VV.RawImageModel)
         WebDemo.model = view:LoadModel(MODEL)
         if WebDemo.images == nil then
