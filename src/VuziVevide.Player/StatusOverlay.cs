@@ -23,23 +23,25 @@ internal sealed class StatusOverlay : Behaviour, IOverlayDrawer
     public void DrawOverlay(IRenderer renderer)
     {
         var font = Fonts.defaultFont.GetHandle(renderer);
-        var size = Math.Max(16f, Screen.height / 30f);
-        var margin = size * 0.6f;
-        var failure = Entrance.BootFailure is { } f ? Fit(renderer, font, size, f, Screen.width - 2f * margin) : null;
+        // One small line flush with the top-left corner: the demo's panels start below it, so the
+        // status stays readable without covering any of their edges.
+        var size = Math.Max(13f, Screen.height / 48f);
+        var pad = size * 0.35f;
+        var failure = Entrance.BootFailure is { } f ? Fit(renderer, font, size, f, Screen.width - 2f * pad) : null;
         var scripts = failure is not null ? "boot failed (see the log)"
             : LuaManager.runtime is null ? "scripts not running" : "scripts running";
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"VuziVevide  启动场景已就绪 · start scene ready\nframe {Time.frameCount} · {Engine.Current?.Backend.Name} · {scripts}");
+            $"VuziVevide  启动场景已就绪 · start scene ready · frame {Time.frameCount} · {Engine.Current?.Backend.Name} · {scripts}");
         var extent = renderer.MeasureText(font, text, size);
         var failureExtent = failure is null ? Vector2.zero : renderer.MeasureText(font, failure, size);
         var gap = failure is null ? 0f : size * 0.3f;
         var width = Math.Max(extent.x, failureExtent.x);
         var height = extent.y + gap + failureExtent.y;
-        var top = Screen.height - margin;
-        renderer.DrawRectangle(new Rect(margin * 0.5f, top - height - margin * 0.5f, width + margin, height + margin), new Color(0f, 0f, 0f, 0.55f));
-        renderer.DrawText(font, text, new Vector2(margin, top), size, Color.white);
+        var top = Screen.height - pad;
+        renderer.DrawRectangle(new Rect(0f, top - height - pad, width + 2f * pad, height + 2f * pad), new Color(0f, 0f, 0f, 0.55f));
+        renderer.DrawText(font, text, new Vector2(pad, top), size, Color.white);
         if (failure is not null)
-            renderer.DrawText(font, failure, new Vector2(margin, top - extent.y - gap), size, new Color(1f, 0.35f, 0.3f, 1f));
+            renderer.DrawText(font, failure, new Vector2(pad, top - extent.y - gap), size, new Color(1f, 0.35f, 0.3f, 1f));
     }
 
     private string Fit(IRenderer renderer, FontHandle font, float size, string failure, float width)

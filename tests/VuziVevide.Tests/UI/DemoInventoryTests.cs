@@ -81,6 +81,17 @@ public sealed class DemoInventoryTests : IDisposable
     }
 
     [Fact]
+    public void The_open_panel_keeps_its_parts_apart_inside_its_window_and_covers_the_web_button()
+    {
+        Tap(KeyCode.I);
+        PanelLayout.AssertApart(Panel, "Window", "Title", "Grid", "Detail", "Carousel");
+        PanelLayout.AssertApart(Panel, "Detail", "Selected", "Details", "Source");
+        // Its layer is made after the web demo's, so its backdrop draws over the web button.
+        Assert.True(UIManager.GetLayer(20)!.GetSiblingIndex() > UIManager.GetLayer(11)!.GetSiblingIndex(), "the inventory's layer is below the web button's");
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void The_carousel_loops_and_picking_an_entry_selects_it_in_the_grid()
     {
         Tap(KeyCode.I);

@@ -21,12 +21,7 @@ public sealed class DemoWidgetsTests : IDisposable
 
     private RectTransform Rect(string name) => (RectTransform)Panel.GetWidget<Transform>(name)!;
 
-    private static Rect WorldRect(RectTransform r)
-    {
-        var min = r.GetWorldPosition(Vector2.zero);
-        var max = r.GetWorldPosition(Vector2.one);
-        return HostEngine.Rect.MinMaxRect(min.x, min.y, max.x, max.y);
-    }
+    private static Rect WorldRect(RectTransform r) => PanelLayout.WorldRect(r);
 
     private void Click(string widget)
     {
@@ -40,23 +35,10 @@ public sealed class DemoWidgetsTests : IDisposable
 
     [Fact]
     public void No_two_parts_of_the_panel_overlap_and_all_stay_inside_the_window()
-    {
-        string[] parts =
-        [
+        => PanelLayout.AssertApart(Panel, "Window",
             "Title", "Badge", "FrameText", "ClickButton", "ResetButton", "ClickCount", "SoundToggle", "VolumeSlider", "VolumeText",
             "LanguageDropdown", "NameInput", "Greeting", "PatchBar", "ServerText", "NoticeText", "NewsScroll", "GrayToggle",
-            "StarRow", "PlayerRow", "FillRow", "TouchArea",
-        ];
-        var window = WorldRect(Rect("Window"));
-        var rects = parts.ToDictionary(p => p, p => WorldRect(Rect(p)));
-        foreach (var (name, r) in rects)
-            Assert.True(window.Contains(r.min) && window.Contains(r.max), $"{name} {r} leaves the window {window}");
-        for (var i = 0; i < parts.Length; i++)
-        {
-            for (var j = i + 1; j < parts.Length; j++)
-                Assert.False(rects[parts[i]].Overlaps(rects[parts[j]]), $"{parts[i]} {rects[parts[i]]} overlaps {parts[j]} {rects[parts[j]]}");
-        }
-    }
+            "StarRow", "PlayerRow", "FillRow", "TouchArea", "TweenBox");
 
     [Fact]
     public void The_showcase_stacks_its_rows_and_shows_stars_frames_fill_and_drags()

@@ -58,4 +58,42 @@ public sealed class WebDemoTests
         Assert.Same(view.texture, view.GetComponent<RawImage>()!.texture);
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void Without_servers_the_button_opens_the_window_over_a_backdrop_that_keeps_clicks_from_the_panel()
+    {
+        using var f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(RepoRoot(), "samples", "Demo", "Assets"));
+        f.Boot();
+        // The demo panel slides in first; its button is clicked where it comes to rest.
+        f.Step(30);
+        UIComponent Find(int layer, string name) => UIManager.GetLayer(layer)!.GetComponentsInChildren<UIComponent>(includeInactive: true).First(c => c.name.StartsWith(name, StringComparison.Ordinal));
+        void Click(UIComponent ui, string widget)
+        {
+            var rect = (RectTransform)ui.GetWidget<Transform>(widget)!;
+            f.Backend.MoveMouse(UIManager.WorldToScreenPoint(rect.GetWorldPosition(new Vector2(0.5f, 0.5f))));
+            f.Step();
+            f.Backend.PressMouseButton(0);
+            f.Step();
+            f.Backend.ReleaseMouseButton(0);
+            f.Step();
+        }
+
+        Click(Find(11, "WebToggle"), "OpenButton");
+        var web = Find(11, "WebPanel");
+        Assert.True(web.gameObject.activeInHierarchy, "the button did not open the window");
+        PanelLayout.AssertApart(web, "Dock > Window",
+            "Dock > Window > Title", "Dock > Window > CloseButton", "Dock > Window > AvatarCaption", "Dock > Window > Avatars", "Dock > Window > Fetched",
+            "Dock > Window > Downloaded", "Dock > Window > ModelFrame", "Dock > Window > ModelCaption", "Dock > Window > Status");
+        Assert.StartsWith("图片服务器未启动", web.GetWidget<Text>("Dock > Window > Status")!.text);
+
+        // The demo panel's button lies under the backdrop: a click there does not reach it.
+        Click(Find(10, "DemoPanel"), "ClickButton");
+        Assert.False(f.Logged("Demo: panel button clicked 1"), "a click went through the web window's backdrop");
+        Click(web, "Dock > Window > CloseButton");
+        f.Step(30);
+        Assert.False(web.gameObject.activeInHierarchy, "the close button left the window open");
+        Click(Find(10, "DemoPanel"), "ClickButton");
+        Assert.True(f.Logged("Demo: panel button clicked 1"), string.Join("\n", f.Log.Select(l => l.text)));
+        Assert.Empty(f.Errors);
+    }
 }

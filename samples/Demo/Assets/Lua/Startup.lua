@@ -29,7 +29,6 @@ Patch.Run()
 local NetDemo = require "Demo/NetDemo"
 NetDemo.onResponse = DemoPanel.SetServerResponse
 NetDemo.onNotification = DemoPanel.SetNotification
-require("Demo/Inventory").Attach(NetDemo)
 Demo.onSdkEvent = function(json)
     local event = VV.Json.Deserialize(json)
     if type(event) == "table" and event.event == "gameserver" and event.address and NetDemo.address == nil then
@@ -40,3 +39,5 @@ end
 -- The "Battle" scene opens from its bundle with the key B (Demo/Battle).
 require("Demo/Battle").Install(DemoPanel)
 require("Demo/WebDemo").Open()
+-- The inventory's layer is made last, so its backdrop covers the web button and window as well.
+require("Demo/Inventory").Attach(NetDemo)

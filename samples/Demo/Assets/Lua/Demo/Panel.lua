@@ -212,9 +212,21 @@ function Panel.Open()
             coroutine.yield()
         end
     end))
-    ui:Show(true, function()
-        Debug.Log("Demo: panel shown")
-    end)
+    -- The first frames after the boot are long (loading, the font's first glyphs): the entrance
+    -- waits until the loop runs at speed (half a second at most), or it is over before it is seen.
+    VV.LuaManager.StartCoroutine(HE.Lua.LuaRoutine(function()
+        local waited = 0
+        while (HE.Time.deltaTime <= 0 or HE.Time.deltaTime > 0.1) and waited < 30 do
+            waited = waited + 1
+            coroutine.yield()
+        end
+        if Panel.ui ~= ui or VV.HostEngineExtensions.IsNull(ui) then
+            return
+        end
+        ui:Show(true, function()
+            Debug.Log("Demo: panel shown")
+        end)
+    end))
     return ui
 end
 

@@ -27,6 +27,8 @@ end
 local function showAvatars()
     local urls = { "avatar-1.png", "avatar-2.png", "avatar-1.png", "avatar-3.png" }
     for i, file in ipairs(urls) do
+        -- The slots are drawn as dark placeholders until a server is known; the pictures keep their own colours.
+        widget("Avatars > Avatar" .. i, HE.Image).color = HE.Color.white
         widget("Avatars > Avatar" .. i, VV.UrlImage).url = WebDemo.images .. file
     end
 end
@@ -86,7 +88,10 @@ function WebDemo.Show()
             return
         end
         WebDemo.ui = ui
-        ui:GetWidget("Dock > Window > CloseButton", HE.Button).onClick:AddListener(function() ui:Hide(false) end)
+        -- Hiding only switches the entry controller (the node stays active): the window and its backdrop go away with the node.
+        ui:GetWidget("Dock > Window > CloseButton", HE.Button).onClick:AddListener(function()
+            ui:Hide(false, function() ui.gameObject:SetActive(false) end)
+        end)
         local view = widget("ModelFrame > Model", VV.RawImageModel)
         WebDemo.model = view:LoadModel(MODEL)
         if WebDemo.images == nil then
