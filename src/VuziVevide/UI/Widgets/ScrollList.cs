@@ -165,6 +165,9 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
     private bool pendingForce;
     private bool templateMissingLogged;
 
+    // Set by a script restart: the controls' extensions have dropped their list hooks.
+    private bool hooksDropped;
+
     // The animated scroll: normalised position along the axis from → to over pageDuration.
     private bool tweening;
     private float tweenFrom;
@@ -249,6 +252,7 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
         onMap = null;
         onScrollTo = null;
         selectedEffectObj = null;
+        hooksDropped = true;
         foreach (var item in items)
         {
             if (!IsDestroyed(item))
@@ -266,6 +270,7 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
 
     protected override void Update()
     {
+        RestoreHooks();
         // A viewport that changed size (window resize, layout) gets a new grid.
         if (dynamic && viewport is not null && scrollRect is not null && created && (viewport.rect.size - viewport_size).sqrMagnitude >= 1e-10f)
             Refresh(true);
@@ -301,6 +306,7 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
         float? scrolledPivot = null)
     {
         Create();
+        RestoreHooks();
         this.onScroll = onScroll;
         this.onSelect = onSelect;
         this.count = Math.Max(0, count ?? 0);
