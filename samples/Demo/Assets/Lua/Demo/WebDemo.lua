@@ -86,7 +86,8 @@ function WebDemo.Show()
             return
         end
         WebDemo.ui = ui
-        ui:GetWidget("Dock > Window > CloseButton", HE.Button).onClick:AddListener(function() ui:Hide(false) end)
+        -- Through the button's extension, as every other demo button: the click sound comes with it.
+        ui:SetButton("Dock > Window > CloseButton", function() ui:Hide(false) end)
         local view = widget("ModelFrame > Model", VV.RawImageModel)
         WebDemo.model = view:LoadModel(MODEL)
         if WebDemo.images == nil then
@@ -104,7 +105,7 @@ function WebDemo.Open()
     local toggle = VV.UIManager.LoadPanel("WebToggle", WebDemo.layer)
     if toggle ~= nil then
         WebDemo.toggle = toggle
-        toggle:GetWidget("OpenButton", HE.Button).onClick:AddListener(WebDemo.Show)
+        toggle:SetButton("OpenButton", WebDemo.Show)
     end
     local previous = Demo.onSdkEvent
     Demo.onSdkEvent = function(json)
