@@ -3,7 +3,7 @@ using HostEngine;
 namespace VuziVevide;
 
 /// <summary>
-/// The shell's side of a slider: values set at once or animated by the tween runner at <see cref="fillSpeed"/>, float
+/// The shell's side of a slider: values set at once or animated at <see cref="fillSpeed"/>, float
 /// and whole-number ranges (an empty whole-number range shows full and locked), and one
 /// replaceable callback. Main thread only.
 /// </summary>
