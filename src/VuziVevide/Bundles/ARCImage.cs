@@ -13,6 +13,9 @@ public sealed class ARCImage : ARC
     [SavedField]
     public ImageExtension? extension;
 
+    // The running fill animation, if any (the handle is inert once it has ended).
+    private TweenHandle fillTween;
+
     private void Init()
     {
         image ??= GetComponent<Image>();
@@ -43,9 +46,10 @@ public sealed class ARCImage : ARC
 
     /// <summary>
     /// Sets the image's fill amount: with <paramref name="tween"/> and an image extension whose fill speed
-    /// is positive, animated by the tween runner at that speed (|current − target| / speed seconds),
-    /// otherwise at once. A fill still animating from an earlier call stops where it is first, so the
-    /// latest call always wins.
+    /// is positive, animated by the tween runner at that speed (|current − target| / speed seconds, a
+    /// steady rate on game time), otherwise at once. A fill still animating from an earlier call stops
+    /// where it is first, so the latest call always wins; other tweens of the image (a script's colour
+    /// fade, say) are left running.
     /// </summary>
     public void SetFillAmount(float fillAmount, bool tween)
     {
@@ -55,12 +59,12 @@ public sealed class ARCImage : ARC
             return;
         }
 
-        Tweening.Kill(image);
+        fillTween.Kill();
         var speed = IsDestroyed(extension) ? 0f : extension!.fillSpeed;
         if (tween && speed > 0f)
         {
             var duration = MathF.Abs(image.fillAmount - fillAmount) / speed;
-            image.TweenFillAmount(fillAmount, duration).SetEase(Ease.Linear);
+            fillTween = image.TweenFillAmount(fillAmount, duration).SetEase(Ease.Linear);
             return;
         }
 

@@ -41,6 +41,34 @@ public sealed class FillTweenTests : IDisposable
         Assert.Equal(0.1f, image.fillAmount);
     }
 
+    [Fact]
+    public void A_templates_image_extension_gives_the_setters_fill_its_speed_and_other_tweens_of_the_image_keep_running()
+    {
+        ComponentSchema.AddAssembly(typeof(UIComponent).Assembly);
+        const string panel = """
+            { "name": "P", "components": [ { "type": "RectTransform" }, { "type": "UIComponent" } ],
+              "children": [ { "name": "Bar", "components": [ { "type": "RectTransform" },
+                  { "type": "Image", "fields": { "type": "Filled", "fillAmount": 0 } },
+                  { "type": "ImageExtension", "fields": { "fillSpeed": 0.5 } } ] } ] }
+            """;
+        var ui = TemplateDocument.Parse(panel, "P.prefab").Build(null, (_, _) => null).GetComponent<UIComponent>()!;
+        var image = ui.GetWidget<Image>("Bar")!;
+        Assert.Same(image, ui.GetWidget<ImageExtension>("Bar")!.image);
+        image.TweenAlpha(0f, 2f).SetEase(Ease.Linear);
+
+        ui.SetImageFillAmount("Bar", 1f, true);
+        f.Frames(4); // 0.5 s at 0.5 per second
+        Assert.Equal(0.25f, image.fillAmount, 4);
+        ui.SetImageFillAmount("Bar", 0.5f, true);
+        f.Frames(4);
+        Assert.Equal(0.5f, image.fillAmount, 4);
+        ui.SetImageFillAmount("Bar", 0.8f, false);
+        Assert.Equal(0.8f, image.fillAmount);
+        // The fade went on through every fill call: 1 s of its 2 s.
+        Assert.Equal(0.5f, image.color.a, 3);
+        Assert.True(Tweening.IsTweening(image));
+    }
+
     [Theory]
     [InlineData(0f, true)]
     [InlineData(-1f, true)]

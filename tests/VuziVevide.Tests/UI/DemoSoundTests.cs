@@ -23,15 +23,21 @@ public sealed class DemoSoundTests : IDisposable
 
     private UIComponent Panel => UIManager.GetLayer(10)!.GetComponentInChildren<UIComponent>()!;
 
-    private Vector2 ScreenPoint(string widget)
+    // The panel loaded from template <name> in <layer>, once it is there.
+    private static UIComponent? Loaded(int layer, string name) =>
+        UIManager.GetLayer(layer)!.GetComponentsInChildren<UIComponent>().FirstOrDefault(c => c.name.StartsWith(name, StringComparison.Ordinal));
+
+    private static Vector2 ScreenPoint(UIComponent panel, string widget)
     {
-        var rect = (RectTransform)Panel.GetWidget<Transform>(widget)!;
+        var rect = (RectTransform)panel.GetWidget<Transform>(widget)!;
         return UIManager.WorldToScreenPoint(rect.GetWorldPosition(new Vector2(0.5f, 0.5f)));
     }
 
-    private void Click(string widget)
+    private void Click(string widget) => Click(Panel, widget);
+
+    private void Click(UIComponent panel, string widget)
     {
-        f.Backend.MoveMouse(ScreenPoint(widget));
+        f.Backend.MoveMouse(ScreenPoint(panel, widget));
         f.Step();
         f.Backend.PressMouseButton(0);
         f.Step();
@@ -77,6 +83,49 @@ public sealed class DemoSoundTests : IDisposable
         var toggled = Assert.Single(AudioManager.soundPlayings);
         Assert.Same(SettingManager.toggleClip, toggled.source.clip);
         Assert.True(f.Logged("Demo: sound off"));
+        Assert.Empty(f.Errors);
+    }
+
+    // Clicks <widget> once the sounds of earlier clicks have ended; the clips it started.
+    private List<AudioClip?> SoundsOfClick(UIComponent panel, string widget)
+    {
+        for (var i = 0; i < 120 && AudioManager.soundPlayings.Count > 0; i++)
+            f.Step();
+        Assert.Empty(AudioManager.soundPlayings);
+        Click(panel, widget);
+        f.Step();
+        return [.. AudioManager.soundPlayings.Select(p => p.source.clip)];
+    }
+
+    [Theory]
+    [InlineData("ClickButton", false)]
+    [InlineData("ResetButton", false)]
+    [InlineData("ReplayButton", false)]
+    [InlineData("SoundToggle", true)]
+    [InlineData("GrayToggle", true)]
+    public void Every_control_of_the_panel_sounds_exactly_once_per_click(string widget, bool toggle)
+    {
+        for (var k = 0; k < 2; k++)
+        {
+            var clip = Assert.Single(SoundsOfClick(Panel, widget));
+            Assert.Same(toggle ? SettingManager.toggleClip : SettingManager.buttonClip, clip);
+            // The replay button sends the panel away: the next click waits for it to come back.
+            f.Step(90);
+        }
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_web_windows_open_and_close_buttons_sound_once_each()
+    {
+        var opener = Loaded(11, "WebToggle")!;
+        Assert.Same(SettingManager.buttonClip, Assert.Single(SoundsOfClick(opener, "OpenButton")));
+        f.Step(30);
+        var window = Loaded(11, "WebPanel")!;
+        var entry = window.controllers.First(c => c.name == "面板动画");
+        Assert.Equal(UIComponent.UI_SHOW, entry.state);
+        Assert.Same(SettingManager.buttonClip, Assert.Single(SoundsOfClick(window, "Dock > Window > CloseButton")));
+        Assert.Equal(UIComponent.UI_HIDE, entry.state);
         Assert.Empty(f.Errors);
     }
 }

@@ -203,6 +203,44 @@ public sealed class ScrollListSelectionTests : IDisposable
     }
 
     [Fact]
+    public void An_animated_scroll_eases_out_over_the_page_duration_and_stops_for_a_later_scroll_or_a_reset()
+    {
+        var list = List((l, _) => l.pageDuration = 0.5f);
+        list.SetList(s.OnScroll, s.OnSelect, 25);
+        float Y() => list.Content!.anchoredPosition.y;
+
+        // Line 4 is 440 down; half the duration covers three quarters of the way (quadratic ease-out).
+        list.ScrollTo(8);
+        s.Step(15);
+        Assert.True(list.IsTweening);
+        Assert.Equal(330f, Y(), 1f);
+        s.Step(16);
+        Assert.Equal(440f, Y(), 0.5f);
+        Assert.False(list.IsTweening);
+
+        // A shorter scroll started on top ends where it was sent: the first one no longer writes.
+        list.ScrollTo(16);
+        s.Step(5);
+        list.pageDuration = 0.1f;
+        list.ScrollTo(0);
+        s.Step(40);
+        Assert.Equal(0f, Y(), 0.5f);
+
+        // So does a scroll at once, a script restart and a new binding.
+        list.pageDuration = 0.5f;
+        foreach (var stop in new Action[] { () => list.ScrollTo(2, tween: false), list.ResetForLua, () => list.SetList(s.OnScroll, s.OnSelect, 25) })
+        {
+            list.ScrollTo(16);
+            s.Step(5);
+            stop();
+            var y = Y();
+            s.Step(40);
+            Assert.Equal(y, Y(), 0.5f);
+            Assert.False(list.IsTweening);
+        }
+    }
+
+    [Fact]
     public void A_looping_list_pages_past_the_span_of_its_pool()
     {
         var list = s.Build(new Vector2(500f, 300f), new Vector2(100f, 100f), (l, _) =>

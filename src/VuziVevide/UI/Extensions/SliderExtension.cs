@@ -7,7 +7,7 @@ namespace VuziVevide;
 /// and whole-number ranges (an empty whole-number range shows full and locked), and one
 /// replaceable callback. Main thread only.
 /// </summary>
-public sealed class SliderExtension : Behaviour, IResetForLua, ITweenUpdate
+public sealed class SliderExtension : Behaviour, IResetForLua
 {
     /// <summary>Animation speed of value changes, value units per second; 0 or less sets values at once.</summary>
     [SavedField]
@@ -18,11 +18,8 @@ public sealed class SliderExtension : Behaviour, IResetForLua, ITweenUpdate
 
     private Slider? subscribed;
     private Action<float>? callback;
-    private float tweenFrom;
-    private float tweenTo;
-    private float tweenTime;
-    private float tweenDuration;
-    private bool tweening;
+    // The running value animation, if any (the handle is inert once it has ended).
+    private TweenHandle valueTween;
     private bool quiet;
 
     protected override void Awake() => Init();
@@ -131,53 +128,21 @@ public sealed class SliderExtension : Behaviour, IResetForLua, ITweenUpdate
         return true;
     }
 
-    // The seam to the tween library: a linear move of the value on scaled time, each step reported
-    // through the slider's event. Replaced by a tween of the value when the library is wired in.
+    // Moves the value through the tween runner at a steady rate (the duration comes from the speed);
+    // each step goes through the slider's event, so it reaches the callback stored when it runs.
+    // An earlier animation stops where it is first; a tween a script runs on the slider is left alone.
     internal void TweenValue(float target, float seconds)
     {
-        tweenFrom = slider!.value;
-        tweenTo = target;
-        tweenTime = 0f;
-        tweenDuration = seconds;
-        if (seconds <= 0f)
+        StopTween();
+        if (!(seconds > 0f))
         {
-            StopTween();
-            slider.value = target;
+            slider!.value = target;
             return;
         }
-        if (!tweening)
-        {
-            tweening = true;
-            UIManager.AddUpdate(this);
-        }
+        valueTween = slider!.TweenValue(target, seconds).SetEase(Ease.Linear);
     }
 
-    /// <summary>One frame of an animated value change.</summary>
-    public void OnUpdate()
-    {
-        if (IsDestroyed(this) || slider is null || IsDestroyed(slider))
-        {
-            StopTween();
-            return;
-        }
-        tweenTime += Time.deltaTime;
-        if (tweenTime >= tweenDuration)
-        {
-            StopTween();
-            slider.value = tweenTo;
-            return;
-        }
-        slider.value = tweenFrom + ((tweenTo - tweenFrom) * tweenTime / tweenDuration);
-    }
-
-    private void StopTween()
-    {
-        if (tweening)
-        {
-            tweening = false;
-            UIManager.RemoveUpdate(this);
-        }
-    }
+    private void StopTween() => valueTween.Kill();
 
     /// <summary>Drops the callback of the old scripts.</summary>
     public void ResetForLua() => callback = null;

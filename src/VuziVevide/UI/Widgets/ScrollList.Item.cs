@@ -52,6 +52,13 @@ public sealed partial class ScrollList
             {
                 Debug.LogError(list.name + " CreateLuaUI Exception: " + e.Message);
             }
+            Listen(list);
+        }
+
+        // Hooks every control inside the view (inactive ones too) into the list; again after a script
+        // restart, which drops the extensions' list hooks along with the scripts' callbacks.
+        internal void Listen(ScrollList list)
+        {
             toggles = null;
             foreach (var control in GetComponentsInChildren<Selectable>(includeInactive: true))
             {
@@ -114,19 +121,34 @@ public sealed partial class ScrollList
     }
 
     /// <summary>
-    /// Routes a control's own click handling inside a view to the item: a button's click selects, a
-    /// toggle's change selects or deselects. The single place the list hooks into controls.
+    /// Routes a control's own click handling inside a view to the item through the control's
+    /// extension: a button's click selects, a toggle's change selects or deselects. The extension
+    /// plays the click sound, then calls this hook, then the script's callback, then the guide's.
     /// </summary>
     internal void ListenTo(Item item, Selectable control)
     {
         switch (control)
         {
             case Button button:
-                button.onClick.AddListener(() => item.OnButtonClick(button));
+                button.gameObject.GetOrAddComponent<ButtonExtension>().SetScrollListCallback(item.OnButtonClick);
                 break;
             case Toggle toggle:
-                toggle.onValueChanged.AddListener(on => item.OnToggleChanged(toggle, on));
+                toggle.gameObject.GetOrAddComponent<ToggleExtension>().SetScrollListCallback(item.OnToggleChanged);
                 break;
+        }
+    }
+
+    // The extensions drop the list hooks on a script restart, in no set order with this list's own
+    // reset: the hooks are put back on the next frame step or binding, whichever comes first.
+    private void RestoreHooks()
+    {
+        if (!hooksDropped)
+            return;
+        hooksDropped = false;
+        foreach (var item in items)
+        {
+            if (!IsDestroyed(item))
+                item.Listen(this);
         }
     }
 }

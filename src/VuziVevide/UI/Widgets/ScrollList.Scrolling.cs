@@ -80,7 +80,7 @@ public sealed partial class ScrollList
         }
         else
         {
-            tweening = false;
+            StopScrollTween();
             SetNormalized(target);
         }
     }
@@ -95,38 +95,27 @@ public sealed partial class ScrollList
 
     /// <summary>
     /// Animates the scroll view's normalised position along the list's axis to <paramref name="target"/>
-    /// over <see cref="pageDuration"/> in unscaled time, easing out. The one place scroll animation starts.
+    /// over <see cref="pageDuration"/> through the tween runner, with its default easing and time; a
+    /// scroll animation still running stops where it is first. The one place scroll animation starts.
     /// </summary>
     internal void TweenScroll(float target)
     {
-        var from = scrollRect!.normalizedPosition[Axis];
+        StopScrollTween();
+        var scroll = scrollRect!;
+        // Inertia left from a drag would pull against the animation.
+        scroll.StopMovement();
         if (pageDuration <= 0f)
         {
-            tweening = false;
             SetNormalized(target);
             return;
         }
-        tweenFrom = from;
-        tweenTo = target;
-        tweenElapsed = 0f;
-        tweening = true;
-        scrollRect.StopMovement();
+        scrollTween = vertical
+            ? scroll.TweenVerticalNormalizedPosition(target, pageDuration)
+            : scroll.TweenHorizontalNormalizedPosition(target, pageDuration);
     }
 
-    private void StepTween(float deltaTime)
-    {
-        if (scrollRect is null)
-        {
-            tweening = false;
-            return;
-        }
-        tweenElapsed += deltaTime;
-        var k = Math.Clamp(tweenElapsed / pageDuration, 0f, 1f);
-        var eased = 1f - (1f - k) * (1f - k);
-        SetNormalized(tweenFrom + (tweenTo - tweenFrom) * eased);
-        if (k >= 1f)
-            tweening = false;
-    }
+    // Only this list's own animation: a tween a script runs on the same scroll view is left alone.
+    private void StopScrollTween() => scrollTween.Kill();
 
     /// <summary>Paging: when a drag ends, snaps to the page the drag was heading for.</summary>
     public void OnEndDrag(PointerEventData eventData)

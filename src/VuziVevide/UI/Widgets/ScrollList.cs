@@ -165,11 +165,11 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
     private bool pendingForce;
     private bool templateMissingLogged;
 
-    // The animated scroll: normalised position along the axis from → to over pageDuration.
-    private bool tweening;
-    private float tweenFrom;
-    private float tweenTo;
-    private float tweenElapsed;
+    // Set by a script restart: the controls' extensions have dropped their list hooks.
+    private bool hooksDropped;
+
+    // The running scroll animation, if any (the handle is inert once it has ended).
+    private TweenHandle scrollTween;
 
     /// <summary>Entries shown.</summary>
     public int Count => count;
@@ -178,7 +178,7 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
     public RectTransform? Content => content;
 
     /// <summary>Whether a scroll animation is running.</summary>
-    internal bool IsTweening => tweening;
+    internal bool IsTweening => scrollTween.isActive;
 
     protected override void Awake() => Create();
 
@@ -234,6 +234,7 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
 
     protected override void OnDestroy()
     {
+        StopScrollTween();
         onScroll = null;
         onSelect = null;
         foreach (var item in items)
@@ -249,6 +250,8 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
         onMap = null;
         onScrollTo = null;
         selectedEffectObj = null;
+        hooksDropped = true;
+        StopScrollTween();
         foreach (var item in items)
         {
             if (!IsDestroyed(item))
@@ -266,11 +269,10 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
 
     protected override void Update()
     {
+        RestoreHooks();
         // A viewport that changed size (window resize, layout) gets a new grid.
         if (dynamic && viewport is not null && scrollRect is not null && created && (viewport.rect.size - viewport_size).sqrMagnitude >= 1e-10f)
             Refresh(true);
-        if (tweening)
-            StepTween(Time.unscaledDeltaTime);
     }
 
     protected override void LateUpdate()
@@ -301,6 +303,9 @@ public sealed partial class ScrollList : Behaviour, IEndDragHandler, IResetForLu
         float? scrolledPivot = null)
     {
         Create();
+        RestoreHooks();
+        // A new binding starts from where the list stands, not from where an old animation was going.
+        StopScrollTween();
         this.onScroll = onScroll;
         this.onSelect = onSelect;
         this.count = Math.Max(0, count ?? 0);

@@ -257,6 +257,39 @@ public sealed class ExtensionTests : IDisposable
     }
 
     [Fact]
+    public void An_animated_slider_runs_on_the_tween_runner_at_a_steady_rate_and_the_latest_set_wins()
+    {
+        var slider = f.Add<Image>("Volume", Vector2.zero, new Vector2(200, 20)).gameObject.AddComponent<Slider>();
+        P.SetFloatSlider("Volume", 0f, 0f, 10f, null);
+        var extension = slider.GetComponent<SliderExtension>()!;
+        extension.fillSpeed = 10f;
+        var seen = new List<float>();
+        P.SetSlider("Volume", 8f, seen.Add);
+        Assert.True(Tweening.IsTweening(slider));
+        f.StepSeconds(0.2);
+        f.StepSeconds(0.2);
+        Assert.Equal(4f, slider.value, 3);
+        Assert.Equal(4f, seen[^1], 3);
+
+        // From 4 down to 3 takes 0.1 s; the first animation no longer writes once it is replaced.
+        P.SetSlider("Volume", 3f, seen.Add);
+        f.StepSeconds(0.2);
+        f.StepSeconds(0.2);
+        f.StepSeconds(0.2);
+        Assert.Equal(3f, slider.value);
+        Assert.False(Tweening.IsTweening(slider));
+
+        // A value set at once stops a running animation where it is.
+        P.SetSlider("Volume", 9f, null);
+        f.StepSeconds(0.1);
+        extension.SetSlider(1f, false, null);
+        f.StepSeconds(0.2);
+        f.StepSeconds(0.2);
+        Assert.Equal(1f, slider.value);
+        Assert.False(Tweening.IsTweening(slider));
+    }
+
+    [Fact]
     public void Input_fields_take_text_silently_and_keep_the_placeholder_when_none_is_given()
     {
         var field = f.Add<Image>("Name", Vector2.zero, new Vector2(200, 30)).gameObject.AddComponent<InputField>();

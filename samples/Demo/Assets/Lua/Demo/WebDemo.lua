@@ -88,8 +88,9 @@ function WebDemo.Show()
             return
         end
         WebDemo.ui = ui
+        -- Through the button's extension, as every other demo button: the click sound comes with it.
         -- Hiding only switches the entry controller (the node stays active): the window and its backdrop go away with the node.
-        ui:GetWidget("Dock > Window > CloseButton", HE.Button).onClick:AddListener(function()
+        ui:SetButton("Dock > Window > CloseButton", function()
             ui:Hide(false, function() ui.gameObject:SetActive(false) end)
         end)
         local view = widget("ModelFrame > Model", VV.RawImageModel)
@@ -109,7 +110,7 @@ function WebDemo.Open()
     local toggle = VV.UIManager.LoadPanel("WebToggle", WebDemo.layer)
     if toggle ~= nil then
         WebDemo.toggle = toggle
-        toggle:GetWidget("OpenButton", HE.Button).onClick:AddListener(WebDemo.Show)
+        toggle:SetButton("OpenButton", WebDemo.Show)
     end
     local previous = Demo.onSdkEvent
     Demo.onSdkEvent = function(json)
