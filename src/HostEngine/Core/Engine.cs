@@ -43,6 +43,7 @@ public sealed class Engine : IDisposable
         World.Replace(World);
         Time.Reset();
         Tweening.Clear();
+        DebugDraw.Clear();
         Current = this;
         Application.packagedDataPath = Path.GetFullPath(options.packagedDataPath);
         Application.persistentDataPath = Path.GetFullPath(options.persistentDataPath);

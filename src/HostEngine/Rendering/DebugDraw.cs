@@ -96,7 +96,13 @@ public static class DebugDraw
     }
 
     /// <summary>Forgets every pending line.</summary>
-    public static void Clear() => Lines.Clear();
+    public static void Clear()
+    {
+        Lines.Clear();
+        // The flat copy is keyed by frame number, which starts again with every engine: forget it too.
+        batchFrame = -1;
+        batchCount = 0;
+    }
 
     private static void Circle(Vector3 center, Vector3 u, Vector3 v, Color color, float duration)
     {
