@@ -203,6 +203,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private float MultipliedPixelsPerUnit => pixelsPerUnit * pixelsPerUnitMultiplierValue;
 
+    /// <inheritdoc/>
     public override Texture? mainTexture => ActiveSprite?.texture ?? material.mainTexture;
 
     /// <summary>Sizes the rectangle to the sprite's size in canvas units.</summary>
@@ -271,6 +272,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     public virtual int layoutPriority => 0;
 
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

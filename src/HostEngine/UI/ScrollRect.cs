@@ -259,6 +259,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
     }
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate()
     {
         if (content == null)
@@ -334,6 +335,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         scrolling = false;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -344,6 +346,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         verticalBar?.onValueChanged.AddListener(SetVerticalNormalizedPosition);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         horizontalBar?.onValueChanged.RemoveListener(SetHorizontalNormalizedPosition);

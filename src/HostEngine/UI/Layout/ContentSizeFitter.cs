@@ -64,12 +64,14 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();
@@ -78,6 +80,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 
     private Vector2 fittedSize = new(float.NaN, float.NaN);
 
+    /// <inheritdoc/>
     protected override void OnRectTransformDimensionsChange()
     {
         // Scrolling moves fitted content every frame; only a new size needs fitting again.

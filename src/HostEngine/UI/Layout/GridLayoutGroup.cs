@@ -78,6 +78,7 @@ public class GridLayoutGroup : LayoutGroup
         set => SetProperty(ref constraintCountValue, Math.Max(1, value));
     }
 
+    /// <inheritdoc/>
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
@@ -105,6 +106,7 @@ public class GridLayoutGroup : LayoutGroup
             0);
     }
 
+    /// <inheritdoc/>
     public override void CalculateLayoutInputVertical()
     {
         int count = rectChildren.Count;
@@ -128,8 +130,10 @@ public class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(minSpace, minSpace, -1, 1);
     }
 
+    /// <inheritdoc/>
     public override void SetLayoutHorizontal() => SetCellsAlongAxis(0);
 
+    /// <inheritdoc/>
     public override void SetLayoutVertical() => SetCellsAlongAxis(1);
 
     private void SetCellsAlongAxis(int axis)

@@ -80,12 +80,14 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
     {
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();

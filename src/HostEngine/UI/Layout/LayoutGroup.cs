@@ -159,12 +159,14 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();
@@ -176,6 +178,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     private Vector2 laidOutSize = new(float.NaN, float.NaN);
 
+    /// <inheritdoc/>
     protected override void OnRectTransformDimensionsChange()
     {
         // Only a new size re-lays the children; a move carries them along.
@@ -187,8 +190,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnTransformChildrenChanged() => SetDirty();
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate()
     {
         // Children added, removed, switched on or off or reordered since the last frame re-lay the group.

@@ -27,5 +27,6 @@ public sealed class RectOffset
 
     public int vertical => top + bottom;
 
+    /// <inheritdoc/>
     public override string ToString() => $"RectOffset (l:{left} r:{right} t:{top} b:{bottom})";
 }

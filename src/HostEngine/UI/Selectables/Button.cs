@@ -34,6 +34,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         pressedUntil = Time.unscaledTime + colors.fadeDuration;
     }
 
+    /// <inheritdoc/>
     protected internal override void Update()
     {
         if (pressedUntil >= 0 && Time.unscaledTime >= pressedUntil)

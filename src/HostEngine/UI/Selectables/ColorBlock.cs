@@ -27,8 +27,10 @@ public struct ColorBlock : IEquatable<ColorBlock>
         && selectedColor == other.selectedColor && disabledColor == other.disabledColor
         && colorMultiplier == other.colorMultiplier && fadeDuration == other.fadeDuration;
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is ColorBlock other && Equals(other);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(normalColor, highlightedColor, pressedColor, selectedColor, disabledColor, colorMultiplier, fadeDuration);
 
     public static bool operator ==(ColorBlock a, ColorBlock b) => a.Equals(b);

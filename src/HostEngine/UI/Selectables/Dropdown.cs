@@ -235,6 +235,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         if (list != null)

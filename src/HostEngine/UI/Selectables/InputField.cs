@@ -173,18 +173,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         onEndEdit.Invoke(textValue);
     }
 
+    /// <inheritdoc/>
     public override void OnSelect(BaseEventData eventData)
     {
         base.OnSelect(eventData);
         ActivateInputField();
     }
 
+    /// <inheritdoc/>
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
     }
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -428,14 +431,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         UpdateCaret();
     }
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate() => UpdateCaret();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         UpdateLabel();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         focused = false;

@@ -140,6 +140,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         UpdateDrag(eventData);
     }
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -160,6 +161,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    /// <inheritdoc/>
     public override void OnMove(AxisEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -234,6 +236,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         handleRectValue.anchorMax = max;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();

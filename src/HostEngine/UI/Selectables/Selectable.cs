@@ -324,11 +324,13 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     /// <summary>The state last shown (tests and subclasses).</summary>
     internal int ShownStateIndex => (int)shownState;
 
+    /// <inheritdoc/>
     protected internal override void Awake()
     {
         targetGraphicValue ??= GetComponent<Graphic>();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -347,6 +349,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         DoStateTransition(currentSelectionState, true);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Selectables.Remove(this);
@@ -361,6 +364,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         base.OnDisable();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCanvasGroupChanged()
     {
         bool allow = CanvasGroup.IsInteractable(transform);

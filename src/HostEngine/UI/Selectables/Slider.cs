@@ -153,6 +153,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         eventData.useDragThreshold = false;
     }
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -174,6 +175,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <inheritdoc/>
     public override void OnMove(AxisEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -260,6 +262,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();

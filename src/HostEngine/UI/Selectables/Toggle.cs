@@ -129,6 +129,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         graphicValue.CrossFadeAlpha(isOnValue ? 1f : 0f, instant ? 0f : 0.1f, true);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -144,6 +145,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         PlayEffect(true);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         groupValue?.UnregisterToggle(this);

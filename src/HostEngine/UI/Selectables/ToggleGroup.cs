@@ -107,8 +107,10 @@ public class ToggleGroup : UIBehaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Start() => EnsureValidState();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
