@@ -34,10 +34,10 @@ public static class Application
     /// <summary>The engine's version text.</summary>
     public static string engineVersion => typeof(Application).Assembly.GetName().Version?.ToString() ?? "0.0.0";
 
-    /// <summary>The game's name as the player shows it (window title, log lines); settable by the boot script.</summary>
+    /// <summary>The game's name, for scripts to read and set ("VuziVevide" until set).</summary>
     public static string productName { get; set; } = "VuziVevide";
 
-    /// <summary>The game's own version text, as its build or boot script sets it.</summary>
+    /// <summary>The game's own version text, for scripts to read and set ("1.0.0" until set); not the engine's (<see cref="engineVersion"/>).</summary>
     public static string version { get; set; } = "1.0.0";
 
     /// <summary>The desktop system the player runs on (this shell runs only on desktops).</summary>
