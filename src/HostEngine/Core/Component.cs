@@ -41,7 +41,7 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
     /// <summary>True when this component's object has exactly the given tag (ordinal comparison).</summary>
     public bool CompareTag(string value) => gameObject.CompareTag(value);
-    /// <summary>Calls the public method of that name, with the optional text argument, on every behaviour of this object; see <see cref="GameObject.SendMessage"/>.</summary>
+    /// <summary>Calls the public method of that name, with the optional text argument, on every component of this object that has one; see <see cref="GameObject.SendMessage"/>.</summary>
     public void SendMessage(string methodName, string? value = null) => gameObject.SendMessage(methodName, value);
 
     /// <summary>Called once when the component is attached, before any other callback (even on an inactive object).</summary>
