@@ -33,17 +33,23 @@ public struct Keyframe : IEquatable<Keyframe>
         this.outTangent = outTangent;
     }
 
+    /// <summary>True when time, value and both tangents are exactly equal.</summary>
     public readonly bool Equals(Keyframe other) =>
         time.Equals(other.time) && value.Equals(other.value) && inTangent.Equals(other.inTangent) && outTangent.Equals(other.outTangent);
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Keyframe k && Equals(k);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(time, value, inTangent, outTangent);
 
+    /// <summary>Exact field-by-field equality.</summary>
     public static bool operator ==(Keyframe a, Keyframe b) => a.Equals(b);
 
+    /// <summary>True when any field differs.</summary>
     public static bool operator !=(Keyframe a, Keyframe b) => !a.Equals(b);
 
+    /// <inheritdoc/>
     public override readonly string ToString() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({time}, {value}, in {inTangent}, out {outTangent})");
 }

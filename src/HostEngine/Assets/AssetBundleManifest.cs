@@ -6,6 +6,7 @@ public sealed class AssetBundleManifest : EngineObject
     private readonly List<KeyValuePair<string, string[]>> bundles;
     private readonly Dictionary<string, string[]> dependencies = new(StringComparer.Ordinal);
 
+    /// <summary>An index over the given bundles, each with its direct dependencies, listed in build order.</summary>
     public AssetBundleManifest(List<KeyValuePair<string, string[]>> bundles)
     {
         this.bundles = bundles;

@@ -10,6 +10,7 @@ public readonly record struct DecodedImage(int width, int height, byte[] rgba);
 /// <summary>Failure to decode an image file.</summary>
 public sealed class ImageDecodeException : Exception
 {
+    /// <summary>An image that could not be decoded, with the reason and the decoder's own error if there was one.</summary>
     public ImageDecodeException(string message, Exception? inner = null) : base(message, inner) { }
 }
 

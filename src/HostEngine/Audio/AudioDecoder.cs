@@ -14,8 +14,10 @@ internal readonly record struct WavLayout(int format, int bits, int channels, in
 /// <summary>Failure to decode a sound file.</summary>
 public sealed class AudioDecodeException : Exception
 {
+    /// <summary>An audio file that could not be decoded, with the reason.</summary>
     public AudioDecodeException(string message) : base(message) { }
 
+    /// <summary>An audio file that could not be decoded, with the reason and the decoder's own error.</summary>
     public AudioDecodeException(string message, Exception inner) : base(message, inner) { }
 }
 

@@ -27,8 +27,10 @@ public sealed class AudioListener : Behaviour
     /// <summary>The listener in force, or none.</summary>
     public static AudioListener? current => enabledListeners.Count > 0 ? enabledListeners[^1] : null;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => enabledListeners.Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => enabledListeners.Remove(this);
 
     /// <summary>Where the listener is and which way its right points (the origin and +x without one).</summary>

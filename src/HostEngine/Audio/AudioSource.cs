@@ -217,8 +217,10 @@ public sealed class AudioSource : Behaviour
         voiceMixer!.SetPaused(voice, false);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Stop();
 
+    /// <inheritdoc/>
     protected internal override void OnDestroy() => Stop();
 
     /// <summary>Reads what the mixer published: the position, and the end of the clip.</summary>

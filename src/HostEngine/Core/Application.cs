@@ -34,22 +34,28 @@ public static class Application
     /// <summary>The engine's version text.</summary>
     public static string engineVersion => typeof(Application).Assembly.GetName().Version?.ToString() ?? "0.0.0";
 
+    /// <summary>The game's name, for scripts to read and set ("VuziVevide" until set).</summary>
     public static string productName { get; set; } = "VuziVevide";
 
+    /// <summary>The game's own version text, for scripts to read and set ("1.0.0" until set); not the engine's (<see cref="engineVersion"/>).</summary>
     public static string version { get; set; } = "1.0.0";
 
+    /// <summary>The desktop system the player runs on (this shell runs only on desktops).</summary>
     public static RuntimePlatform platform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
 
+    /// <summary>Always false: the player runs only on desktop systems.</summary>
     public static bool isMobilePlatform => false;
 
+    /// <summary>Always false: there is no editor, only the player.</summary>
     public static bool isEditor => false;
 
     /// <summary>True while the engine's frame loop runs.</summary>
     public static bool isPlaying => Engine.Current is not null;
 
+    /// <summary>True while the player's window has the keyboard focus.</summary>
     public static bool isFocused { get; internal set; } = true;
 
     /// <summary>Asks the frame loop to end after the current frame.</summary>
@@ -83,9 +89,14 @@ public static class Application
 /// <summary>The platform the application runs on.</summary>
 public enum RuntimePlatform
 {
+    /// <summary>macOS desktop player.</summary>
     OSXPlayer = 1,
+    /// <summary>Windows desktop player.</summary>
     WindowsPlayer = 2,
+    /// <summary>Linux desktop player.</summary>
     LinuxPlayer = 13,
+    /// <summary>Android device (kept for scripts that compare against it; never the running platform).</summary>
     Android = 11,
+    /// <summary>iOS device (kept for scripts that compare against it; never the running platform).</summary>
     IPhonePlayer = 8,
 }

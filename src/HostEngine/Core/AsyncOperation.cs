@@ -8,6 +8,7 @@ public class AsyncOperation : YieldInstruction
 {
     private Action<AsyncOperation>? completedHandlers;
 
+    /// <summary>True once the operation has finished, whether it succeeded or failed; never goes back to false.</summary>
     public bool isDone { get; private set; }
 
     /// <summary>Progress from 0 to 1; 1 once done.</summary>
@@ -19,6 +20,7 @@ public class AsyncOperation : YieldInstruction
     /// <summary>While false, a scene opening stops at 0.9 progress and does not activate.</summary>
     public bool allowSceneActivation { get; set; } = true;
 
+    /// <summary>Scheduling hint among queued operations (higher first where the loader honours it); 0 by default.</summary>
     public int priority { get; set; }
 
     /// <summary>Raised once when done; a handler added after completion is called at once.</summary>
@@ -34,6 +36,7 @@ public class AsyncOperation : YieldInstruction
         remove => completedHandlers -= value;
     }
 
+    /// <summary>Reports progress for the operation's owner; the value is clamped to 0..1. Main thread only.</summary>
     protected internal void SetProgress(float value) => progress = Math.Clamp(value, 0f, 1f);
 
     /// <summary>Marks the operation done (with an error text on failure) and raises <see cref="completed"/>.</summary>

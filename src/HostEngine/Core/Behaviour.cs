@@ -23,6 +23,7 @@ public abstract class Behaviour : Component
     internal readonly long sequence;
     internal readonly int[] listSlots = [-1, -1, -1];
 
+    /// <summary>Records the type's execution order and the creation sequence that orders callbacks within it.</summary>
     protected Behaviour()
     {
         kind = BehaviourType.Of(GetType());
@@ -60,16 +61,27 @@ public abstract class Behaviour : Component
     /// <summary>True while the behaviour is enabled and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => live;
 
+    /// <summary>Called once on the main thread when the behaviour first exists on an active object, before any <see cref="OnEnable"/>.</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Called on the main thread each time the behaviour becomes enabled on an object active in the hierarchy.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Called once on the main thread before the behaviour's first <see cref="Update"/> (the frame after it was enabled).</summary>
     protected internal virtual void Start() { }
+    /// <summary>Called on the main thread once per frame, in execution order, while enabled.</summary>
     protected internal virtual void Update() { }
+    /// <summary>Called on the main thread once per frame after every behaviour's <see cref="Update"/>, while enabled.</summary>
     protected internal virtual void LateUpdate() { }
+    /// <summary>Called on the main thread on each fixed (physics) step, zero or more times per frame, while enabled.</summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>Called on the main thread when the behaviour is disabled, its object deactivated, or before it is destroyed.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>Called once on the main thread at the end of the frame the behaviour (or its object) was destroyed in.</summary>
     protected internal virtual void OnDestroy() { }
+    /// <summary>Called on the main thread when the window gains (<paramref name="hasFocus"/> true) or loses the focus.</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    /// <summary>Called on the main thread when the application is paused (<paramref name="paused"/> true) or resumes.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>Called on the main thread once when the engine shuts down, before its scenes are unloaded; behaviours on inactive objects are told too.</summary>
     protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>Starts a routine hosted by this behaviour; it runs at once up to its first wait.</summary>

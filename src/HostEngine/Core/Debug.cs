@@ -9,16 +9,22 @@ namespace HostEngine;
 /// </summary>
 public static class Debug
 {
+    /// <summary>Logs an information line (the message's text; "Null" for none).</summary>
     public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
 
+    /// <summary>Logs an information line formatted with the invariant culture.</summary>
     public static void LogFormat(string format, params object?[] args) => Log(string.Format(CultureInfo.InvariantCulture, format, args));
 
+    /// <summary>Logs a warning line.</summary>
     public static void LogWarning(object? message) => Write(LogType.Warning, Text(message), string.Empty);
 
+    /// <summary>Logs an error line, with the caller's stack.</summary>
     public static void LogError(object? message) => Write(LogType.Error, Text(message), CallerStack());
 
+    /// <summary>Logs an assertion failure, with the caller's stack.</summary>
     public static void LogAssertion(object? message) => Write(LogType.Assert, Text(message), CallerStack());
 
+    /// <summary>Logs an exception's type, message and stack as one exception entry.</summary>
     public static void LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);

@@ -59,8 +59,10 @@ public sealed class Engine : IDisposable
     /// <summary>The running engine, or none.</summary>
     public static Engine? Current { get; private set; }
 
+    /// <summary>The platform the engine runs on: window, renderer, input, clock (a real window or the headless one).</summary>
     public IPlatformBackend Backend { get; }
 
+    /// <summary>The options the engine was started with; fixed for its life.</summary>
     public EngineOptions Options { get; }
 
     internal World World { get; }

@@ -52,5 +52,6 @@ public abstract class EngineObject
 
     internal abstract void DestroyInternal();
 
+    /// <inheritdoc/>
     public override string ToString() => destroyed ? "null" : $"{name} ({GetType().Name})";
 }

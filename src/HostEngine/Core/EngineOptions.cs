@@ -9,15 +9,19 @@ public sealed record EngineOptions
     /// <summary>The writable data folder; created when missing.</summary>
     public string persistentDataPath { get; init; } = DefaultPersistentPath();
 
+    /// <summary>Initial window width in pixels.</summary>
     public int width { get; init; } = 1280;
 
+    /// <summary>Initial window height in pixels.</summary>
     public int height { get; init; } = 720;
 
+    /// <summary>Window title.</summary>
     public string title { get; init; } = "VuziVevide";
 
     /// <summary>Initial frame-rate target; scripts and the boot component may change it.</summary>
     public int targetFrameRate { get; init; } = 60;
 
+    /// <summary>False opens no visible window (the frame loop still runs).</summary>
     public bool visible { get; init; } = true;
 
     /// <summary>Where mixed sound goes; none: the silent clocked output (<see cref="HeadlessAudioOutput"/>).</summary>

@@ -7,5 +7,6 @@ namespace HostEngine;
 [AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute
 {
+    /// <summary>The type's place in callback order: lower runs first, 0 by default.</summary>
     public int Order { get; } = order;
 }

@@ -37,6 +37,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The object's placement in the hierarchy; every object has exactly one, for its whole life.</summary>
     public Transform transform => transformValue;
 
     /// <summary>The object's own active flag.</summary>
@@ -63,6 +64,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene the object belongs to (its root's scene).</summary>
     public Scene scene => sceneValue ?? Scenes.GetActiveScene();
 
+    /// <summary>True when the object's tag equals the given text exactly (ordinal comparison).</summary>
     public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
 
     /// <summary>Sets the own active flag; components are enabled or disabled as the hierarchy state changes.</summary>
@@ -132,6 +134,7 @@ public sealed class GameObject : EngineObject
         return rect;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object (or one assignable to it), or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (var i = 0; i < components.Count; i++)
@@ -142,6 +145,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of the given type (or one assignable to it) on this object, or null.</summary>
     public Component? GetComponent(Type type)
     {
         for (var i = 0; i < components.Count; i++)
@@ -152,8 +156,10 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Looks up the first component of type <typeparamref name="T"/>; false (and null) when there is none.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) is not null;
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object, in the order they were added.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -170,6 +176,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its descendants, depth first; inactive objects are skipped unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchyValue)
@@ -186,6 +193,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants, depth first; inactive objects are skipped unless <paramref name="includeInactive"/>.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -202,6 +210,7 @@ public sealed class GameObject : EngineObject
             transformValue.GetChild(i).gameObject.CollectInChildren(list, includeInactive);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its ancestors, nearest first; inactive objects are skipped unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var t = transformValue; t is not null; t = t.parent)

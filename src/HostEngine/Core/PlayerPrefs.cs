@@ -27,29 +27,37 @@ public static class PlayerPrefs
 
     private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
+    /// <summary>Stores a whole number under the key (replacing any value of any type); saved at the end of the frame.</summary>
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
+    /// <summary>Stores a float under the key (replacing any value of any type); saved at the end of the frame.</summary>
     public static void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
 
+    /// <summary>Stores a text under the key (null is stored as empty); saved at the end of the frame.</summary>
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? string.Empty));
 
+    /// <summary>The whole number under the key (a float with no fraction counts), or <paramref name="defaultValue"/> when the key is missing or holds something else.</summary>
     public static int GetInt(string key, int defaultValue = 0) =>
         Get(key) is JsonValue v && v.TryGetValue(out int i) ? i
         : Get(key) is JsonValue f && f.TryGetValue(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d
         : defaultValue;
 
+    /// <summary>The number under the key as a float, or <paramref name="defaultValue"/> when the key is missing or holds a text.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) =>
         Get(key) is JsonValue v && v.TryGetValue(out double d) ? (float)d : defaultValue;
 
+    /// <summary>The text under the key, or <paramref name="defaultValue"/> when the key is missing or holds a number.</summary>
     public static string GetString(string key, string defaultValue = "") =>
         Get(key) is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;
 
+    /// <summary>True when the key holds a value of any type.</summary>
     public static bool HasKey(string key)
     {
         EnsureLoaded();
         return Values.ContainsKey(key);
     }
 
+    /// <summary>Removes the key and its value; saved at the end of the frame. A missing key is no error.</summary>
     public static void DeleteKey(string key)
     {
         EnsureLoaded();
@@ -57,6 +65,7 @@ public static class PlayerPrefs
             dirty = true;
     }
 
+    /// <summary>Removes every key; saved at the end of the frame.</summary>
     public static void DeleteAll()
     {
         EnsureLoaded();

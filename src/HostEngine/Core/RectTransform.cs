@@ -18,44 +18,57 @@ public sealed class RectTransform : Transform
     /// <summary>Raised after this rectangle's size or placement changed (layout and graphics listen).</summary>
     public event Action<RectTransform>? rectChanged;
 
+    /// <summary>The direction a size is set along.</summary>
     public enum Axis
     {
+        /// <summary>Along x (width).</summary>
         Horizontal = 0,
+        /// <summary>Along y (height).</summary>
         Vertical = 1,
     }
 
+    /// <summary>A side of the parent rectangle to place a child against.</summary>
     public enum Edge
     {
+        /// <summary>The left side.</summary>
         Left = 0,
+        /// <summary>The right side.</summary>
         Right = 1,
+        /// <summary>The top side.</summary>
         Top = 2,
+        /// <summary>The bottom side.</summary>
         Bottom = 3,
     }
 
+    /// <summary>Lower-left anchor as a fraction (0..1) of the parent rectangle.</summary>
     public Vector2 anchorMin
     {
         get => anchorMinValue;
         set { anchorMinValue = value; Changed(); }
     }
 
+    /// <summary>Upper-right anchor as a fraction (0..1) of the parent rectangle.</summary>
     public Vector2 anchorMax
     {
         get => anchorMaxValue;
         set { anchorMaxValue = value; Changed(); }
     }
 
+    /// <summary>The point the rectangle is placed, rotated and scaled about, as a fraction (0..1) of its own size.</summary>
     public Vector2 pivot
     {
         get => pivotValue;
         set { pivotValue = value; Changed(); }
     }
 
+    /// <summary>The pivot's offset from the anchor point, in the parent's units.</summary>
     public Vector2 anchoredPosition
     {
         get => anchoredPositionValue;
         set { anchoredPositionValue = value; Changed(); }
     }
 
+    /// <summary><see cref="anchoredPosition"/> with the local z position.</summary>
     public Vector3 anchoredPosition3D
     {
         get => new(anchoredPositionValue.x, anchoredPositionValue.y, anchoredZ);
@@ -67,6 +80,7 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The rectangle's size minus the span between its anchors, in the parent's units (the plain size when both anchors meet).</summary>
     public Vector2 sizeDelta
     {
         get => sizeDeltaValue;
@@ -113,6 +127,7 @@ public sealed class RectTransform : Transform
 
     private Vector2 Size() => Vector2.Scale(ParentSize(), anchorMaxValue - anchorMinValue) + sizeDeltaValue;
 
+    /// <inheritdoc/>
     public override Vector3 localPosition
     {
         get

@@ -13,8 +13,10 @@ public sealed class Scene
         IsPersistentScene = isPersistent;
     }
 
+    /// <summary>The scene's name, as it was opened.</summary>
     public string name { get; }
 
+    /// <summary>A number unique to this loaded scene for the life of the process (opening the same name again gives a new one).</summary>
     public int handle { get; }
 
     /// <summary>True from when the scene finished loading until it is unloaded.</summary>
@@ -22,8 +24,10 @@ public sealed class Scene
 
     internal bool IsPersistentScene { get; }
 
+    /// <summary>True while the scene is loaded.</summary>
     public bool IsValid() => isLoaded;
 
+    /// <summary>Number of root objects in the scene.</summary>
     public int rootCount => roots.Count;
 
     /// <summary>A copy of the root objects in order.</summary>
@@ -37,12 +41,15 @@ public sealed class Scene
         into.AddRange(roots);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => name;
 }
 
 /// <summary>Whether opening a scene replaces the loaded ones or joins them.</summary>
 public enum LoadSceneMode
 {
+    /// <summary>Closes every loaded scene (except objects kept across scene changes) before opening the new one.</summary>
     Single = 0,
+    /// <summary>Opens the scene beside those already loaded.</summary>
     Additive = 1,
 }

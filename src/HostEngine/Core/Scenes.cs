@@ -22,8 +22,10 @@ public static class Scenes
     /// <summary>Raised on the main thread after a scene was unloaded.</summary>
     public static event Action<Scene>? sceneUnloaded;
 
+    /// <summary>The scene new objects go into.</summary>
     public static Scene GetActiveScene() => Registry.Active;
 
+    /// <summary>Makes a loaded scene the one new objects go into; false when it is not loaded.</summary>
     public static bool SetActiveScene(Scene scene)
     {
         if (!scene.isLoaded || scene.IsPersistentScene)
@@ -32,8 +34,10 @@ public static class Scenes
         return true;
     }
 
+    /// <summary>Number of loaded scenes.</summary>
     public static int sceneCount => Registry.Loaded.Count;
 
+    /// <summary>The loaded scene at the index, in load order.</summary>
     public static Scene GetSceneAt(int index) => Registry.Loaded[index];
 
     /// <summary>The loaded scene with that name, or none.</summary>
@@ -45,6 +49,7 @@ public static class Scenes
     /// <summary>Adds a source asked for scene names no builder knows (newest source first).</summary>
     public static void AddSource(SceneSource source) => Registry.Sources.Insert(0, source);
 
+    /// <summary>Removes a source added with <see cref="AddSource"/>; a source not added is no error.</summary>
     public static void RemoveSource(SceneSource source) => Registry.Sources.Remove(source);
 
     /// <summary>True when a builder or source can open the scene.</summary>
@@ -59,6 +64,7 @@ public static class Scenes
     /// <summary>Starts closing a loaded scene; it completes at the next frame's scene step.</summary>
     public static AsyncOperation UnloadSceneAsync(Scene scene) => Registry.QueueUnload(scene);
 
+    /// <summary>Starts closing the loaded scene of that name; an operation that has already failed when none is loaded.</summary>
     public static AsyncOperation UnloadSceneAsync(string sceneName) =>
         GetSceneByName(sceneName) is { } scene ? UnloadSceneAsync(scene) : AsyncOperation.Failed($"scene '{sceneName}' is not loaded");
 

@@ -49,8 +49,10 @@ public static class Time
     /// <summary>Scaled seconds since start-up at the start of this frame.</summary>
     public static float time => (float)timeValue;
 
+    /// <summary><see cref="time"/> in double precision.</summary>
     public static double timeAsDouble => timeValue;
 
+    /// <summary>Seconds since start-up at the start of this frame, ignoring the time scale.</summary>
     public static float unscaledTime => (float)unscaledTimeValue;
 
     /// <summary>Scaled time of the current fixed step.</summary>
@@ -59,6 +61,7 @@ public static class Time
     /// <summary>Real seconds since start-up, read from the clock now (not at the start of the frame).</summary>
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
 
+    /// <summary><see cref="realtimeSinceStartup"/> in double precision.</summary>
     public static double realtimeSinceStartupAsDouble => Engine.Current?.RealTimeNow() ?? realtimeValue;
 
     /// <summary>Frames started since start-up (the first frame is 1).</summary>

@@ -28,12 +28,14 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Counts every move of any transform, so a cache can tell at once that nothing moved.</summary>
     internal static int changeCount;
 
+    /// <summary>The parent in the hierarchy, or null for a root; setting it keeps the world placement.</summary>
     public Transform? parent
     {
         get => parentValue;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost ancestor (this transform itself when it has no parent).</summary>
     public Transform root
     {
         get
@@ -45,8 +47,10 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>Number of direct children.</summary>
     public int childCount => children.Count;
 
+    /// <summary>The direct child at the index, in sibling order; throws when the index is out of range.</summary>
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)children.Count)
@@ -127,8 +131,10 @@ public class Transform : Component, IEnumerable<Transform>
 
     private protected virtual void OnParentChanged() { }
 
+    /// <summary>The place among its siblings (or among the scene's roots for a root), from 0.</summary>
     public int GetSiblingIndex() => parentValue is null ? Scenes.RootIndexOf(gameObject) : parentValue.children.IndexOf(this);
 
+    /// <summary>Moves the transform to that place among its siblings (or the scene's roots); the index is clamped to the list.</summary>
     public void SetSiblingIndex(int index)
     {
         var list = parentValue?.children;
@@ -142,8 +148,10 @@ public class Transform : Component, IEnumerable<Transform>
         parentValue!.OnChildrenReordered();
     }
 
+    /// <summary>Moves the transform first among its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves the transform last among its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     private protected virtual void OnChildrenReordered() { }
@@ -176,6 +184,7 @@ public class Transform : Component, IEnumerable<Transform>
         return t;
     }
 
+    /// <summary>True when <paramref name="other"/> is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t.parentValue)
@@ -186,6 +195,7 @@ public class Transform : Component, IEnumerable<Transform>
         return false;
     }
 
+    /// <summary>Position relative to the parent (world position for a root).</summary>
     public virtual Vector3 localPosition
     {
         get => localPositionValue;
@@ -196,6 +206,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion localRotation
     {
         get => localRotationValue;
@@ -206,6 +217,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 localScale
     {
         get => localScaleValue;
@@ -216,24 +228,28 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary><see cref="localRotation"/> as Euler angles in degrees.</summary>
     public Vector3 localEulerAngles
     {
         get => localRotationValue.eulerAngles;
         set => localRotation = Quaternion.Euler(value);
     }
 
+    /// <summary>Position in world space.</summary>
     public Vector3 position
     {
         get => localToWorldMatrix.GetPosition();
         set => localPosition = parentValue is null ? value : parentValue.worldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
+    /// <summary>Rotation in world space.</summary>
     public Quaternion rotation
     {
         get => parentValue is null ? localRotationValue : parentValue.rotation * localRotationValue;
         set => localRotation = parentValue is null ? value : Quaternion.Inverse(parentValue.rotation) * value;
     }
 
+    /// <summary><see cref="rotation"/> as Euler angles in degrees.</summary>
     public Vector3 eulerAngles
     {
         get => rotation.eulerAngles;
@@ -252,24 +268,28 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>The world direction of local +z (unit length); setting it turns the transform to face that way.</summary>
     public Vector3 forward
     {
         get => rotation * Vector3.forward;
         set => rotation = Quaternion.LookRotation(value);
     }
 
+    /// <summary>The world direction of local +y (unit length); setting it turns the transform so.</summary>
     public Vector3 up
     {
         get => rotation * Vector3.up;
         set => rotation = Quaternion.FromToRotation(Vector3.up, value);
     }
 
+    /// <summary>The world direction of local +x (unit length); setting it turns the transform so.</summary>
     public Vector3 right
     {
         get => rotation * Vector3.right;
         set => rotation = Quaternion.FromToRotation(Vector3.right, value);
     }
 
+    /// <summary>The matrix from this transform's local space to world space.</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
@@ -284,6 +304,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>The matrix from world space to this transform's local space.</summary>
     public Matrix4x4 worldToLocalMatrix
     {
         get
@@ -297,23 +318,29 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>A local point in world space (position, rotation and scale applied).</summary>
     public Vector3 TransformPoint(Vector3 point) => localToWorldMatrix.MultiplyPoint3x4(point);
 
+    /// <summary>A world point in this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 point) => worldToLocalMatrix.MultiplyPoint3x4(point);
 
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 direction) => rotation * direction;
 
+    /// <summary>A world direction in local space: rotation only, so the length is kept.</summary>
     public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(rotation) * direction;
 
     /// <summary>Transforms a vector into world space with rotation and scale, without translation.</summary>
     public Vector3 TransformVector(Vector3 vector) => localToWorldMatrix.MultiplyVector(vector);
 
+    /// <summary>A world vector in local space: rotation and scale, no translation.</summary>
     public Vector3 InverseTransformVector(Vector3 vector) => worldToLocalMatrix.MultiplyVector(vector);
 
+    /// <summary>Moves the transform by <paramref name="translation"/>, along its own axes or the world's.</summary>
     public void Translate(Vector3 translation, Space relativeTo = Space.Self) =>
         position += relativeTo == Space.World ? translation : TransformDirection(translation);
 
+    /// <summary>Rotates by Euler angles in degrees, about its own axes or the world's.</summary>
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
     {
         var q = Quaternion.Euler(eulers);
@@ -323,8 +350,10 @@ public class Transform : Component, IEnumerable<Transform>
             rotation = q * rotation;
     }
 
+    /// <summary>Turns the transform so its forward points at the world position, with world up as up.</summary>
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.up);
 
+    /// <summary>Turns the transform so its forward points at the world position, up as near <paramref name="worldUp"/> as it can.</summary>
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
         var dir = worldPosition - position;
@@ -332,14 +361,17 @@ public class Transform : Component, IEnumerable<Transform>
             rotation = Quaternion.LookRotation(dir, worldUp);
     }
 
+    /// <summary>Turns the transform so its forward points at the target's position.</summary>
     public void LookAt(Transform target) => LookAt(target.position);
 
+    /// <summary>Sets world position and rotation in one step.</summary>
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
         rotation = worldRotation;
         position = worldPosition;
     }
 
+    /// <summary>Makes every child a root of the scene, keeping its world placement.</summary>
     public void DetachChildren()
     {
         foreach (var child in children.ToArray())
@@ -382,6 +414,7 @@ public class Transform : Component, IEnumerable<Transform>
         MarkDirty();
     }
 
+    /// <summary>Enumerates the direct children; a copy, so the hierarchy may change while enumerating.</summary>
     public IEnumerator<Transform> GetEnumerator() => children.ToList().GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -390,6 +423,8 @@ public class Transform : Component, IEnumerable<Transform>
 /// <summary>The space a translation or rotation is given in.</summary>
 public enum Space
 {
+    /// <summary>Relative to world axes.</summary>
     World = 0,
+    /// <summary>Relative to the transform's own axes.</summary>
     Self = 1,
 }

@@ -8,12 +8,14 @@ public abstract class YieldInstruction
 /// <summary>Waits the given number of seconds of scaled time (frozen while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
+    /// <summary>Seconds of scaled time to wait.</summary>
     public float seconds { get; } = seconds;
 }
 
 /// <summary>Waits the given number of seconds of real time, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
+    /// <summary>Seconds of real time to wait; read when the wait starts.</summary>
     public float waitTime { get; set; } = seconds;
 }
 
@@ -37,11 +39,13 @@ public abstract class CustomYieldInstruction : YieldInstruction
 /// <summary>Waits until the predicate answers true.</summary>
 public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
 {
+    /// <inheritdoc/>
     public override bool keepWaiting => !predicate();
 }
 
 /// <summary>Waits while the predicate answers true.</summary>
 public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 {
+    /// <inheritdoc/>
     public override bool keepWaiting => predicate();
 }

@@ -41,10 +41,13 @@ public static class Input
     /// <summary>Whether a pointer is present.</summary>
     public static bool mousePresent => current.mousePresent;
 
+    /// <summary>True while the mouse button is held: 0 left, 1 right, 2 middle, higher for extra buttons; false for a button out of range.</summary>
     public static bool GetMouseButton(int button) => current.GetMouseButton(button);
 
+    /// <summary>True only in the frame the mouse button went down (0 left, 1 right, 2 middle).</summary>
     public static bool GetMouseButtonDown(int button) => current.GetMouseButtonDown(button);
 
+    /// <summary>True only in the frame the mouse button was released (0 left, 1 right, 2 middle).</summary>
     public static bool GetMouseButtonUp(int button) => current.GetMouseButtonUp(button);
 
     /// <summary>Scroll this frame.</summary>

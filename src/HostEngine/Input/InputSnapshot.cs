@@ -160,28 +160,34 @@ public sealed class InputSnapshot
     /// <summary>Adds a real touch for this frame (then the mouse no longer counts as a touch).</summary>
     public void AddTouch(Touch touch) => touches.Add(touch);
 
+    /// <summary>True while the key is held in this snapshot; false for a key the snapshot does not track.</summary>
     public bool GetKey(KeyCode key)
     {
         int k = Slot(key);
         return k >= 0 && held[k];
     }
 
+    /// <summary>True when the key went down since the previous snapshot.</summary>
     public bool GetKeyDown(KeyCode key)
     {
         int k = Slot(key);
         return k >= 0 && pressed[k];
     }
 
+    /// <summary>True when the key was released since the previous snapshot.</summary>
     public bool GetKeyUp(KeyCode key)
     {
         int k = Slot(key);
         return k >= 0 && released[k];
     }
 
+    /// <summary>True while the mouse button (0 left, 1 right, 2 middle, and so on) is held; false out of range.</summary>
     public bool GetMouseButton(int button) => (uint)button < MouseButtons && GetKey(KeyCode.Mouse0 + button);
 
+    /// <summary>True when the mouse button went down since the previous snapshot.</summary>
     public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && GetKeyDown(KeyCode.Mouse0 + button);
 
+    /// <summary>True when the mouse button was released since the previous snapshot.</summary>
     public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && GetKeyUp(KeyCode.Mouse0 + button);
 
     /// <summary>Number of touches this frame (real ones, else 1 while the left button is held or just released).</summary>

@@ -6,7 +6,9 @@ namespace HostEngine;
 /// <summary>An axis-aligned box given by its center and extents (half the size). Edges count as inside.</summary>
 public struct Bounds : IEquatable<Bounds>, IFormattable
 {
+    /// <summary>Middle of the box.</summary>
     public Vector3 center;
+    /// <summary>Half the size of the box along each axis (never negative for a well-formed box).</summary>
     public Vector3 extents;
 
     /// <summary>Box around center with the given full size.</summary>
@@ -37,12 +39,14 @@ public struct Bounds : IEquatable<Bounds>, IFormattable
         set => SetMinMax(min, value);
     }
 
+    /// <summary>Sets the box from its lowest and highest corners.</summary>
     public void SetMinMax(Vector3 min, Vector3 max)
     {
         extents = (max - min) * 0.5f;
         center = min + extents;
     }
 
+    /// <summary>True when the point is inside the box or on its surface.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Contains(Vector3 point)
     {
@@ -78,6 +82,7 @@ public struct Bounds : IEquatable<Bounds>, IFormattable
         return aMin.x <= bMax.x && aMax.x >= bMin.x && aMin.y <= bMax.y && aMax.y >= bMin.y && aMin.z <= bMax.z && aMax.z >= bMin.z;
     }
 
+    /// <summary>True when the ray enters or starts inside the box.</summary>
     public readonly bool IntersectRay(Ray ray) => IntersectRay(ray, out _);
 
     /// <summary>
@@ -123,21 +128,28 @@ public struct Bounds : IEquatable<Bounds>, IFormattable
     /// <summary>Squared distance from point to the box (0 inside).</summary>
     public readonly float SqrDistance(Vector3 point) => (ClosestPoint(point) - point).sqrMagnitude;
 
+    /// <summary>Approximate equality of center and extents (the vectors' == rule).</summary>
     public static bool operator ==(Bounds lhs, Bounds rhs) => lhs.center == rhs.center && lhs.extents == rhs.extents;
 
+    /// <summary>True when the two are not equal by the same rule as ==.</summary>
     public static bool operator !=(Bounds lhs, Bounds rhs) => !(lhs == rhs);
 
+    /// <summary>True when every component is exactly equal (no tolerance).</summary>
     public readonly bool Equals(Bounds other) => center.Equals(other.center) && extents.Equals(other.extents);
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Bounds other && Equals(other);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(center, extents);
 
     /// <summary>"Center: (…), Extents: (…)", invariant culture.</summary>
     public override readonly string ToString() => ToString(null, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component, in the invariant culture.</summary>
     public readonly string ToString(string? format) => ToString(format, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component and the given culture (invariant when none); a default format when none.</summary>
     public readonly string ToString(string? format, IFormatProvider? formatProvider)
     {
         formatProvider ??= CultureInfo.InvariantCulture;

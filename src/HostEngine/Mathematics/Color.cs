@@ -9,11 +9,16 @@ namespace HostEngine;
 /// </summary>
 public struct Color : IEquatable<Color>, IFormattable
 {
+    /// <summary>Red, 0..1 (higher for HDR values).</summary>
     public float r;
+    /// <summary>Green, 0..1 (higher for HDR values).</summary>
     public float g;
+    /// <summary>Blue, 0..1 (higher for HDR values).</summary>
     public float b;
+    /// <summary>Opacity, 0 (transparent) to 1 (opaque).</summary>
     public float a;
 
+    /// <summary>A colour from red, green, blue and opacity, each 0..1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Color(float r, float g, float b, float a)
     {
@@ -30,16 +35,25 @@ public struct Color : IEquatable<Color>, IFormattable
     {
     }
 
+    /// <summary>Opaque white (1, 1, 1, 1).</summary>
     public static Color white => new(1f, 1f, 1f, 1f);
+    /// <summary>Opaque black (0, 0, 0, 1).</summary>
     public static Color black => new(0f, 0f, 0f, 1f);
+    /// <summary>Opaque red (1, 0, 0, 1).</summary>
     public static Color red => new(1f, 0f, 0f, 1f);
+    /// <summary>Opaque green (0, 1, 0, 1).</summary>
     public static Color green => new(0f, 1f, 0f, 1f);
+    /// <summary>Opaque blue (0, 0, 1, 1).</summary>
     public static Color blue => new(0f, 0f, 1f, 1f);
     /// <summary>A warm yellow (1, 0.92, 0.016), as game teams expect.</summary>
     public static Color yellow => new(1f, 0.92156863f, 0.015686275f, 1f);
+    /// <summary>Opaque cyan (0, 1, 1, 1).</summary>
     public static Color cyan => new(0f, 1f, 1f, 1f);
+    /// <summary>Opaque magenta (1, 0, 1, 1).</summary>
     public static Color magenta => new(1f, 0f, 1f, 1f);
+    /// <summary>Opaque mid grey (0.5, 0.5, 0.5, 1).</summary>
     public static Color gray => new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>Opaque mid grey (0.5, 0.5, 0.5, 1); the same as <see cref="gray"/>.</summary>
     public static Color grey => new(0.5f, 0.5f, 0.5f, 1f);
     /// <summary>Fully transparent black.</summary>
     public static Color clear => new(0f, 0f, 0f, 0f);
@@ -77,11 +91,14 @@ public struct Color : IEquatable<Color>, IFormattable
     /// <summary>This linear-light colour converted to sRGB encoding (alpha unchanged).</summary>
     public readonly Color gamma => new(Mathf.LinearToGammaSpace(r), Mathf.LinearToGammaSpace(g), Mathf.LinearToGammaSpace(b), a);
 
+    /// <summary>The largest of red, green and blue (opacity not counted).</summary>
     public readonly float maxColorComponent => MathF.Max(MathF.Max(r, g), b);
 
+    /// <summary>Linear blend from <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t is clamped to 0..1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color Lerp(Color a, Color b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
 
+    /// <summary>Linear blend from <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t outside 0..1 extrapolates.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color LerpUnclamped(Color a, Color b, float t)
         => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
@@ -136,9 +153,11 @@ public struct Color : IEquatable<Color>, IFormattable
         H = h;
     }
 
+    /// <summary>Component-wise sum.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color operator +(Color a, Color b) => new(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
 
+    /// <summary>Component-wise difference.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color operator -(Color a, Color b) => new(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a);
 
@@ -146,37 +165,48 @@ public struct Color : IEquatable<Color>, IFormattable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color operator *(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
+    /// <summary>Every component multiplied by the number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color operator *(Color a, float f) => new(a.r * f, a.g * f, a.b * f, a.a * f);
 
+    /// <summary>Every component multiplied by the number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color operator *(float f, Color a) => new(a.r * f, a.g * f, a.b * f, a.a * f);
 
+    /// <summary>Every component divided by the number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color operator /(Color a, float f) => new(a.r / f, a.g / f, a.b / f, a.a / f);
 
+    /// <summary>Approximate equality of the four channels (the <see cref="Vector4"/> == rule).</summary>
     public static bool operator ==(Color lhs, Color rhs) => (Vector4)lhs == (Vector4)rhs;
 
+    /// <summary>True when the two are not equal by the same rule as ==.</summary>
     public static bool operator !=(Color lhs, Color rhs) => !(lhs == rhs);
 
+    /// <summary>The channels as (r, g, b, a).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator Vector4(Color c) => new(c.r, c.g, c.b, c.a);
 
+    /// <summary>A colour from (x, y, z, w) as (r, g, b, a).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator Color(Vector4 v) => new(v.x, v.y, v.z, v.w);
 
     /// <summary>Exact channel equality.</summary>
     public readonly bool Equals(Color other) => r.Equals(other.r) && g.Equals(other.g) && b.Equals(other.b) && a.Equals(other.a);
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Color other && Equals(other);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
 
     /// <summary>"RGBA(r, g, b, a)" with three decimals, invariant culture.</summary>
     public override readonly string ToString() => ToString(null, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component, in the invariant culture.</summary>
     public readonly string ToString(string? format) => ToString(format, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component and the given culture (invariant when none); a default format when none.</summary>
     public readonly string ToString(string? format, IFormatProvider? formatProvider)
     {
         format ??= "F3";

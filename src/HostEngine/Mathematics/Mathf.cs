@@ -11,27 +11,46 @@ namespace HostEngine;
 /// <summary>Scalar helpers in single precision. Angles are in degrees unless the name says otherwise.</summary>
 public static class Mathf
 {
+    /// <summary>The ratio of a circle's circumference to its diameter.</summary>
     public const float PI = MathF.PI;
+    /// <summary>Positive infinity.</summary>
     public const float Infinity = float.PositiveInfinity;
+    /// <summary>Negative infinity.</summary>
     public const float NegativeInfinity = float.NegativeInfinity;
     /// <summary>Smallest positive float (denormal), as used by <see cref="Approximately"/>.</summary>
     public const float Epsilon = float.Epsilon;
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>Sine of an angle in radians.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Sin(float f) => MathF.Sin(f);
+    /// <summary>Cosine of an angle in radians.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Cos(float f) => MathF.Cos(f);
+    /// <summary>Tangent of an angle in radians.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Tan(float f) => MathF.Tan(f);
+    /// <summary>Arc sine in radians (−π/2..π/2); NaN outside −1..1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Asin(float f) => MathF.Asin(f);
+    /// <summary>Arc cosine in radians (0..π); NaN outside −1..1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Acos(float f) => MathF.Acos(f);
+    /// <summary>Arc tangent in radians (−π/2..π/2).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Atan(float f) => MathF.Atan(f);
+    /// <summary>The angle in radians (−π..π) of the point (x, y) from the +x axis.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Atan2(float y, float x) => MathF.Atan2(y, x);
+    /// <summary>Square root; NaN for a negative number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Sqrt(float f) => MathF.Sqrt(f);
+    /// <summary>Absolute value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Abs(float f) => MathF.Abs(f);
+    /// <summary>Absolute value (throws for <see cref="int.MinValue"/>, which has none).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Abs(int value) => Math.Abs(value);
+    /// <summary>The smaller of two numbers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Min(float a, float b) => a < b ? a : b;
+    /// <summary>The smaller of two numbers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Min(int a, int b) => a < b ? a : b;
+    /// <summary>The larger of two numbers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Max(float a, float b) => a > b ? a : b;
+    /// <summary>The larger of two numbers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Max(int a, int b) => a > b ? a : b;
 
     /// <summary>Smallest of the values; 0 when none are given.</summary>
@@ -70,17 +89,26 @@ public static class Mathf
         return m;
     }
 
+    /// <summary><paramref name="f"/> raised to the power <paramref name="p"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Pow(float f, float p) => MathF.Pow(f, p);
+    /// <summary>e raised to the power.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Exp(float power) => MathF.Exp(power);
+    /// <summary>Natural logarithm.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Log(float f) => MathF.Log(f);
+    /// <summary>Logarithm of <paramref name="f"/> in base <paramref name="p"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Log(float f, float p) => MathF.Log(f, p);
+    /// <summary>Base-10 logarithm.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Log10(float f) => MathF.Log10(f);
+    /// <summary>The smallest whole number not below the value, as a float.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Ceil(float f) => MathF.Ceiling(f);
+    /// <summary>The largest whole number not above the value, as a float.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Floor(float f) => MathF.Floor(f);
 
     /// <summary>Rounds to the nearest integer; halves go to the even neighbour (2.5 → 2, 3.5 → 4).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Round(float f) => MathF.Round(f);
+    /// <summary>Each component rounded up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
+    /// <summary>Each component rounded down.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int FloorToInt(float f) => (int)MathF.Floor(f);
 
     /// <summary>Rounds to the nearest integer; halves go to the even neighbour.</summary>
@@ -89,12 +117,15 @@ public static class Mathf
     /// <summary>1 for zero and positive values, −1 for negative ones.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Sign(float f) => f >= 0f ? 1f : -1f;
 
+    /// <summary>The value limited to min..max.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
+    /// <summary>The value limited to min..max.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
 
+    /// <summary>The value limited to 0..1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 
@@ -102,6 +133,7 @@ public static class Mathf
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary>Linear blend from <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t outside 0..1 extrapolates.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
@@ -211,6 +243,7 @@ public static class Mathf
     public static bool Approximately(float a, float b)
         => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Epsilon * 8f);
 
+    /// <summary>True for 1, 2, 4, 8 and so on; false for 0 and negative numbers.</summary>
     public static bool IsPowerOfTwo(int value) => value > 0 && (value & (value - 1)) == 0;
 
     /// <summary>Smallest power of two ≥ value (0 for 0 and negatives).</summary>

@@ -11,21 +11,37 @@ namespace HostEngine;
 public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
 {
     // Declared column by column so the memory layout is column-major, as GPUs expect.
+    /// <summary>Row 0, column 0.</summary>
     public float m00;
+    /// <summary>Row 1, column 0.</summary>
     public float m10;
+    /// <summary>Row 2, column 0.</summary>
     public float m20;
+    /// <summary>Row 3, column 0.</summary>
     public float m30;
+    /// <summary>Row 0, column 1.</summary>
     public float m01;
+    /// <summary>Row 1, column 1.</summary>
     public float m11;
+    /// <summary>Row 2, column 1.</summary>
     public float m21;
+    /// <summary>Row 3, column 1.</summary>
     public float m31;
+    /// <summary>Row 0, column 2.</summary>
     public float m02;
+    /// <summary>Row 1, column 2.</summary>
     public float m12;
+    /// <summary>Row 2, column 2.</summary>
     public float m22;
+    /// <summary>Row 3, column 2.</summary>
     public float m32;
+    /// <summary>Row 0, column 3 (x translation).</summary>
     public float m03;
+    /// <summary>Row 1, column 3 (y translation).</summary>
     public float m13;
+    /// <summary>Row 2, column 3 (z translation).</summary>
     public float m23;
+    /// <summary>Row 3, column 3.</summary>
     public float m33;
 
     /// <summary>Builds the matrix from its four columns.</summary>
@@ -37,8 +53,10 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         m03 = column3.x; m13 = column3.y; m23 = column3.z; m33 = column3.w;
     }
 
+    /// <summary>Every element 0.</summary>
     public static Matrix4x4 zero => default;
 
+    /// <summary>The matrix that leaves every vector as it is.</summary>
     public static Matrix4x4 identity
     {
         get
@@ -74,8 +92,10 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         }
     }
 
+    /// <summary>True when the matrix equals <see cref="identity"/> by the approximate == rule.</summary>
     public readonly bool isIdentity => this == identity;
 
+    /// <summary>Column 0 to 3; throws for another index.</summary>
     public readonly Vector4 GetColumn(int index) => index switch
     {
         0 => new Vector4(m00, m10, m20, m30),
@@ -85,6 +105,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         _ => throw new ArgumentOutOfRangeException(nameof(index), index, "Matrix4x4 column must be 0..3."),
     };
 
+    /// <summary>Row 0 to 3; throws for another index.</summary>
     public readonly Vector4 GetRow(int index) => index switch
     {
         0 => new Vector4(m00, m01, m02, m03),
@@ -94,6 +115,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         _ => throw new ArgumentOutOfRangeException(nameof(index), index, "Matrix4x4 row must be 0..3."),
     };
 
+    /// <summary>Replaces column 0 to 3; throws for another index.</summary>
     public void SetColumn(int index, Vector4 column)
     {
         this[0, index] = column.x;
@@ -102,6 +124,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         this[3, index] = column.w;
     }
 
+    /// <summary>Replaces row 0 to 3; throws for another index.</summary>
     public void SetRow(int index, Vector4 row)
     {
         this[index, 0] = row.x;
@@ -151,8 +174,10 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         return m;
     }
 
+    /// <summary>Makes this the translation-rotation-scale matrix (see <see cref="TRS"/>).</summary>
     public void SetTRS(Vector3 pos, Quaternion q, Vector3 s) => this = TRS(pos, q, s);
 
+    /// <summary>A matrix that moves points by the vector.</summary>
     public static Matrix4x4 Translate(Vector3 vector)
     {
         var m = identity;
@@ -177,6 +202,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         return m;
     }
 
+    /// <summary>Component-wise product.</summary>
     public static Matrix4x4 Scale(Vector3 vector)
     {
         var m = default(Matrix4x4);
@@ -236,6 +262,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
             new Vector4(from.x, from.y, from.z, 1f));
     }
 
+    /// <summary>Rows and columns swapped.</summary>
     public readonly Matrix4x4 transpose
     {
         get
@@ -249,8 +276,10 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         }
     }
 
+    /// <summary>Rows and columns swapped.</summary>
     public static Matrix4x4 Transpose(Matrix4x4 m) => m.transpose;
 
+    /// <summary>The determinant: 0 for a matrix that cannot be inverted, negative for one that mirrors.</summary>
     public readonly float determinant
     {
         get
@@ -271,6 +300,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         }
     }
 
+    /// <summary>The determinant of <paramref name="m"/>.</summary>
     public static float Determinant(Matrix4x4 m) => m.determinant;
 
     /// <summary>The inverse matrix; <see cref="zero"/> when the matrix is singular.</summary>
@@ -315,6 +345,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         }
     }
 
+    /// <summary>The inverse of <paramref name="m"/> (see <see cref="inverse"/>).</summary>
     public static Matrix4x4 Inverse(Matrix4x4 m) => m.inverse;
 
     /// <summary>Scale of the upper 3×3 (column lengths; x negative when the matrix mirrors).</summary>
@@ -359,6 +390,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         destination[12] = m03; destination[13] = m13; destination[14] = m23; destination[15] = m33;
     }
 
+    /// <summary>Matrix product: applies <paramref name="rhs"/> first, then <paramref name="lhs"/>.</summary>
     public static Matrix4x4 operator *(Matrix4x4 lhs, Matrix4x4 rhs)
     {
         Matrix4x4 r;
@@ -381,6 +413,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         return r;
     }
 
+    /// <summary>The column vector transformed by the matrix (all four components).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector4 operator *(Matrix4x4 lhs, Vector4 v) => new(
         lhs.m00 * v.x + lhs.m01 * v.y + lhs.m02 * v.z + lhs.m03 * v.w,
@@ -393,6 +426,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         => lhs.GetColumn(0) == rhs.GetColumn(0) && lhs.GetColumn(1) == rhs.GetColumn(1)
             && lhs.GetColumn(2) == rhs.GetColumn(2) && lhs.GetColumn(3) == rhs.GetColumn(3);
 
+    /// <summary>True when the two are not equal by the same rule as ==.</summary>
     public static bool operator !=(Matrix4x4 lhs, Matrix4x4 rhs) => !(lhs == rhs);
 
     /// <summary>
@@ -416,8 +450,10 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         return r;
     }
 
+    /// <summary>The same value as a System.Numerics Matrix4x4 (for SIMD maths).</summary>
     public static explicit operator System.Numerics.Matrix4x4(Matrix4x4 m) => m.ToNumerics();
 
+    /// <summary>The same value from a System.Numerics Matrix4x4.</summary>
     public static explicit operator Matrix4x4(System.Numerics.Matrix4x4 m) => FromNumerics(m);
 
     /// <summary>Exact element equality.</summary>
@@ -425,16 +461,20 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         => GetColumn(0).Equals(other.GetColumn(0)) && GetColumn(1).Equals(other.GetColumn(1))
             && GetColumn(2).Equals(other.GetColumn(2)) && GetColumn(3).Equals(other.GetColumn(3));
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Matrix4x4 other && Equals(other);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode()
         => HashCode.Combine(GetColumn(0), GetColumn(1), GetColumn(2), GetColumn(3));
 
     /// <summary>Four tab-separated rows with five decimals, invariant culture.</summary>
     public override readonly string ToString() => ToString(null, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component, in the invariant culture.</summary>
     public readonly string ToString(string? format) => ToString(format, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component and the given culture (invariant when none); a default format when none.</summary>
     public readonly string ToString(string? format, IFormatProvider? formatProvider)
     {
         format ??= "F5";

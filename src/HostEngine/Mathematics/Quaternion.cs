@@ -10,13 +10,19 @@ namespace HostEngine;
 /// </summary>
 public struct Quaternion : IEquatable<Quaternion>, IFormattable
 {
+    /// <summary>Tolerance of the approximate == on rotations (on the dot product).</summary>
     public const float kEpsilon = 1e-6f;
 
+    /// <summary>First component (x axis).</summary>
     public float x;
+    /// <summary>Second component (y axis).</summary>
     public float y;
+    /// <summary>Third component (z axis).</summary>
     public float z;
+    /// <summary>Fourth component (w).</summary>
     public float w;
 
+    /// <summary>A quaternion from its raw components; use <see cref="Euler(float, float, float)"/> or <see cref="AngleAxis"/> to make a rotation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Quaternion(float x, float y, float z, float w)
     {
@@ -26,6 +32,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         this.w = w;
     }
 
+    /// <summary>No rotation.</summary>
     public static Quaternion identity => new(0f, 0f, 0f, 1f);
 
     /// <summary>Component by index: 0 x, 1 y, 2 z, 3 w.</summary>
@@ -52,6 +59,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         }
     }
 
+    /// <summary>Sets every component at once.</summary>
     public void Set(float newX, float newY, float newZ, float newW)
     {
         x = newX;
@@ -67,8 +75,10 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         get => Normalize(this);
     }
 
+    /// <summary>Makes this vector unit length in place (zero when it is too short to have a direction).</summary>
     public void Normalize() => this = Normalize(this);
 
+    /// <summary>The vector scaled to unit length, or zero when it is too short to have a direction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Normalize(Quaternion q)
     {
@@ -85,6 +95,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         set => this = Euler(value);
     }
 
+    /// <summary>Dot product: the sum of the component products.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
 
@@ -127,6 +138,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
             cy * cx * cz + sy * sx * sz);
     }
 
+    /// <summary>The rotation by Euler angles in degrees (see <see cref="Euler(float, float, float)"/>).</summary>
     public static Quaternion Euler(Vector3 euler) => Euler(euler.x, euler.y, euler.z);
 
     private static Vector3 ToEulerDegrees(Quaternion q)
@@ -188,10 +200,13 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         return FromBasis(r, u, f);
     }
 
+    /// <summary>The rotation that faces <paramref name="forward"/> with world up as up.</summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.up);
 
+    /// <summary>Makes this the rotation that faces <paramref name="view"/> with world up as up.</summary>
     public void SetLookRotation(Vector3 view) => this = LookRotation(view);
 
+    /// <summary>Makes this the rotation that faces <paramref name="view"/>, up as near <paramref name="up"/> as it can.</summary>
     public void SetLookRotation(Vector3 view, Vector3 up) => this = LookRotation(view, up);
 
     /// <summary>Quaternion of the orthonormal basis whose columns are right, up and forward.</summary>
@@ -243,6 +258,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         return Normalize(new Quaternion(c.x, c.y, c.z, 1f + dot));
     }
 
+    /// <summary>Makes this the shortest rotation from one direction to the other.</summary>
     public void SetFromToRotation(Vector3 fromDirection, Vector3 toDirection) => this = FromToRotation(fromDirection, toDirection);
 
     /// <summary>The opposite rotation (conjugate divided by the squared length).</summary>
@@ -264,6 +280,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     /// <summary>Spherical interpolation along the shorter arc, t limited to 0..1.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
 
+    /// <summary>Spherical interpolation along the shorter arc; t outside 0..1 extrapolates.</summary>
     public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
     {
         var dot = Dot(a, b);
@@ -292,6 +309,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     /// <summary>Normalised linear blend along the shorter arc, t limited to 0..1 (cheaper than Slerp).</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
 
+    /// <summary>Linear blend from <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t outside 0..1 extrapolates.</summary>
     public static Quaternion LerpUnclamped(Quaternion a, Quaternion b, float t)
     {
         var sign = Dot(a, b) < 0f ? -1f : 1f;
@@ -333,29 +351,37 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     /// <summary>Approximate: dot product above 1 − 1e-6 (the same rotation within about 0.16°; −q counts as different).</summary>
     public static bool operator ==(Quaternion lhs, Quaternion rhs) => Dot(lhs, rhs) > 1f - kEpsilon;
 
+    /// <summary>True when the two are not equal by the same rule as ==.</summary>
     public static bool operator !=(Quaternion lhs, Quaternion rhs) => !(lhs == rhs);
 
+    /// <summary>The same value as a System.Numerics Quaternion (for SIMD maths).</summary>
     public static explicit operator System.Numerics.Quaternion(Quaternion q) => new(q.x, q.y, q.z, q.w);
 
+    /// <summary>The same value from a System.Numerics Quaternion.</summary>
     public static explicit operator Quaternion(System.Numerics.Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     /// <summary>Same components as a System.Numerics quaternion (no change of handedness).</summary>
     public readonly System.Numerics.Quaternion ToNumerics() => new(x, y, z, w);
 
+    /// <summary>The same value from its System.Numerics counterpart.</summary>
     public static Quaternion FromNumerics(System.Numerics.Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     /// <summary>Exact component equality.</summary>
     public readonly bool Equals(Quaternion other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z) && w.Equals(other.w);
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Quaternion other && Equals(other);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
 
     /// <summary>"(x, y, z, w)" with five decimals, invariant culture.</summary>
     public override readonly string ToString() => ToString(null, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component, in the invariant culture.</summary>
     public readonly string ToString(string? format) => ToString(format, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component and the given culture (invariant when none); a default format when none.</summary>
     public readonly string ToString(string? format, IFormatProvider? formatProvider)
     {
         format ??= "F5";

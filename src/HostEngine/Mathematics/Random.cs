@@ -16,19 +16,25 @@ public static class Random
         internal uint s2;
         internal uint s3;
 
+        /// <summary>True when both states give the same sequence from here.</summary>
         public readonly bool Equals(State other) => s0 == other.s0 && s1 == other.s1 && s2 == other.s2 && s3 == other.s3;
 
+        /// <inheritdoc/>
         public override readonly bool Equals(object? obj) => obj is State other && Equals(other);
 
+        /// <inheritdoc/>
         public override readonly int GetHashCode() => HashCode.Combine(s0, s1, s2, s3);
 
+        /// <summary>True when both states give the same sequence from here.</summary>
         public static bool operator ==(State lhs, State rhs) => lhs.Equals(rhs);
 
+        /// <summary>True when the two are not equal by the same rule as ==.</summary>
         public static bool operator !=(State lhs, State rhs) => !lhs.Equals(rhs);
     }
 
     private static State current = Seed(Environment.TickCount ^ (int)Environment.ProcessId);
 
+    /// <summary>The shared generator state, to save and later restore a sequence; an all-zero state is refused.</summary>
     public static State state
     {
         get => current;

@@ -9,11 +9,16 @@ namespace HostEngine;
 /// </summary>
 public struct Rect : IEquatable<Rect>, IFormattable
 {
+    /// <summary>The x of the rectangle's origin corner (its lowest x while the width is not negative).</summary>
     public float x;
+    /// <summary>The y of the rectangle's origin corner (its lowest y while the height is not negative).</summary>
     public float y;
+    /// <summary>Width; negative for a mirrored rectangle.</summary>
     public float width;
+    /// <summary>Height; negative for a mirrored rectangle.</summary>
     public float height;
 
+    /// <summary>A rectangle from its origin corner and its size.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Rect(float x, float y, float width, float height)
     {
@@ -23,21 +28,25 @@ public struct Rect : IEquatable<Rect>, IFormattable
         this.height = height;
     }
 
+    /// <summary>A rectangle from its origin corner and its size.</summary>
     public Rect(Vector2 position, Vector2 size)
         : this(position.x, position.y, size.x, size.y)
     {
     }
 
+    /// <summary>A copy of <paramref name="source"/>.</summary>
     public Rect(Rect source)
         : this(source.x, source.y, source.width, source.height)
     {
     }
 
+    /// <summary>The empty rectangle at the origin.</summary>
     public static Rect zero => new(0f, 0f, 0f, 0f);
 
     /// <summary>Rectangle spanning the given edges.</summary>
     public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
 
+    /// <summary>Sets corner and size at once.</summary>
     public void Set(float newX, float newY, float newWidth, float newHeight)
     {
         x = newX;
@@ -46,6 +55,7 @@ public struct Rect : IEquatable<Rect>, IFormattable
         height = newHeight;
     }
 
+    /// <summary>The corner given by <see cref="x"/> and <see cref="y"/>; setting it moves the rectangle without resizing.</summary>
     public Vector2 position
     {
         readonly get => new(x, y);
@@ -56,6 +66,7 @@ public struct Rect : IEquatable<Rect>, IFormattable
         }
     }
 
+    /// <summary>Width and height; setting it keeps the corner.</summary>
     public Vector2 size
     {
         readonly get => new(width, height);
@@ -77,6 +88,7 @@ public struct Rect : IEquatable<Rect>, IFormattable
         }
     }
 
+    /// <summary>The corner with the lowest x and y; setting it keeps the opposite corner.</summary>
     public Vector2 min
     {
         readonly get => new(xMin, yMin);
@@ -87,6 +99,7 @@ public struct Rect : IEquatable<Rect>, IFormattable
         }
     }
 
+    /// <summary>The corner with the highest x and y; setting it keeps the opposite corner.</summary>
     public Vector2 max
     {
         readonly get => new(xMax, yMax);
@@ -97,6 +110,7 @@ public struct Rect : IEquatable<Rect>, IFormattable
         }
     }
 
+    /// <summary>The lowest x; setting it keeps the right edge.</summary>
     public float xMin
     {
         readonly get => MathF.Min(x, x + width);
@@ -108,6 +122,7 @@ public struct Rect : IEquatable<Rect>, IFormattable
         }
     }
 
+    /// <summary>The lowest y; setting it keeps the opposite edge.</summary>
     public float yMin
     {
         readonly get => MathF.Min(y, y + height);
@@ -119,12 +134,14 @@ public struct Rect : IEquatable<Rect>, IFormattable
         }
     }
 
+    /// <summary>The highest x; setting it keeps the left edge.</summary>
     public float xMax
     {
         readonly get => MathF.Max(x, x + width);
         set => width = value - x;
     }
 
+    /// <summary>The highest y; setting it keeps the opposite edge.</summary>
     public float yMax
     {
         readonly get => MathF.Max(y, y + height);
@@ -156,23 +173,29 @@ public struct Rect : IEquatable<Rect>, IFormattable
         Mathf.InverseLerp(rectangle.x, rectangle.xMax, point.x),
         Mathf.InverseLerp(rectangle.y, rectangle.yMax, point.y));
 
+    /// <summary>Exact equality, as <see cref="Equals(Rect)"/>.</summary>
     public static bool operator ==(Rect lhs, Rect rhs) => lhs.Equals(rhs);
 
+    /// <summary>True when the two are not equal by the same rule as ==.</summary>
     public static bool operator !=(Rect lhs, Rect rhs) => !lhs.Equals(rhs);
 
     /// <summary>Exact equality of position and size.</summary>
     public readonly bool Equals(Rect other)
         => x.Equals(other.x) && y.Equals(other.y) && width.Equals(other.width) && height.Equals(other.height);
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Rect other && Equals(other);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
 
     /// <summary>"(x:…, y:…, width:…, height:…)" with two decimals, invariant culture.</summary>
     public override readonly string ToString() => ToString(null, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component, in the invariant culture.</summary>
     public readonly string ToString(string? format) => ToString(format, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component and the given culture (invariant when none); a default format when none.</summary>
     public readonly string ToString(string? format, IFormatProvider? formatProvider)
     {
         format ??= "F2";

@@ -14,10 +14,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     /// <summary>Squared-distance threshold of the <c>==</c> operator.</summary>
     public const float kEpsilonNormalSqrt = 1e-15f;
 
+    /// <summary>First component (x axis).</summary>
     public float x;
+    /// <summary>Second component (y axis).</summary>
     public float y;
+    /// <summary>Third component (z axis).</summary>
     public float z;
 
+    /// <summary>A vector from its components.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3(float x, float y, float z)
     {
@@ -26,6 +30,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         this.z = z;
     }
 
+    /// <summary>The vector (x, y, 0).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3(float x, float y)
     {
@@ -34,15 +39,25 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         z = 0f;
     }
 
+    /// <summary>All components 0.</summary>
     public static Vector3 zero => new(0f, 0f, 0f);
+    /// <summary>All components 1.</summary>
     public static Vector3 one => new(1f, 1f, 1f);
+    /// <summary>Unit length along +y.</summary>
     public static Vector3 up => new(0f, 1f, 0f);
+    /// <summary>Unit length along −y.</summary>
     public static Vector3 down => new(0f, -1f, 0f);
+    /// <summary>Unit length along −x.</summary>
     public static Vector3 left => new(-1f, 0f, 0f);
+    /// <summary>Unit length along +x.</summary>
     public static Vector3 right => new(1f, 0f, 0f);
+    /// <summary>Unit length along +z, the way a camera or object faces by default.</summary>
     public static Vector3 forward => new(0f, 0f, 1f);
+    /// <summary>Unit length along −z.</summary>
     public static Vector3 back => new(0f, 0f, -1f);
+    /// <summary>All components positive infinity (a start value for a running minimum).</summary>
     public static Vector3 positiveInfinity => new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+    /// <summary>All components negative infinity (a start value for a running maximum).</summary>
     public static Vector3 negativeInfinity => new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
 
     /// <summary>Component by index: 0 x, 1 y, 2 z.</summary>
@@ -67,12 +82,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         }
     }
 
+    /// <summary>Length of the vector.</summary>
     public readonly float magnitude
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => MathF.Sqrt(x * x + y * y + z * z);
     }
 
+    /// <summary>Squared length of the vector: cheaper than the length, for comparing lengths.</summary>
     public readonly float sqrMagnitude
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -86,9 +103,11 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         get => Normalize(this);
     }
 
+    /// <summary>Makes this vector unit length in place (zero when it is too short to have a direction).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Normalize() => this = Normalize(this);
 
+    /// <summary>The vector scaled to unit length, or zero when it is too short to have a direction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Normalize(Vector3 value)
     {
@@ -96,6 +115,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return mag > kEpsilon ? value / mag : zero;
     }
 
+    /// <summary>Sets every component at once.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Set(float newX, float newY, float newZ)
     {
@@ -104,6 +124,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         z = newZ;
     }
 
+    /// <summary>Dot product: the sum of the component products.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Dot(Vector3 lhs, Vector3 rhs) => lhs.x * rhs.x + lhs.y * rhs.y + lhs.z * rhs.z;
 
@@ -112,15 +133,19 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static Vector3 Cross(Vector3 lhs, Vector3 rhs)
         => new(lhs.y * rhs.z - lhs.z * rhs.y, lhs.z * rhs.x - lhs.x * rhs.z, lhs.x * rhs.y - lhs.y * rhs.x);
 
+    /// <summary>Distance between the two points.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
 
+    /// <summary>Squared distance between the two points (cheaper; for comparing distances).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SqrDistance(Vector3 a, Vector3 b) => (a - b).sqrMagnitude;
 
+    /// <summary>Length of the vector.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Magnitude(Vector3 v) => v.magnitude;
 
+    /// <summary>Squared length of the vector.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SqrMagnitude(Vector3 v) => v.sqrMagnitude;
 
@@ -141,9 +166,11 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return unsigned * sign;
     }
 
+    /// <summary>Linear blend from <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t is clamped to 0..1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
 
+    /// <summary>Linear blend from <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t outside 0..1 extrapolates.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t)
         => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t);
@@ -194,6 +221,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     /// <summary>Spherical interpolation of directions and lengths, t limited to 0..1.</summary>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
 
+    /// <summary>Spherical interpolation of direction and length; t outside 0..1 extrapolates.</summary>
     public static Vector3 SlerpUnclamped(Vector3 a, Vector3 b, float t)
     {
         var aMag = a.magnitude;
@@ -204,9 +232,11 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return dir * Mathf.LerpUnclamped(aMag, bMag, t);
     }
 
+    /// <summary>Component-wise product.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
 
+    /// <summary>Multiplies this value by <paramref name="scale"/> component by component, in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Scale(Vector3 scale)
     {
@@ -215,9 +245,11 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         z *= scale.z;
     }
 
+    /// <summary>Component-wise minimum.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Min(Vector3 a, Vector3 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Min(a.z, b.z));
 
+    /// <summary>Component-wise maximum.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Max(Vector3 a, Vector3 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y), MathF.Max(a.z, b.z));
 
@@ -282,21 +314,27 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         tangent = Normalize(ProjectOnPlane(tangent, normal));
     }
 
+    /// <summary>Component-wise sum.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
 
+    /// <summary>Component-wise difference.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
 
+    /// <summary>Every component negated.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator -(Vector3 a) => new(-a.x, -a.y, -a.z);
 
+    /// <summary>Every component multiplied by the number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator *(Vector3 a, float d) => new(a.x * d, a.y * d, a.z * d);
 
+    /// <summary>Every component multiplied by the number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator *(float d, Vector3 a) => new(a.x * d, a.y * d, a.z * d);
 
+    /// <summary>Every component divided by the number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator /(Vector3 a, float d) => new(a.x / d, a.y / d, a.z / d);
 
@@ -304,30 +342,38 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(Vector3 lhs, Vector3 rhs) => (lhs - rhs).sqrMagnitude < 1e-10f;
 
+    /// <summary>True when the two are not equal by the same rule as ==.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(Vector3 lhs, Vector3 rhs) => !(lhs == rhs);
 
+    /// <summary>The same value as a System.Numerics Vector3 (for SIMD maths).</summary>
     public static explicit operator System.Numerics.Vector3(Vector3 v) => new(v.x, v.y, v.z);
 
+    /// <summary>The same value from a System.Numerics Vector3.</summary>
     public static explicit operator Vector3(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
 
     /// <summary>Same components as a System.Numerics vector (no change of handedness).</summary>
     public readonly System.Numerics.Vector3 ToNumerics() => new(x, y, z);
 
+    /// <summary>The same value from its System.Numerics counterpart.</summary>
     public static Vector3 FromNumerics(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
 
     /// <summary>Exact component equality.</summary>
     public readonly bool Equals(Vector3 other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z);
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Vector3 other && Equals(other);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z);
 
     /// <summary>"(x, y, z)" with two decimals, invariant culture.</summary>
     public override readonly string ToString() => ToString(null, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component, in the invariant culture.</summary>
     public readonly string ToString(string? format) => ToString(format, null);
 
+    /// <summary>The value formatted with the numeric <paramref name="format"/> for each component and the given culture (invariant when none); a default format when none.</summary>
     public readonly string ToString(string? format, IFormatProvider? formatProvider)
     {
         format ??= "F2";

@@ -20,6 +20,7 @@ public sealed class NavBakeInput
     /// <summary>Box input.</summary>
     public readonly List<NavBakeBox> boxes = [];
 
+    /// <summary>Number of triangles added so far (one area entry per triangle).</summary>
     public int triangleCount => triangleAreas.Count;
 
     /// <summary>Adds one triangle; winding does not matter.</summary>

@@ -174,6 +174,7 @@ public sealed partial class NavMesh
     /// <summary>The box around all polygons.</summary>
     public Bounds bounds { get; }
 
+    /// <summary>Number of convex polygons in the loaded mesh.</summary>
     public int polygonCount => polyStart.Length - 1;
 
     /// <summary>True until <see cref="Remove"/>, or until its owner scene is unloaded.</summary>
@@ -276,5 +277,6 @@ public sealed partial class NavMesh
             mesh.CollectDebugLines(lines);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"NavMesh({data.name}, {polygonCount} polygons, scene '{ownerName}')";
 }

@@ -126,6 +126,7 @@ public sealed class NavMeshAgent : Behaviour
         return agents;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         Agents().Add(this);
@@ -133,6 +134,7 @@ public sealed class NavMeshAgent : Behaviour
             Debug.LogWarning($"NavMeshAgent on '{gameObject.name}': no navigation mesh within {height} of {transform.position}");
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Agents().Remove(this);

@@ -33,8 +33,10 @@ public sealed class NavMeshData
     /// <summary>A name for logs and failures (the scene or asset it came from).</summary>
     public string name { get; set; } = string.Empty;
 
+    /// <summary>Number of convex polygons in the baked mesh.</summary>
     public int polygonCount => polyStart.Length - 1;
 
+    /// <summary>Number of vertices the polygons index into.</summary>
     public int vertexCount => vertices.Length;
 
     internal NavMeshData(Vector3[] vertices, int[] polyStart, int[] linkStart, NavLink[] links, NavBakeSettings settings)

@@ -93,12 +93,14 @@ public class ParticleSystem : Behaviour
 
     internal ReadOnlySpan<Particle> Particles => pool.AsSpan(0, count);
 
+    /// <inheritdoc/>
     protected internal override void Awake()
     {
         particleRenderer = GetComponent<ParticleSystemRenderer>() ?? gameObject.AddComponent<ParticleSystemRenderer>();
         EnsurePool();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (playOnAwake && !playing)
@@ -142,6 +144,7 @@ public class ParticleSystem : Behaviour
             Spawn(origin, rotation);
     }
 
+    /// <inheritdoc/>
     protected internal override void Update()
     {
         if (playing)

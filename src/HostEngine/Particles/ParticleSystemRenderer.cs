@@ -18,6 +18,7 @@ public class ParticleSystemRenderer : Renderer
     private float[] depthKeys = [];
     private int[] depthOrder = [];
 
+    /// <inheritdoc/>
     public override Bounds bounds
     {
         get

@@ -20,14 +20,19 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         SampleRate = sampleRate;
     }
 
+    /// <inheritdoc/>
     public string Name => "headless";
 
+    /// <inheritdoc/>
     public int SampleRate { get; }
 
+    /// <inheritdoc/>
     public bool IsAudible => false;
 
+    /// <inheritdoc/>
     public void Open(AudioMixer mixer) => this.mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
 
+    /// <inheritdoc/>
     public void Advance(double seconds)
     {
         if (mixer is null || !(seconds > 0))
@@ -44,5 +49,6 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         }
     }
 
+    /// <inheritdoc/>
     public void Dispose() => mixer = null;
 }

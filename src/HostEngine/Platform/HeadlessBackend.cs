@@ -25,21 +25,28 @@ public sealed class HeadlessBackend : IPlatformBackend
         renderer = new HeadlessRenderer(() => new Vector2Int(width, height));
     }
 
+    /// <inheritdoc/>
     public string Name => "headless";
 
+    /// <inheritdoc/>
     public bool IsHeadless => true;
 
+    /// <inheritdoc/>
     public bool ShouldClose => closeRequested;
 
+    /// <inheritdoc/>
     public int ScreenWidth => width;
 
+    /// <inheritdoc/>
     public int ScreenHeight => height;
 
+    /// <inheritdoc/>
     public IRenderer Renderer => renderer;
 
     /// <summary>The recording renderer, for tests.</summary>
     public HeadlessRenderer HeadlessRenderer => renderer;
 
+    /// <inheritdoc/>
     public IClock Clock => clock;
 
     /// <summary>The target frame rate the fixed-step clock advances by.</summary>
@@ -51,6 +58,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Whether a frame is between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
     public bool InFrame { get; private set; }
 
+    /// <inheritdoc/>
     public void Open(BackendOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -70,8 +78,10 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Acts as the user closing the window.</summary>
     public void RequestClose() => closeRequested = true;
 
+    /// <inheritdoc/>
     public void BeginFrame() => InFrame = true;
 
+    /// <inheritdoc/>
     public void EndFrame()
     {
         InFrame = false;
@@ -83,6 +93,7 @@ public sealed class HeadlessBackend : IPlatformBackend
         }
     }
 
+    /// <inheritdoc/>
     public void SetTargetFrameRate(int framesPerSecond) => targetFrameRate = framesPerSecond;
 
     /// <summary>Queues a change applied to the snapshot at the next <see cref="PollInput"/>.</summary>
@@ -92,23 +103,31 @@ public sealed class HeadlessBackend : IPlatformBackend
         pendingInput.Add(change);
     }
 
+    /// <summary>Holds the key down from the next <see cref="PollInput"/>.</summary>
     public void PressKey(KeyCode key) => QueueInput(s => s.PressKey(key));
 
+    /// <summary>Releases the key at the next <see cref="PollInput"/>.</summary>
     public void ReleaseKey(KeyCode key) => QueueInput(s => s.ReleaseKey(key));
 
     /// <summary>Moves the pointer (pixels, origin bottom-left).</summary>
     public void MoveMouse(Vector2 position) => QueueInput(s => s.mousePosition = position);
 
+    /// <summary>Holds the mouse button (0 left, 1 right, 2 middle) down from the next <see cref="PollInput"/>.</summary>
     public void PressMouseButton(int button) => QueueInput(s => s.PressMouseButton(button));
 
+    /// <summary>Releases the mouse button at the next <see cref="PollInput"/>.</summary>
     public void ReleaseMouseButton(int button) => QueueInput(s => s.ReleaseMouseButton(button));
 
+    /// <summary>Adds a scroll-wheel movement to the next snapshot.</summary>
     public void Scroll(Vector2 delta) => QueueInput(s => s.AddScroll(delta));
 
+    /// <summary>Adds typed text to the next snapshot, as if it came from the keyboard.</summary>
     public void TypeText(string text) => QueueInput(s => s.AddText(text));
 
+    /// <summary>Adds a touch to the next snapshot.</summary>
     public void AddTouch(Touch touch) => QueueInput(s => s.AddTouch(touch));
 
+    /// <inheritdoc/>
     public void PollInput(InputSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
@@ -140,6 +159,7 @@ public sealed class HeadlessBackend : IPlatformBackend
         }
     }
 
+    /// <inheritdoc/>
     public void Dispose()
     {
     }

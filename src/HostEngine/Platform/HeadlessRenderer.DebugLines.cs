@@ -9,6 +9,7 @@ public sealed partial class HeadlessRenderer : IDebugLineRenderer
     /// <summary>The debug lines drawn in the last finished frame (every camera's, in order).</summary>
     public IReadOnlyList<DebugLine> LastFrameDebugLines => lastLines;
 
+    /// <inheritdoc/>
     public void DrawLines(ReadOnlySpan<DebugLine> lines)
     {
         foreach (var line in lines)

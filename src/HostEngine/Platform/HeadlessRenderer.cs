@@ -13,6 +13,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
     private List<RenderCommand> last = [];
     private int drawCalls;
 
+    /// <summary>A renderer that records commands; <paramref name="screenSize"/> gives the screen's size in pixels when asked.</summary>
     public HeadlessRenderer(Func<Vector2Int> screenSize)
         : base(screenSize)
     {
@@ -59,10 +60,13 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
     /// <summary>The colour of the last full clear, shown by headless screenshots.</summary>
     public Color LastClearColor { get; private set; } = Color.black;
 
+    /// <summary>Textures created and not yet destroyed (for leak checks in tests).</summary>
     public int LiveTextureCount => TextureCount;
 
+    /// <summary>Meshes created and not yet destroyed (for leak checks in tests).</summary>
     public int LiveMeshCount => MeshCount;
 
+    /// <summary>Render targets created and not yet destroyed (for leak checks in tests).</summary>
     public int LiveRenderTargetCount => RenderTargetCount;
 
     /// <summary>
@@ -72,6 +76,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
     /// </summary>
     public bool StencilBuffer { get; set; } = true;
 
+    /// <inheritdoc/>
     public override bool SupportsStencil => StencilBuffer;
 
     /// <summary>Ends the frame: its commands become <see cref="LastFrameCommands"/>.</summary>
@@ -89,6 +94,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
 
     internal void SetScreenSizeSource(Func<Vector2Int> source) => ScreenSize = source;
 
+    /// <inheritdoc/>
     public override FontHandle LoadFont(byte[] data, string name)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -97,6 +103,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         return new FontHandle(id);
     }
 
+    /// <inheritdoc/>
     public override void Clear(Color color)
     {
         if (ActiveTarget.IsNone)
@@ -107,11 +114,14 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         Record(new RenderCommand { Kind = RenderCommandKind.Clear, Color = color });
     }
 
+    /// <inheritdoc/>
     public override void ClearDepth() => Record(new RenderCommand { Kind = RenderCommandKind.ClearDepth });
 
+    /// <inheritdoc/>
     public override void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Rect viewportPixels) =>
         Record(new RenderCommand { Kind = RenderCommandKind.Begin3D, Matrix = view, Projection = projection, Rect = viewportPixels, HasRect = true });
 
+    /// <inheritdoc/>
     public override void DrawMesh(MeshHandle mesh, in Matrix4x4 model, Color tint, TextureHandle texture, in LightingState lighting)
     {
         if (!TryGetMesh(mesh, out _) || !IsKnownTexture(texture))
@@ -124,10 +134,13 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         Record(new RenderCommand { Kind = RenderCommandKind.DrawMesh, Mesh = mesh, Matrix = model, Color = tint, Texture = texture, Count = lighting.lightCount });
     }
 
+    /// <inheritdoc/>
     public override void End3D() => Record(new RenderCommand { Kind = RenderCommandKind.End3D });
 
+    /// <inheritdoc/>
     public override void Begin2D() => Record(new RenderCommand { Kind = RenderCommandKind.Begin2D });
 
+    /// <inheritdoc/>
     public override void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture, bool gray = false)
     {
         foreach (var i in indices)
@@ -171,6 +184,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         });
     }
 
+    /// <inheritdoc/>
     public override void DrawRectangle(Rect rect, Color color)
     {
         if (MaskOnly(rect))
@@ -182,6 +196,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         Record(new RenderCommand { Kind = RenderCommandKind.DrawRectangle, Rect = rect, HasRect = true, Color = color });
     }
 
+    /// <inheritdoc/>
     public override void DrawTexture(TextureHandle texture, Rect rect, Rect uv, Color tint)
     {
         if (MaskOnly(rect))
@@ -199,6 +214,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         Record(new RenderCommand { Kind = RenderCommandKind.DrawTexture, Texture = texture, Rect = rect, HasRect = true, Color = tint });
     }
 
+    /// <inheritdoc/>
     public override void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text))
@@ -222,6 +238,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         Record(new RenderCommand { Kind = RenderCommandKind.DrawText, Font = font, Text = text, Position = topLeft, Size = size, Color = color });
     }
 
+    /// <inheritdoc/>
     public override Vector2 MeasureText(FontHandle font, string text, float size)
     {
         if (string.IsNullOrEmpty(text))
@@ -255,8 +272,10 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         return new Vector2(MathF.Max(widest, line), lines * size);
     }
 
+    /// <inheritdoc/>
     public override void End2D() => Record(new RenderCommand { Kind = RenderCommandKind.End2D });
 
+    /// <inheritdoc/>
     protected override void CheckTexels(int width, int height, ReadOnlySpan<Color32> pixels)
     {
         if (width < 0 || height < 0 || pixels.Length != width * height)
@@ -265,47 +284,61 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
         }
     }
 
+    /// <inheritdoc/>
     protected override (Vector2Int Size, Color32[]? Texels) CreateTextureResource(int width, int height, ReadOnlySpan<Color32> pixels, FilterMode filter, TextureWrapMode wrap) =>
         (new Vector2Int(width, height), RecordGeometry ? pixels.ToArray() : null);
 
     // Texels not recorded this time keep the last ones that were.
+    /// <inheritdoc/>
     protected override (Vector2Int Size, Color32[]? Texels) UpdateTextureResource((Vector2Int Size, Color32[]? Texels) existing, int width, int height, ReadOnlySpan<Color32> pixels, FilterMode filter, TextureWrapMode wrap) =>
         (new Vector2Int(width, height), RecordGeometry ? pixels.ToArray() : existing.Texels);
 
+    /// <inheritdoc/>
     protected override void DestroyTextureResource((Vector2Int Size, Color32[]? Texels) texture)
     {
     }
 
+    /// <inheritdoc/>
     protected override int CreateMeshResource(in MeshData data) => data.Triangles.Length;
 
+    /// <inheritdoc/>
     protected override int UpdateMeshResource(int existing, in MeshData data) => data.Triangles.Length;
 
+    /// <inheritdoc/>
     protected override void DestroyMeshResource(int mesh)
     {
     }
 
+    /// <inheritdoc/>
     protected override Vector2Int CreateTargetResource(int width, int height, int depthBits, out (Vector2Int Size, Color32[]? Texels) colour)
     {
         colour = (new Vector2Int(width, height), null);
         return new Vector2Int(width, height);
     }
 
+    /// <inheritdoc/>
     protected override void DestroyTargetResource(Vector2Int target)
     {
     }
 
+    /// <inheritdoc/>
     protected override Vector2Int SizeOf(Vector2Int target) => target;
 
+    /// <inheritdoc/>
     protected override void OnBeginRenderTarget(RenderTargetHandle requested) =>
         Record(new RenderCommand { Kind = RenderCommandKind.BeginRenderTarget, Target = requested });
 
+    /// <inheritdoc/>
     protected override void OnEndRenderTarget() => Record(new RenderCommand { Kind = RenderCommandKind.EndRenderTarget });
 
+    /// <inheritdoc/>
     protected override void ApplyStencil(StencilMode mode, int reference, bool writeColor, bool stencilBuffer) =>
         Record(new RenderCommand { Kind = RenderCommandKind.SetStencil, Stencil = mode, Reference = reference, Count = writeColor ? 1 : 0 });
 
+    /// <inheritdoc/>
     protected override void ClearStencilBuffer() => Record(new RenderCommand { Kind = RenderCommandKind.ClearStencil });
 
+    /// <inheritdoc/>
     protected override void ApplyClip(Rect? clip) =>
         Record(new RenderCommand { Kind = RenderCommandKind.SetScissor, Rect = clip ?? default, HasRect = clip.HasValue });
 

@@ -3,6 +3,7 @@ namespace HostEngine;
 /// <summary>One light as the renderer sees it, in world space.</summary>
 public struct LightData
 {
+    /// <summary>What kind of light it is, which decides which of the fields below count.</summary>
     public LightType type;
 
     /// <summary>World position (point and spot lights).</summary>

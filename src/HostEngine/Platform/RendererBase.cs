@@ -40,8 +40,10 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         ScreenSize = screenSize ?? throw new ArgumentNullException(nameof(screenSize));
     }
 
+    /// <inheritdoc/>
     public abstract bool SupportsStencil { get; }
 
+    /// <inheritdoc/>
     public Vector2Int TargetSize => ActiveTarget.IsNone || !targets.TryGetValue(ActiveTarget.Id, out var t) ? ScreenSize() : SizeOf(t.Target);
 
     /// <summary>The target being drawn (<see cref="RenderTargetHandle.None"/> for the screen).</summary>
@@ -68,6 +70,7 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
     /// <summary>Render targets alive.</summary>
     protected int RenderTargetCount => targets.Count;
 
+    /// <inheritdoc/>
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<Color32> pixels, FilterMode filter, TextureWrapMode wrap)
     {
         CheckTexels(width, height, pixels);
@@ -77,6 +80,7 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         return new TextureHandle(id);
     }
 
+    /// <inheritdoc/>
     public void UpdateTexture(TextureHandle texture, int width, int height, ReadOnlySpan<Color32> pixels, FilterMode filter, TextureWrapMode wrap)
     {
         CheckTexels(width, height, pixels);
@@ -88,6 +92,7 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         textures[texture.Id] = UpdateTextureResource(existing, width, height, pixels, filter, wrap);
     }
 
+    /// <inheritdoc/>
     public void DestroyTexture(TextureHandle texture)
     {
         if (!targetTextures.Contains(texture.Id) && textures.Remove(texture.Id, out var t))
@@ -96,6 +101,7 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         }
     }
 
+    /// <inheritdoc/>
     public MeshHandle CreateMesh(in MeshData data)
     {
         var mesh = CreateMeshResource(data);
@@ -104,6 +110,7 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         return new MeshHandle(id);
     }
 
+    /// <inheritdoc/>
     public void UpdateMesh(MeshHandle mesh, in MeshData data)
     {
         if (meshes.TryGetValue(mesh.Id, out var old))
@@ -112,6 +119,7 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         }
     }
 
+    /// <inheritdoc/>
     public void DestroyMesh(MeshHandle mesh)
     {
         if (meshes.Remove(mesh.Id, out var m))
@@ -120,6 +128,7 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         }
     }
 
+    /// <inheritdoc/>
     public RenderTargetHandle CreateRenderTarget(int width, int height, int depthBits)
     {
         var target = CreateTargetResource(width, height, depthBits, out var colour);
@@ -131,9 +140,11 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         return new RenderTargetHandle(id);
     }
 
+    /// <inheritdoc/>
     public TextureHandle GetRenderTargetTexture(RenderTargetHandle target) =>
         targets.TryGetValue(target.Id, out var t) ? new TextureHandle(t.Texture) : TextureHandle.None;
 
+    /// <inheritdoc/>
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
         if (targets.Remove(target.Id, out var t))
@@ -144,50 +155,67 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         }
     }
 
+    /// <inheritdoc/>
     public void BeginRenderTarget(RenderTargetHandle target)
     {
         ActiveTarget = target.IsNone || targets.ContainsKey(target.Id) ? target : RenderTargetHandle.None;
         OnBeginRenderTarget(target);
     }
 
+    /// <inheritdoc/>
     public void EndRenderTarget()
     {
         ActiveTarget = RenderTargetHandle.None;
         OnEndRenderTarget();
     }
 
+    /// <inheritdoc/>
     public abstract FontHandle LoadFont(byte[] data, string name);
 
+    /// <inheritdoc/>
     public abstract void Clear(Color color);
 
+    /// <inheritdoc/>
     public abstract void ClearDepth();
 
+    /// <inheritdoc/>
     public abstract void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Rect viewportPixels);
 
+    /// <inheritdoc/>
     public abstract void DrawMesh(MeshHandle mesh, in Matrix4x4 model, Color tint, TextureHandle texture, in LightingState lighting);
 
+    /// <inheritdoc/>
     public abstract void End3D();
 
+    /// <inheritdoc/>
     public abstract void Begin2D();
 
+    /// <inheritdoc/>
     public abstract void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture, bool gray = false);
 
+    /// <inheritdoc/>
     public abstract void DrawRectangle(Rect rect, Color color);
 
+    /// <inheritdoc/>
     public abstract void DrawTexture(TextureHandle texture, Rect rect, Rect uv, Color tint);
 
+    /// <inheritdoc/>
     public abstract void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Color color);
 
+    /// <inheritdoc/>
     public abstract Vector2 MeasureText(FontHandle font, string text, float size);
 
+    /// <inheritdoc/>
     public abstract void End2D();
 
+    /// <inheritdoc/>
     public void SetScissor(Rect? rect)
     {
         userScissor = rect;
         ApplyScissor();
     }
 
+    /// <inheritdoc/>
     public void SetStencil(StencilMode mode, int reference, bool writeColor = true)
     {
         bool stencilBuffer = HasStencilBuffer;
@@ -244,6 +272,7 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
         }
     }
 
+    /// <inheritdoc/>
     public void ClearStencil()
     {
         maskRects.Clear();

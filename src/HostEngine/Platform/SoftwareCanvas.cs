@@ -16,6 +16,7 @@ public sealed class SoftwareCanvas
     private int stencilRef;
     private bool writeColor = true;
 
+    /// <summary>A canvas of the given size in pixels (each more than 0), cleared to transparent black.</summary>
     public SoftwareCanvas(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -26,8 +27,10 @@ public sealed class SoftwareCanvas
         stencil = new byte[width * height];
     }
 
+    /// <summary>Width in pixels.</summary>
     public int width { get; }
 
+    /// <summary>Height in pixels.</summary>
     public int height { get; }
 
     /// <summary>The image, bottom row first.</summary>
@@ -98,6 +101,7 @@ public sealed class SoftwareCanvas
     /// <summary>The image as PNG bytes.</summary>
     public byte[] EncodePng() => PngEncoder.Encode(width, height, pixels);
 
+    /// <summary>Writes the canvas to the path as a PNG image.</summary>
     public void SavePng(string path) => PngEncoder.WriteFile(path, width, height, pixels);
 
     /// <summary>

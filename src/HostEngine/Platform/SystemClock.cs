@@ -7,5 +7,6 @@ public sealed class SystemClock : IClock
 {
     private readonly long start = Stopwatch.GetTimestamp();
 
+    /// <inheritdoc/>
     public double Now => Stopwatch.GetElapsedTime(start).TotalSeconds;
 }

@@ -21,6 +21,7 @@ public class Camera : Behaviour
     [SavedField]
     public float fieldOfView { get; set; } = 60f;
 
+    /// <summary>True draws with a parallel (orthographic) projection sized by <see cref="orthographicSize"/>; false with a perspective one of <see cref="fieldOfView"/>.</summary>
     [SavedField]
     public bool orthographic { get; set; }
 
@@ -28,9 +29,11 @@ public class Camera : Behaviour
     [SavedField]
     public float orthographicSize { get; set; } = 5f;
 
+    /// <summary>Distance from the camera to the nearest drawn depth, in world units (more than 0 for perspective).</summary>
     [SavedField]
     public float nearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>Distance from the camera to the farthest drawn depth, in world units.</summary>
     [SavedField]
     public float farClipPlane { get; set; } = 1000f;
 
@@ -42,9 +45,11 @@ public class Camera : Behaviour
     [SavedField]
     public int cullingMask { get; set; } = -1;
 
+    /// <summary>What the camera clears its viewport to before drawing.</summary>
     [SavedField]
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
 
+    /// <summary>The colour the viewport is cleared to with <see cref="CameraClearFlags.SolidColor"/> or <see cref="CameraClearFlags.Skybox"/>.</summary>
     [SavedField]
     public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 1f);
 
@@ -88,6 +93,7 @@ public class Camera : Behaviour
     /// <summary>The camera being drawn (while renderers build what they draw), or the last one drawn.</summary>
     public static Camera? current { get; internal set; }
 
+    /// <summary>Number of enabled cameras.</summary>
     public static int allCamerasCount => Enabled.Count;
 
     /// <summary>The enabled cameras, in the order they were enabled (the live list: read it, never change it).</summary>
@@ -108,8 +114,10 @@ public class Camera : Behaviour
         }
     }
 
+    /// <summary>Width of the camera's viewport in pixels, rounded.</summary>
     public int pixelWidth => (int)MathF.Round(pixelRect.width);
 
+    /// <summary>Height of the camera's viewport in pixels, rounded.</summary>
     public int pixelHeight => (int)MathF.Round(pixelRect.height);
 
     /// <summary>Width / height of the pixel rectangle, unless set; <see cref="ResetAspect"/> returns to that.</summary>
@@ -128,6 +136,7 @@ public class Camera : Behaviour
         set => aspectOverride = value;
     }
 
+    /// <summary>Goes back to the aspect ratio of the viewport after one was set.</summary>
     public void ResetAspect() => aspectOverride = null;
 
     /// <summary>View-to-clip matrix (OpenGL convention: depth −1..1); computed from the camera settings unless set.</summary>
@@ -152,6 +161,7 @@ public class Camera : Behaviour
         set => projectionOverride = value;
     }
 
+    /// <summary>Goes back to the projection made from the camera's settings after one was set.</summary>
     public void ResetProjectionMatrix() => projectionOverride = null;
 
     /// <summary>World-to-view matrix: the camera at the origin looking down −Z, unscaled by the transform's scale.</summary>
@@ -170,6 +180,7 @@ public class Camera : Behaviour
         set => worldToCameraOverride = value;
     }
 
+    /// <summary>Goes back to the view matrix made from the transform after one was set.</summary>
     public void ResetWorldToCameraMatrix() => worldToCameraOverride = null;
 
     /// <summary>View-to-world matrix.</summary>
@@ -210,6 +221,7 @@ public class Camera : Behaviour
         return cameraToWorldMatrix.MultiplyPoint3x4(view);
     }
 
+    /// <summary>A screen point in pixels as a viewport point (0..1 across the camera's viewport); z is kept.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 position)
     {
         var p = pixelRect;
@@ -219,6 +231,7 @@ public class Camera : Behaviour
             position.z);
     }
 
+    /// <summary>A viewport point (0..1 across the camera's viewport) as a screen point in pixels; z is kept.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 position)
     {
         var p = pixelRect;
@@ -242,6 +255,7 @@ public class Camera : Behaviour
     internal (float Width, float Height) TargetPixels() =>
         targetTexture is { } rt ? (rt.width, rt.height) : (Screen.width, Screen.height);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         enableSequence = ++nextSequence;
@@ -251,6 +265,7 @@ public class Camera : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Enabled.Remove(this);
 
     // The view-space points on the near and far planes under a viewport point.

@@ -4,9 +4,14 @@ namespace HostEngine;
 [Flags]
 public enum ColorWriteMask
 {
+    /// <summary>Write the opacity channel.</summary>
     Alpha = 1,
+    /// <summary>Write the blue channel.</summary>
     Blue = 2,
+    /// <summary>Write the green channel.</summary>
     Green = 4,
+    /// <summary>Write the red channel.</summary>
     Red = 8,
+    /// <summary>Write every channel.</summary>
     All = 15,
 }

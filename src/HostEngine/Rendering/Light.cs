@@ -9,15 +9,19 @@ public class Light : Behaviour
 {
     private static readonly List<Light> Enabled = [];
 
+    /// <summary>Directional, point or spot.</summary>
     [SavedField]
     public LightType type { get; set; } = LightType.Point;
 
+    /// <summary>Colour of the light; multiplied by <see cref="intensity"/>.</summary>
     [SavedField]
     public Color color { get; set; } = Color.white;
 
+    /// <summary>Brightness multiplier, 0 or more (1 is the colour as given).</summary>
     [SavedField]
     public float intensity { get; set; } = 1f;
 
+    /// <summary>Distance in world units at which a point or spot light has faded to nothing.</summary>
     [SavedField]
     public float range { get; set; } = 10f;
 
@@ -47,6 +51,7 @@ public class Light : Behaviour
         };
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (!Enabled.Contains(this))
@@ -55,5 +60,6 @@ public class Light : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Enabled.Remove(this);
 }

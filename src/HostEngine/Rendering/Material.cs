@@ -85,31 +85,43 @@ public class Material : EngineObject
     /// <summary>Whether the shader reads <paramref name="propertyName"/>.</summary>
     public bool HasProperty(string propertyName) => materialShader.HasProperty(propertyName);
 
+    /// <summary>The colour property, or transparent black when it was never set.</summary>
     public Color GetColor(string propertyName) => colors.TryGetValue(propertyName, out var c) ? c : Color.clear;
 
+    /// <summary>Sets a colour property (whether or not the shader reads it).</summary>
     public void SetColor(string propertyName, Color value) => colors[propertyName] = value;
 
+    /// <summary>The number property, or 0 when it was never set.</summary>
     public float GetFloat(string propertyName) => floats.TryGetValue(propertyName, out var f) ? f : 0f;
 
+    /// <summary>Sets a number property (whether or not the shader reads it).</summary>
     public void SetFloat(string propertyName, float value) => floats[propertyName] = value;
 
     /// <summary>Integers are kept as numbers like floats, as shaders read them.</summary>
     public int GetInt(string propertyName) => (int)GetFloat(propertyName);
 
+    /// <summary>Sets a whole-number property; kept as a number, as shaders read it.</summary>
     public void SetInt(string propertyName, int value) => floats[propertyName] = value;
 
+    /// <summary>The vector property, or zero when it was never set.</summary>
     public Vector4 GetVector(string propertyName) => vectors.TryGetValue(propertyName, out var v) ? v : default;
 
+    /// <summary>Sets a vector property (whether or not the shader reads it).</summary>
     public void SetVector(string propertyName, Vector4 value) => vectors[propertyName] = value;
 
+    /// <summary>The texture property, or null when it was never set.</summary>
     public Texture? GetTexture(string propertyName) => textures.TryGetValue(propertyName, out var t) ? t : null;
 
+    /// <summary>Sets a texture property; null clears it.</summary>
     public void SetTexture(string propertyName, Texture? value) => textures[propertyName] = value;
 
+    /// <summary>Turns on a shader keyword for this material.</summary>
     public void EnableKeyword(string keyword) => keywords.Add(keyword);
 
+    /// <summary>Turns off a shader keyword; one not on is no error.</summary>
     public void DisableKeyword(string keyword) => keywords.Remove(keyword);
 
+    /// <summary>True when the shader keyword is on for this material.</summary>
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
     /// <summary>Copies every property value of <paramref name="source"/> over this material's values.</summary>
@@ -139,5 +151,6 @@ public class Material : EngineObject
 
     internal override void DestroyInternal() => destroyed = true;
 
+    /// <inheritdoc/>
     public override string ToString() => destroyed ? "null" : $"{name} ({materialShader.name})";
 }

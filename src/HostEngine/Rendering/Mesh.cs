@@ -100,10 +100,13 @@ public class Mesh : EngineObject
         dirty = true;
     }
 
+    /// <summary>Replaces the vertex positions with a copy of the list.</summary>
     public void SetVertices(List<Vector3> values) => vertices = [.. values];
 
+    /// <summary>Replaces the normals with a copy of the list.</summary>
     public void SetNormals(List<Vector3> values) => normals = [.. values];
 
+    /// <summary>Replaces the texture coordinates of channel 0 with a copy of the list; other channels are not kept.</summary>
     public void SetUVs(int channel, List<Vector2> values)
     {
         if (channel == 0)
@@ -112,14 +115,17 @@ public class Mesh : EngineObject
         }
     }
 
+    /// <summary>Replaces the vertex colours with a copy of the list.</summary>
     public void SetColors(List<Color> values) => colors = [.. values];
 
+    /// <summary>Replaces the triangle indices (three per triangle); the mesh has one submesh, so <paramref name="submesh"/> is ignored.</summary>
     public void SetTriangles(int[] values, int submesh)
     {
         _ = submesh;
         triangles = values;
     }
 
+    /// <summary>The triangle indices (three per triangle) of the mesh's one submesh; <paramref name="submesh"/> is ignored.</summary>
     public int[] GetTriangles(int submesh)
     {
         _ = submesh;

@@ -5,6 +5,7 @@ public class MeshRenderer : Renderer
 {
     private MeshFilter? filter;
 
+    /// <inheritdoc/>
     public override Bounds bounds
     {
         get

@@ -28,6 +28,7 @@ public class PrimitiveMesh : Behaviour
     [SavedField]
     public Color color { get; set; } = Color.white;
 
+    /// <inheritdoc/>
     protected internal override void Awake()
     {
         var filter = gameObject.GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();

@@ -21,8 +21,10 @@ public class RenderTexture : Texture
         this.depth = depth;
     }
 
+    /// <inheritdoc/>
     public override int width => rtWidth;
 
+    /// <inheritdoc/>
     public override int height => rtHeight;
 
     /// <summary>Depth-buffer bits.</summary>
@@ -79,6 +81,7 @@ public class RenderTexture : Texture
         return target;
     }
 
+    /// <inheritdoc/>
     public override TextureHandle GetHandle(IRenderer renderer) => renderer.GetRenderTargetTexture(GetTarget(renderer));
 
     internal override void ReleaseBackend()

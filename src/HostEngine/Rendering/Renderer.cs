@@ -72,6 +72,7 @@ public abstract class Renderer : Behaviour
 
     internal int RenderQueue => shared?.renderQueue ?? 2000;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         enableSequence = ++nextSequence;
@@ -81,6 +82,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Enabled.Remove(this);
 
     /// <summary>The world box around a local box under a transform matrix.</summary>

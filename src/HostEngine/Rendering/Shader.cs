@@ -69,5 +69,6 @@ public sealed class Shader : EngineObject
     {
     }
 
+    /// <inheritdoc/>
     public override string ToString() => name;
 }

@@ -12,6 +12,7 @@ public class SpriteRenderer : Renderer
     private bool builtFlipY;
     private Mesh? quad;
 
+    /// <summary>The sprite drawn; none draws nothing.</summary>
     [SavedField]
     public Sprite? sprite { get; set; }
 
@@ -19,15 +20,18 @@ public class SpriteRenderer : Renderer
     [SavedField]
     public Color color { get; set; } = Color.white;
 
+    /// <summary>Mirrors the sprite left to right.</summary>
     [SavedField]
     public bool flipX { get; set; }
 
+    /// <summary>Mirrors the sprite top to bottom.</summary>
     [SavedField]
     public bool flipY { get; set; }
 
     /// <summary>The sprite's size in world units before scaling by the transform.</summary>
     public Vector2 size => sprite == null ? Vector2.zero : new Vector2(sprite.rect.width / sprite.pixelsPerUnit, sprite.rect.height / sprite.pixelsPerUnit);
 
+    /// <inheritdoc/>
     public override Bounds bounds =>
         sprite == null ? new Bounds(transform.position, Vector3.zero) : TransformBounds(sprite.bounds, transform.localToWorldMatrix);
 
@@ -63,6 +67,7 @@ public class SpriteRenderer : Renderer
         return true;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDestroy() => quad?.ReleaseBackend();
 
     private static void BuildQuad(Mesh mesh, Sprite s, bool flipX, bool flipY)

@@ -23,8 +23,10 @@ public class Texture2D : Texture
         pixels = new Color32[width * height];
     }
 
+    /// <inheritdoc/>
     public override int width => texWidth;
 
+    /// <inheritdoc/>
     public override int height => texHeight;
 
     /// <summary>Whether texels changed since the last upload (set by <see cref="Apply"/>, cleared when drawn).</summary>
@@ -158,6 +160,7 @@ public class Texture2D : Texture
     /// <summary>Direct read access to the texels for backends (no copy).</summary>
     internal ReadOnlySpan<Color32> PixelSpan => pixels;
 
+    /// <inheritdoc/>
     public override TextureHandle GetHandle(IRenderer renderer)
     {
         if (owner != renderer)

@@ -12,6 +12,7 @@ namespace HostEngine;
 /// <summary>One asset of a bundle file: its name, kind, stored bytes (null for assets made only of settings) and settings.</summary>
 public sealed class BundleFileAsset
 {
+    /// <summary>An asset with its name, kind, stored bytes (null for an asset made only of settings) and settings.</summary>
     public BundleFileAsset(string name, string kind, byte[]? data, JsonObject? settings = null)
     {
         this.name = name;
@@ -20,9 +21,13 @@ public sealed class BundleFileAsset
         this.settings = settings;
     }
 
+    /// <summary>Asset name, unique within its kind in the bundle.</summary>
     public readonly string name;
+    /// <summary>Asset kind (what sort of content it is, which decides its reader): the first part of the entry name.</summary>
     public readonly string kind;
+    /// <summary>The stored bytes, or null for an asset made only of settings.</summary>
     public readonly byte[]? data;
+    /// <summary>The asset's settings from the table of contents, or null when it has none.</summary>
     public readonly JsonObject? settings;
 
     /// <summary>The archive entry that holds the bytes.</summary>
@@ -32,8 +37,10 @@ public sealed class BundleFileAsset
 /// <summary>Failure to read a bundle file: not an archive, truncated, no table of contents, a duplicate or missing entry.</summary>
 public sealed class BundleFormatException : Exception
 {
+    /// <summary>A bundle file that does not fit the format, with the reason.</summary>
     public BundleFormatException(string message) : base(message) { }
 
+    /// <summary>A bundle file that does not fit the format, with the reason and the reader's own error.</summary>
     public BundleFormatException(string message, Exception inner) : base(message, inner) { }
 }
 

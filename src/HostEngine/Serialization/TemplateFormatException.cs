@@ -3,6 +3,7 @@ namespace HostEngine;
 /// <summary>An object template or scene text that does not fit the format: names the file, the JSON path and the reason.</summary>
 public sealed class TemplateFormatException : Exception
 {
+    /// <summary>A template error naming the source file, the JSON path where it was found and the reason.</summary>
     public TemplateFormatException(string source, string jsonPath, string reason, Exception? inner = null)
         : base($"{source}: {jsonPath}: {reason}", inner)
     {

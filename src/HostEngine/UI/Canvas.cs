@@ -15,6 +15,7 @@ public class Canvas : Behaviour
     private int order;
     private bool warnedCameraInside;
 
+    /// <summary>How the canvas is placed: over the whole screen, in front of a camera, or in the world.</summary>
     [SavedField]
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
@@ -172,6 +173,7 @@ public class Canvas : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (!Enabled.Contains(this))
@@ -182,8 +184,10 @@ public class Canvas : Behaviour
         ApplyRootRect();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Enabled.Remove(this);
 
+    /// <inheritdoc/>
     protected internal override void Update() => ApplyRootRect();
 
     private Canvas? ParentCanvas()

@@ -29,6 +29,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
     }
 
+    /// <summary>False makes every control below this object not interactable (unless a nested group ignores its parents).</summary>
     [SavedField]
     public bool interactable
     {
@@ -43,6 +44,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
     }
 
+    /// <summary>False lets pointer raycasts pass through every graphic below this object.</summary>
     [SavedField]
     public bool blocksRaycasts
     {
@@ -57,6 +59,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
     }
 
+    /// <summary>True makes this group's settings apply on their own, not combined with the groups above it.</summary>
     [SavedField]
     public bool ignoreParentGroups
     {
@@ -71,6 +74,7 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
     }
 
+    /// <summary>A hit on a graphic below this group counts only while <see cref="blocksRaycasts"/> is true.</summary>
     public bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) => blocksRaycasts;
 
     /// <summary>The alpha the groups above (and on) <paramref name="t"/> give it.</summary>
@@ -116,8 +120,10 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         return true;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Changed();
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Changed();
 
     private static readonly List<UIBehaviour> Listeners = [];

@@ -7,13 +7,18 @@ namespace HostEngine;
 [ExecutionOrder(-50)]
 public class CanvasScaler : Behaviour
 {
+    /// <summary>How the canvas's scale follows the screen.</summary>
     public enum ScaleMode
     {
+        /// <summary>Scale by <see cref="scaleFactor"/>, whatever the screen size.</summary>
         ConstantPixelSize = 0,
+        /// <summary>Scale so the <see cref="referenceResolution"/> fits the screen as <see cref="screenMatchMode"/> says.</summary>
         ScaleWithScreenSize = 1,
+        /// <summary>Scale so UI keeps its physical size (in <see cref="physicalUnit"/>) from the screen's density.</summary>
         ConstantPhysicalSize = 2,
     }
 
+    /// <summary>How the reference resolution is fitted to a screen of another shape.</summary>
     public enum ScreenMatchMode
     {
         /// <summary>Blend between matching width (0) and height (1) by <see cref="matchWidthOrHeight"/>.</summary>
@@ -26,17 +31,24 @@ public class CanvasScaler : Behaviour
         Shrink = 2,
     }
 
+    /// <summary>The unit of sizes in constant-physical-size mode.</summary>
     public enum Unit
     {
+        /// <summary>Centimetres.</summary>
         Centimeters = 0,
+        /// <summary>Millimetres.</summary>
         Millimeters = 1,
+        /// <summary>Inches.</summary>
         Inches = 2,
+        /// <summary>Points (1/72 inch).</summary>
         Points = 3,
+        /// <summary>Picas (1/6 inch).</summary>
         Picas = 4,
     }
 
     private Canvas? canvas;
 
+    /// <summary>How the canvas's scale follows the screen.</summary>
     [SavedField]
     public ScaleMode uiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
@@ -48,6 +60,7 @@ public class CanvasScaler : Behaviour
     [SavedField]
     public Vector2 referenceResolution { get; set; } = new(800f, 600f);
 
+    /// <summary>How the reference resolution is fitted when the screen's shape differs (scale-with-screen-size mode).</summary>
     [SavedField]
     public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
@@ -55,6 +68,7 @@ public class CanvasScaler : Behaviour
     [SavedField]
     public float matchWidthOrHeight { get; set; }
 
+    /// <summary>The unit UI sizes are in (constant-physical-size mode).</summary>
     [SavedField]
     public Unit physicalUnit { get; set; } = Unit.Points;
 
@@ -62,9 +76,11 @@ public class CanvasScaler : Behaviour
     [SavedField]
     public float fallbackScreenDPI { get; set; } = 96f;
 
+    /// <summary>The density sprites were drawn for, in dots per inch (constant-physical-size mode).</summary>
     [SavedField]
     public float defaultSpriteDPI { get; set; } = 96f;
 
+    /// <summary>Sprite pixels that make one canvas unit, handed to the canvas.</summary>
     [SavedField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
@@ -123,10 +139,13 @@ public class CanvasScaler : Behaviour
         canvas.referencePixelsPerUnit = referencePixelsPerUnit;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Handle();
 
+    /// <inheritdoc/>
     protected internal override void Update() => Handle();
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         if (canvas != null && !EngineObject.IsDestroyed(canvas))

@@ -113,6 +113,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>The texture drawn: none (plain colour) unless a subclass supplies one or the material has a main texture.</summary>
     public virtual Texture? mainTexture => material.mainTexture;
 
+    /// <summary>The graphic's rectangle (graphics always have one).</summary>
     public RectTransform rectTransform => transform as RectTransform
         ?? throw new InvalidOperationException($"graphic '{name}' needs a rectangle transform");
 
@@ -206,10 +207,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
+    /// <summary>Called after a layout rebuild that included this graphic; nothing in this base.</summary>
     public virtual void LayoutComplete()
     {
     }
 
+    /// <summary>Called after a graphic rebuild that included this graphic; nothing in this base.</summary>
     public virtual void GraphicUpdateComplete()
     {
     }
@@ -332,6 +335,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) =>
         CrossFadeColor(targetColor, duration, ignoreTimeScale, useAlpha, true);
 
+    /// <summary>Fades the canvas renderer's tint to <paramref name="targetColor"/> over <paramref name="duration"/> seconds (0: at once), changing only the channels asked for (colour, opacity).</summary>
     public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB)
     {
         var cr = canvasRenderer;
@@ -351,6 +355,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         CrossFadeColor(new Color(c.r, c.g, c.b, alpha), duration, ignoreTimeScale, true, false);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -359,6 +364,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         SetAllDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();
@@ -371,12 +377,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         depth = -1;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDestroy()
     {
         CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
         base.OnDestroy();
     }
 
+    /// <inheritdoc/>
     protected override void OnRectTransformDimensionsChange()
     {
         // Moving the rectangle keeps the local-space mesh valid; only a new size or pivot rebuilds it.
@@ -392,6 +400,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCanvasGroupChanged()
     {
         // Group alpha is applied when batching; nothing to rebuild here.

@@ -10,56 +10,88 @@ namespace HostEngine;
 /// </summary>
 public class Image : MaskableGraphic, ILayoutElement
 {
+    /// <summary>How the sprite fills the rectangle.</summary>
     public enum Type
     {
+        /// <summary>The whole sprite stretched over the rectangle.</summary>
         Simple = 0,
+        /// <summary>Nine-slice: corners keep their size, edges and centre stretch (needs sprite borders).</summary>
         Sliced = 1,
+        /// <summary>Corners keep their size, edges and centre repeat.</summary>
         Tiled = 2,
+        /// <summary>Only a part shows, by <see cref="fillAmount"/> and <see cref="fillMethod"/> (progress bars, cool-down dials).</summary>
         Filled = 3,
     }
 
+    /// <summary>How a filled image grows as <see cref="fillAmount"/> rises.</summary>
     public enum FillMethod
     {
+        /// <summary>Grows sideways from one edge.</summary>
         Horizontal = 0,
+        /// <summary>Grows up or down from one edge.</summary>
         Vertical = 1,
+        /// <summary>Sweeps a quarter turn about a corner.</summary>
         Radial90 = 2,
+        /// <summary>Sweeps a half turn about the middle of an edge.</summary>
         Radial180 = 3,
+        /// <summary>Sweeps a whole turn about the centre.</summary>
         Radial360 = 4,
     }
 
+    /// <summary>The edge a horizontal fill starts from.</summary>
     public enum OriginHorizontal
     {
+        /// <summary>From the left edge.</summary>
         Left = 0,
+        /// <summary>From the right edge.</summary>
         Right = 1,
     }
 
+    /// <summary>The edge a vertical fill starts from.</summary>
     public enum OriginVertical
     {
+        /// <summary>From the bottom edge.</summary>
         Bottom = 0,
+        /// <summary>From the top edge.</summary>
         Top = 1,
     }
 
+    /// <summary>The corner a quarter-turn fill turns about.</summary>
     public enum Origin90
     {
+        /// <summary>The bottom-left corner.</summary>
         BottomLeft = 0,
+        /// <summary>The top-left corner.</summary>
         TopLeft = 1,
+        /// <summary>The top-right corner.</summary>
         TopRight = 2,
+        /// <summary>The bottom-right corner.</summary>
         BottomRight = 3,
     }
 
+    /// <summary>The edge whose middle a half-turn fill turns about.</summary>
     public enum Origin180
     {
+        /// <summary>The bottom edge.</summary>
         Bottom = 0,
+        /// <summary>The left edge.</summary>
         Left = 1,
+        /// <summary>The top edge.</summary>
         Top = 2,
+        /// <summary>The right edge.</summary>
         Right = 3,
     }
 
+    /// <summary>Where a whole-turn fill starts.</summary>
     public enum Origin360
     {
+        /// <summary>At the bottom.</summary>
         Bottom = 0,
+        /// <summary>At the right.</summary>
         Right = 1,
+        /// <summary>At the top.</summary>
         Top = 2,
+        /// <summary>At the left.</summary>
         Left = 3,
     }
 
@@ -107,6 +139,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private Sprite? ActiveSprite => overrideValue ?? spriteValue;
 
+    /// <summary>How the sprite fills the rectangle: simple, sliced, tiled or filled.</summary>
     [SavedField]
     public Type type
     {
@@ -114,6 +147,7 @@ public class Image : MaskableGraphic, ILayoutElement
         set => Set(ref typeValue, value, layout: true);
     }
 
+    /// <summary>True keeps the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
     [SavedField]
     public bool preserveAspect
     {
@@ -129,6 +163,7 @@ public class Image : MaskableGraphic, ILayoutElement
         set => Set(ref fillCenterValue, value, layout: false);
     }
 
+    /// <summary>How a filled image grows as <see cref="fillAmount"/> rises; changing it resets the fill origin.</summary>
     [SavedField]
     public FillMethod fillMethod
     {
@@ -152,6 +187,7 @@ public class Image : MaskableGraphic, ILayoutElement
         set => Set(ref fillAmountValue, Mathf.Clamp01(value), layout: false);
     }
 
+    /// <summary>True sweeps radial fills clockwise.</summary>
     [SavedField]
     public bool fillClockwise
     {
@@ -203,6 +239,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private float MultipliedPixelsPerUnit => pixelsPerUnit * pixelsPerUnitMultiplierValue;
 
+    /// <inheritdoc/>
     public override Texture? mainTexture => ActiveSprite?.texture ?? material.mainTexture;
 
     /// <summary>Sizes the rectangle to the sprite's size in canvas units.</summary>
@@ -221,16 +258,20 @@ public class Image : MaskableGraphic, ILayoutElement
         SetAllDirty();
     }
 
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputVertical()
     {
     }
 
+    /// <inheritdoc/>
     public virtual float minWidth => 0f;
 
+    /// <summary>The sprite's width in canvas units (0 without a sprite; for a sliced or tiled image, its left and right borders only).</summary>
     public virtual float preferredWidth
     {
         get
@@ -247,10 +288,13 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <inheritdoc/>
     public virtual float flexibleWidth => -1f;
 
+    /// <inheritdoc/>
     public virtual float minHeight => 0f;
 
+    /// <summary>The sprite's height in canvas units (0 without a sprite; for a sliced or tiled image, its top and bottom borders only).</summary>
     public virtual float preferredHeight
     {
         get
@@ -267,10 +311,13 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <inheritdoc/>
     public virtual float flexibleHeight => -1f;
 
+    /// <inheritdoc/>
     public virtual int layoutPriority => 0;
 
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

@@ -11,10 +11,14 @@ namespace HostEngine;
 /// </summary>
 public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ILayoutGroup
 {
+    /// <summary>What the content does past the view's edges.</summary>
     public enum MovementType
     {
+        /// <summary>Moves freely past the edges.</summary>
         Unrestricted = 0,
+        /// <summary>May be pulled past the edges and springs back over <see cref="elasticity"/> seconds.</summary>
         Elastic = 1,
+        /// <summary>Stops at the edges.</summary>
         Clamped = 2,
     }
 
@@ -38,15 +42,19 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private bool scrolling;
     private bool hasPrevious;
 
+    /// <summary>The node that moves; none makes the view do nothing.</summary>
     [SavedField]
     public RectTransform? content { get; set; }
 
+    /// <summary>True lets the content move sideways.</summary>
     [SavedField]
     public bool horizontal { get; set; } = true;
 
+    /// <summary>True lets the content move up and down.</summary>
     [SavedField]
     public bool vertical { get; set; } = true;
 
+    /// <summary>What the content does past the view's edges.</summary>
     [SavedField]
     public MovementType movementType { get; set; } = MovementType.Elastic;
 
@@ -54,6 +62,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [SavedField]
     public float elasticity { get; set; } = 0.1f;
 
+    /// <summary>True keeps the content gliding after a drag, slowing by <see cref="decelerationRate"/>.</summary>
     [SavedField]
     public bool inertia { get; set; } = true;
 
@@ -72,6 +81,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [SavedField]
     public RectTransform? viewport { get; set; }
 
+    /// <summary>The scrollbar kept in step with the horizontal position, both ways; none for no bar.</summary>
     [SavedField]
     public Scrollbar? horizontalScrollbar
     {
@@ -84,6 +94,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    /// <summary>The scrollbar kept in step with the vertical position, both ways; none for no bar.</summary>
     [SavedField]
     public Scrollbar? verticalScrollbar
     {
@@ -96,6 +107,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    /// <summary>Called in the late step with <see cref="normalizedPosition"/> whenever the content moved.</summary>
     public ScrollRectEvent onValueChanged { get; set; } = new();
 
     /// <summary>Content speed in canvas units per second.</summary>
@@ -105,8 +117,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         set => velocityValue = value;
     }
 
+    /// <summary>The visible area: <see cref="viewport"/>, or this node's own rectangle without one.</summary>
     protected RectTransform viewRect => viewport ?? (RectTransform)transform;
 
+    /// <summary>The scroll position per axis, 0..1 (0 = left/bottom, 1 = right/top); setting it moves the content.</summary>
     public Vector2 normalizedPosition
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
@@ -117,25 +131,30 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    /// <summary>The horizontal scroll position, 0 (left) to 1 (right).</summary>
     public float horizontalNormalizedPosition
     {
         get => NormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
+    /// <summary>The vertical scroll position, 0 (bottom) to 1 (top).</summary>
     public float verticalNormalizedPosition
     {
         get => NormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
     }
 
+    /// <summary>Moves the content to the horizontal position, 0 (left) to 1 (right).</summary>
     public void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
 
+    /// <summary>Moves the content to the vertical position, 0 (bottom) to 1 (top).</summary>
     public void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
 
     /// <summary>Stops gliding.</summary>
     public void StopMovement() => velocityValue = Vector2.zero;
 
+    /// <inheritdoc/>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -145,6 +164,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    /// <inheritdoc/>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -159,6 +179,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         dragging = true;
     }
 
+    /// <inheritdoc/>
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -168,6 +189,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    /// <inheritdoc/>
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -202,6 +224,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         SetContentAnchoredPosition(position);
     }
 
+    /// <inheritdoc/>
     public virtual void OnScroll(PointerEventData data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -250,15 +273,18 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
     }
 
+    /// <inheritdoc/>
     public virtual void SetLayoutHorizontal()
     {
     }
 
+    /// <inheritdoc/>
     public virtual void SetLayoutVertical()
     {
         UpdateBounds();
     }
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate()
     {
         if (content == null)
@@ -334,6 +360,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         scrolling = false;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -344,6 +371,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         verticalBar?.onValueChanged.AddListener(SetVerticalNormalizedPosition);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         horizontalBar?.onValueChanged.RemoveListener(SetHorizontalNormalizedPosition);
@@ -354,6 +382,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         base.OnDisable();
     }
 
+    /// <summary>Moves the content to the anchored position (in canvas units) on the axes that may move.</summary>
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
         if (content == null)
@@ -391,6 +420,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         return (viewBounds.min[axis] - contentBounds.min[axis]) / (contentSize - viewSize);
     }
 
+    /// <summary>Moves the content so the position along the axis (0 x, 1 y) is <paramref name="value"/>, 0..1.</summary>
     protected virtual void SetNormalizedPosition(float value, int axis)
     {
         if (content == null)

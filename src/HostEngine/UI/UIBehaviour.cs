@@ -15,6 +15,7 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>True once destroyed (or never attached).</summary>
     public bool IsDestroyed() => EngineObject.IsDestroyed(this);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (transform is RectTransform rt && subscribed == null)
@@ -24,6 +25,7 @@ public abstract class UIBehaviour : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         if (subscribed != null)

@@ -9,8 +9,10 @@ public class UIEvent
 {
     private readonly List<Action> listeners = [];
 
+    /// <summary>Number of subscriptions.</summary>
     public int listenerCount => listeners.Count;
 
+    /// <summary>Adds a subscription; the listener is called at each <see cref="Invoke"/>, after those added before it.</summary>
     public void AddListener(Action call)
     {
         ArgumentNullException.ThrowIfNull(call);
@@ -20,8 +22,10 @@ public class UIEvent
     /// <summary>Removes one subscription of <paramref name="call"/>.</summary>
     public void RemoveListener(Action call) => listeners.Remove(call);
 
+    /// <summary>Removes every subscription.</summary>
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>Calls the listeners present when it began, in order; one that throws is logged and the rest still run.</summary>
     public void Invoke()
     {
         // A listener may add or remove listeners; this call goes to those present when it began.

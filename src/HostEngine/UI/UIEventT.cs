@@ -5,18 +5,23 @@ public class UIEvent<T>
 {
     private readonly List<Action<T>> listeners = [];
 
+    /// <summary>Number of subscriptions.</summary>
     public int listenerCount => listeners.Count;
 
+    /// <summary>Adds a subscription; the listener is called at each <see cref="Invoke"/>, after those added before it.</summary>
     public void AddListener(Action<T> call)
     {
         ArgumentNullException.ThrowIfNull(call);
         listeners.Add(call);
     }
 
+    /// <summary>Removes one subscription of <paramref name="call"/>.</summary>
     public void RemoveListener(Action<T> call) => listeners.Remove(call);
 
+    /// <summary>Removes every subscription.</summary>
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>Calls the listeners present when it began with the value, in order; one that throws is logged and the rest still run.</summary>
     public void Invoke(T value)
     {
         if (listeners.Count == 0)

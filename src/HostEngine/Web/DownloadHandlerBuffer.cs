@@ -7,8 +7,10 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     private byte[]? result;
     private string? decoded;
 
+    /// <inheritdoc/>
     public override byte[]? data => result;
 
+    /// <inheritdoc/>
     public override string? text => result is null ? null : decoded ??= System.Text.Encoding.UTF8.GetString(result);
 
     internal override void Begin(long? contentLength) =>

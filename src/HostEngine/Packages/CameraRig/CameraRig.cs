@@ -33,8 +33,10 @@ public class CameraRig : Behaviour
     /// <summary>Jumps to the targets at the next update instead of moving there damped (after a cut or a teleport).</summary>
     public void Snap() => placed = false;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => placed = false;
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate() => Step(Time.deltaTime);
 
     /// <summary>Moves the camera toward where its stage and targets put it, over <paramref name="deltaTime"/> seconds.</summary>

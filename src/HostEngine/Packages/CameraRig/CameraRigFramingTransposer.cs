@@ -6,5 +6,6 @@ public class CameraRigFramingTransposer : CameraRigBody
     /// <summary>How far in front of the camera the follow target stands.</summary>
     [SavedField] public float cameraDistance = 10f;
 
+    /// <inheritdoc/>
     public override Vector3 DesiredPosition(Transform follow, Transform camera) => follow.position - camera.forward * cameraDistance;
 }

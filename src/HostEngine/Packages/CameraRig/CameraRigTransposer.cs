@@ -6,5 +6,6 @@ public class CameraRigTransposer : CameraRigBody
     /// <summary>The camera's place relative to the follow target, world axes.</summary>
     [SavedField] public Vector3 followOffset = new(0f, 0f, -10f);
 
+    /// <inheritdoc/>
     public override Vector3 DesiredPosition(Transform follow, Transform camera) => follow.position + followOffset;
 }

@@ -85,6 +85,7 @@ public static class CrashReport
         TaskScheduler.UnobservedTaskException += OnUnobserved;
     }
 
+    /// <summary>Sets the user id written into every later report ("userId"); none leaves it out. Safe from any thread.</summary>
     public static void SetUserId(string? id)
     {
         lock (Gate)

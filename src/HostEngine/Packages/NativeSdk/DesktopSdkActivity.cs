@@ -37,6 +37,7 @@ public sealed class DesktopSdkActivity : NativeObject
     /// <summary>The watched event file, or none.</summary>
     public string? EventFile => eventFile;
 
+    /// <inheritdoc/>
     public override string? Call(string method, params string[] args)
     {
         ArgumentNullException.ThrowIfNull(method);

@@ -71,11 +71,13 @@ public static class Easing
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Exp2(float x) => float.Exp2(x);
 
+    /// <summary>Progress at constant speed: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Linear(float d, float t) => t / d;
 
     // ---- Basic curves, written on x = t / d ----
 
+    /// <summary>Progress along the quadratic (x²) curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuadIn(float d, float t)
     {
@@ -83,6 +85,7 @@ public static class Easing
         return x * x;
     }
 
+    /// <summary>Progress along the quadratic (x²) curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuadOut(float d, float t)
     {
@@ -90,6 +93,7 @@ public static class Easing
         return -x * (x - 2f);
     }
 
+    /// <summary>Progress along the cubic (x³) curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CubicIn(float d, float t)
     {
@@ -97,6 +101,7 @@ public static class Easing
         return x * x * x;
     }
 
+    /// <summary>Progress along the cubic (x³) curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CubicOut(float d, float t)
     {
@@ -104,6 +109,7 @@ public static class Easing
         return y * y * y + 1f;
     }
 
+    /// <summary>Progress along the quartic (x⁴) curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuartIn(float d, float t)
     {
@@ -111,6 +117,7 @@ public static class Easing
         return x * x * x * x;
     }
 
+    /// <summary>Progress along the quartic (x⁴) curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuartOut(float d, float t)
     {
@@ -118,6 +125,7 @@ public static class Easing
         return -(y * y * y * y - 1f);
     }
 
+    /// <summary>Progress along the quintic (x⁵) curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuintIn(float d, float t)
     {
@@ -125,6 +133,7 @@ public static class Easing
         return x * x * x * x * x;
     }
 
+    /// <summary>Progress along the quintic (x⁵) curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuintOut(float d, float t)
     {
@@ -132,12 +141,15 @@ public static class Easing
         return y * y * y * y * y + 1f;
     }
 
+    /// <summary>Progress along the exponential curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExpoIn(float d, float t) => t == 0f ? 0f : Exp2(10f * (t / d - 1f));
 
+    /// <summary>Progress along the exponential curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExpoOut(float d, float t) => t == d ? 1f : 1f - Exp2(-10f * t / d);
 
+    /// <summary>Progress along the circular (a quarter circle) curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CircIn(float d, float t)
     {
@@ -145,6 +157,7 @@ public static class Easing
         return -(MathF.Sqrt(1f - x * x) - 1f);
     }
 
+    /// <summary>Progress along the circular (a quarter circle) curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CircOut(float d, float t)
     {
@@ -152,12 +165,15 @@ public static class Easing
         return MathF.Sqrt(1f - y * y);
     }
 
+    /// <summary>Progress along the sine curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineIn(float d, float t) => 1f - MathF.Cos(t / d * HalfPi);
 
+    /// <summary>Progress along the sine curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineOut(float d, float t) => MathF.Sin(t / d * HalfPi);
 
+    /// <summary>Progress along the elastic (springs past the end and settles, like a plucked string) curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ElasticIn(float d, float t)
     {
@@ -170,6 +186,7 @@ public static class Easing
         return -(Exp2(10f * y) * MathF.Sin((y * d - s) * TwoPi / p));
     }
 
+    /// <summary>Progress along the elastic (springs past the end and settles, like a plucked string) curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ElasticOut(float d, float t)
     {
@@ -181,6 +198,7 @@ public static class Easing
         return Exp2(-10f * x) * MathF.Sin((x * d - s) * TwoPi / p) + 1f;
     }
 
+    /// <summary>Progress along the bouncing (like a ball dropped on the end value) curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BounceOut(float d, float t)
     {
@@ -203,9 +221,11 @@ public static class Easing
         return BounceK * x * x + 0.984375f;
     }
 
+    /// <summary>Progress along the bouncing (like a ball dropped on the end value) curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BounceIn(float d, float t) => 1f - BounceOut(d, d - t);
 
+    /// <summary>Progress along the overshooting (goes a little past, then back) curve, slow at the start, fast at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BackIn(float d, float t)
     {
@@ -213,6 +233,7 @@ public static class Easing
         return x * x * (2.70158f * x - Back);
     }
 
+    /// <summary>Progress along the overshooting (goes a little past, then back) curve, fast at the start, slow at the end: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BackOut(float d, float t)
     {
@@ -222,30 +243,39 @@ public static class Easing
 
     // ---- Composite curves: the In or Out curve on each half of the duration ----
 
+    /// <summary>Progress along the quadratic (x²) curve, slow at both ends, fast in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuadInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * QuadIn(d, 2f * t) : 0.5f + 0.5f * QuadOut(d, 2f * t - d);
 
+    /// <summary>Progress along the quadratic (x²) curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuadOutIn(float d, float t) => t < d * 0.5f ? 0.5f * QuadOut(d, 2f * t) : 0.5f + 0.5f * QuadIn(d, 2f * t - d);
 
+    /// <summary>Progress along the cubic (x³) curve, slow at both ends, fast in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CubicInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * CubicIn(d, 2f * t) : 0.5f + 0.5f * CubicOut(d, 2f * t - d);
 
+    /// <summary>Progress along the cubic (x³) curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CubicOutIn(float d, float t) => t < d * 0.5f ? 0.5f * CubicOut(d, 2f * t) : 0.5f + 0.5f * CubicIn(d, 2f * t - d);
 
+    /// <summary>Progress along the quartic (x⁴) curve, slow at both ends, fast in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuartInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * QuartIn(d, 2f * t) : 0.5f + 0.5f * QuartOut(d, 2f * t - d);
 
+    /// <summary>Progress along the quartic (x⁴) curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuartOutIn(float d, float t) => t < d * 0.5f ? 0.5f * QuartOut(d, 2f * t) : 0.5f + 0.5f * QuartIn(d, 2f * t - d);
 
+    /// <summary>Progress along the quintic (x⁵) curve, slow at both ends, fast in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuintInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * QuintIn(d, 2f * t) : 0.5f + 0.5f * QuintOut(d, 2f * t - d);
 
+    /// <summary>Progress along the quintic (x⁵) curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float QuintOutIn(float d, float t) => t < d * 0.5f ? 0.5f * QuintOut(d, 2f * t) : 0.5f + 0.5f * QuintIn(d, 2f * t - d);
 
+    /// <summary>Progress along the exponential curve, slow at both ends, fast in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExpoInOut(float d, float t)
     {
@@ -257,18 +287,23 @@ public static class Easing
         return u < 1f ? 0.5f * Exp2(10f * (u - 1f)) : 0.5f * (2f - Exp2(-10f * (u - 1f)));
     }
 
+    /// <summary>Progress along the exponential curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExpoOutIn(float d, float t) => t < d * 0.5f ? 0.5f * ExpoOut(d, 2f * t) : 0.5f + 0.5f * ExpoIn(d, 2f * t - d);
 
+    /// <summary>Progress along the circular (a quarter circle) curve, slow at both ends, fast in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CircInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * CircIn(d, 2f * t) : 0.5f + 0.5f * CircOut(d, 2f * t - d);
 
+    /// <summary>Progress along the circular (a quarter circle) curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CircOutIn(float d, float t) => t < d * 0.5f ? 0.5f * CircOut(d, 2f * t) : 0.5f + 0.5f * CircIn(d, 2f * t - d);
 
+    /// <summary>Progress along the sine curve, slow at both ends, fast in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * SineIn(d, 2f * t) : 0.5f + 0.5f * SineOut(d, 2f * t - d);
 
+    /// <summary>Progress along the sine curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineOutIn(float d, float t) => t < d * 0.5f ? 0.5f * SineOut(d, 2f * t) : 0.5f + 0.5f * SineIn(d, 2f * t - d);
 
@@ -286,12 +321,15 @@ public static class Easing
         return u < 1f ? -0.5f * Exp2(10f * w) * MathF.Sin(a) : 0.5f * Exp2(-10f * w) * MathF.Sin(a) + 1f;
     }
 
+    /// <summary>Progress along the elastic (springs past the end and settles, like a plucked string) curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ElasticOutIn(float d, float t) => t < d * 0.5f ? 0.5f * ElasticOut(d, 2f * t) : 0.5f + 0.5f * ElasticIn(d, 2f * t - d);
 
+    /// <summary>Progress along the bouncing (like a ball dropped on the end value) curve, slow at both ends, fast in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BounceInOut(float d, float t) => t / (d * 0.5f) < 1f ? 0.5f * BounceIn(d, 2f * t) : 0.5f + 0.5f * BounceOut(d, 2f * t - d);
 
+    /// <summary>Progress along the bouncing (like a ball dropped on the end value) curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BounceOutIn(float d, float t) => t < d * 0.5f ? 0.5f * BounceOut(d, 2f * t) : 0.5f + 0.5f * BounceIn(d, 2f * t - d);
 
@@ -306,6 +344,7 @@ public static class Easing
         return 0.5f * (v * v * (3.5949094f * v + BackInOutS) + 2f);
     }
 
+    /// <summary>Progress along the overshooting (goes a little past, then back) curve, fast at both ends, slow in the middle: <paramref name="t"/> seconds into a tween of <paramref name="d"/> seconds, 0 at the start and 1 at the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float BackOutIn(float d, float t) => t < d * 0.5f ? 0.5f * BackOut(d, 2f * t) : 0.5f + 0.5f * BackIn(d, 2f * t - d);
 }

@@ -90,13 +90,18 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
             Tweening.End(t, complete);
     }
 
+    /// <summary>True when both handles name the same run of the same tween (a recycled tween gives new handles).</summary>
     public bool Equals(TweenHandle other) => ReferenceEquals(tweener, other.tweener) && version == other.version;
 
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => obj is TweenHandle h && Equals(h);
 
+    /// <inheritdoc/>
     public override int GetHashCode() => HashCode.Combine(tweener, version);
 
+    /// <summary>True when both handles name the same run of the same tween.</summary>
     public static bool operator ==(TweenHandle a, TweenHandle b) => a.Equals(b);
 
+    /// <summary>True when the handles name different tweens or different runs of one.</summary>
     public static bool operator !=(TweenHandle a, TweenHandle b) => !a.Equals(b);
 }

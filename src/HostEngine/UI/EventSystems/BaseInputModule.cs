@@ -15,6 +15,7 @@ public abstract class BaseInputModule : UIBehaviour
     /// <summary>Scratch list of the raycast hits of this frame.</summary>
     protected List<RaycastResult> m_RaycastResultCache { get; } = [];
 
+    /// <summary>The event system on this module's object; throws when there is none.</summary>
     protected EventSystem eventSystem => system != null && !EngineObject.IsDestroyed(system)
         ? system
         : system = GetComponent<EventSystem>() ?? throw new InvalidOperationException($"input module '{name}' needs an event system on its scene object");
@@ -25,10 +26,12 @@ public abstract class BaseInputModule : UIBehaviour
     /// <summary>Whether this module wants to be the active one this frame.</summary>
     public virtual bool ShouldActivateModule() => IsActive();
 
+    /// <summary>Called when this module becomes the active one.</summary>
     public virtual void ActivateModule()
     {
     }
 
+    /// <summary>Called when this module stops being the active one.</summary>
     public virtual void DeactivateModule()
     {
     }
@@ -38,8 +41,10 @@ public abstract class BaseInputModule : UIBehaviour
     {
     }
 
+    /// <summary>True when the pointer with this id is over a UI object; false in this base.</summary>
     public virtual bool IsPointerOverGameObject(int pointerId) => false;
 
+    /// <summary>The first candidate with an object, or an empty result when none has.</summary>
     protected static RaycastResult FindFirstRaycast(List<RaycastResult> candidates)
     {
         ArgumentNullException.ThrowIfNull(candidates);
@@ -54,6 +59,7 @@ public abstract class BaseInputModule : UIBehaviour
         return default;
     }
 
+    /// <summary>The main direction of the input (x right, y up), or none when shorter than <paramref name="deadZone"/>.</summary>
     protected static MoveDirection DetermineMoveDirection(float x, float y, float deadZone = 0.6f)
     {
         if (new Vector2(x, y).sqrMagnitude < deadZone * deadZone)
@@ -69,6 +75,7 @@ public abstract class BaseInputModule : UIBehaviour
         return y > 0 ? MoveDirection.Up : MoveDirection.Down;
     }
 
+    /// <summary>The nearest object that is both <paramref name="g1"/> or an ancestor and <paramref name="g2"/> or an ancestor; none when they share no root.</summary>
     protected static GameObject? FindCommonRoot(GameObject? g1, GameObject? g2)
     {
         if (g1 == null || g2 == null)
@@ -137,6 +144,7 @@ public abstract class BaseInputModule : UIBehaviour
         }
     }
 
+    /// <summary>This module's reused move data, reset and filled from the input.</summary>
     protected virtual AxisEventData GetAxisEventData(float x, float y, float moveDeadZone)
     {
         axisData ??= new AxisEventData(eventSystem);
@@ -146,6 +154,7 @@ public abstract class BaseInputModule : UIBehaviour
         return axisData;
     }
 
+    /// <summary>This module's reused base data, reset.</summary>
     protected virtual BaseEventData GetBaseEventData()
     {
         baseData ??= new BaseEventData(eventSystem);
@@ -153,12 +162,14 @@ public abstract class BaseInputModule : UIBehaviour
         return baseData;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         GetComponent<EventSystem>()?.UpdateModules();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();

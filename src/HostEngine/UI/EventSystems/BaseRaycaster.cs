@@ -26,6 +26,7 @@ public abstract class BaseRaycaster : UIBehaviour
     /// <summary>The raycaster of the root canvas (hits of one root compare by draw depth).</summary>
     public virtual BaseRaycaster rootRaycaster => this;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -37,6 +38,7 @@ public abstract class BaseRaycaster : UIBehaviour
         CanvasDrawer.MarkRaycastsChanged();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Registered.Remove(this);

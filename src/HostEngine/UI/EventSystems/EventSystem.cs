@@ -41,8 +41,10 @@ public class EventSystem : UIBehaviour
     [SavedField]
     public GameObject? firstSelectedGameObject { get; set; }
 
+    /// <summary>The selected object, or none (also none once it was destroyed).</summary>
     public GameObject? currentSelectedGameObject => selected != null && !EngineObject.IsDestroyed(selected) ? selected : null;
 
+    /// <summary>The module that processed input this frame, or none.</summary>
     public BaseInputModule? currentInputModule { get; private set; }
 
     /// <summary>Whether a selection change is being delivered (selecting again from a handler is refused).</summary>
@@ -81,6 +83,7 @@ public class EventSystem : UIBehaviour
         }
     }
 
+    /// <summary>Selects the object (none clears the selection), sending deselect to the old one and select to the new one.</summary>
     public void SetSelectedGameObject(GameObject? selectedObject) => SetSelectedGameObject(selectedObject, null);
 
     /// <summary>All raycast hits under the pointer, topmost first.</summary>
@@ -157,6 +160,7 @@ public class EventSystem : UIBehaviour
         modules.RemoveAll(static m => !m.IsActive());
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -164,6 +168,7 @@ public class EventSystem : UIBehaviour
         Systems.Add(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         if (currentInputModule != null)
@@ -176,6 +181,7 @@ public class EventSystem : UIBehaviour
         base.OnDisable();
     }
 
+    /// <inheritdoc/>
     protected internal override void Start()
     {
         if (firstSelectedGameObject != null && currentSelectedGameObject == null)
@@ -184,6 +190,7 @@ public class EventSystem : UIBehaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Update()
     {
         if (current != this)

@@ -8,24 +8,42 @@ namespace HostEngine;
 /// </summary>
 public static class ExecuteEvents
 {
+    /// <summary>Calls one handler method on a handler with the event data.</summary>
     public delegate void EventFunction<in T>(T handler, BaseEventData eventData);
 
+    /// <summary>Calls <see cref="IPointerEnterHandler.OnPointerEnter"/>.</summary>
     public static readonly EventFunction<IPointerEnterHandler> pointerEnterHandler = static (h, e) => h.OnPointerEnter(Pointer(e));
+    /// <summary>Calls <see cref="IPointerExitHandler.OnPointerExit"/>.</summary>
     public static readonly EventFunction<IPointerExitHandler> pointerExitHandler = static (h, e) => h.OnPointerExit(Pointer(e));
+    /// <summary>Calls <see cref="IPointerDownHandler.OnPointerDown"/>.</summary>
     public static readonly EventFunction<IPointerDownHandler> pointerDownHandler = static (h, e) => h.OnPointerDown(Pointer(e));
+    /// <summary>Calls <see cref="IPointerUpHandler.OnPointerUp"/>.</summary>
     public static readonly EventFunction<IPointerUpHandler> pointerUpHandler = static (h, e) => h.OnPointerUp(Pointer(e));
+    /// <summary>Calls <see cref="IPointerClickHandler.OnPointerClick"/>.</summary>
     public static readonly EventFunction<IPointerClickHandler> pointerClickHandler = static (h, e) => h.OnPointerClick(Pointer(e));
+    /// <summary>Calls <see cref="IInitializePotentialDragHandler.OnInitializePotentialDrag"/>.</summary>
     public static readonly EventFunction<IInitializePotentialDragHandler> initializePotentialDrag = static (h, e) => h.OnInitializePotentialDrag(Pointer(e));
+    /// <summary>Calls <see cref="IBeginDragHandler.OnBeginDrag"/>.</summary>
     public static readonly EventFunction<IBeginDragHandler> beginDragHandler = static (h, e) => h.OnBeginDrag(Pointer(e));
+    /// <summary>Calls <see cref="IDragHandler.OnDrag"/>.</summary>
     public static readonly EventFunction<IDragHandler> dragHandler = static (h, e) => h.OnDrag(Pointer(e));
+    /// <summary>Calls <see cref="IEndDragHandler.OnEndDrag"/>.</summary>
     public static readonly EventFunction<IEndDragHandler> endDragHandler = static (h, e) => h.OnEndDrag(Pointer(e));
+    /// <summary>Calls <see cref="IDropHandler.OnDrop"/>.</summary>
     public static readonly EventFunction<IDropHandler> dropHandler = static (h, e) => h.OnDrop(Pointer(e));
+    /// <summary>Calls <see cref="IScrollHandler.OnScroll"/>.</summary>
     public static readonly EventFunction<IScrollHandler> scrollHandler = static (h, e) => h.OnScroll(Pointer(e));
+    /// <summary>Calls <see cref="IUpdateSelectedHandler.OnUpdateSelected"/>.</summary>
     public static readonly EventFunction<IUpdateSelectedHandler> updateSelectedHandler = static (h, e) => h.OnUpdateSelected(e);
+    /// <summary>Calls <see cref="ISelectHandler.OnSelect"/>.</summary>
     public static readonly EventFunction<ISelectHandler> selectHandler = static (h, e) => h.OnSelect(e);
+    /// <summary>Calls <see cref="IDeselectHandler.OnDeselect"/>.</summary>
     public static readonly EventFunction<IDeselectHandler> deselectHandler = static (h, e) => h.OnDeselect(e);
+    /// <summary>Calls <see cref="IMoveHandler.OnMove"/>.</summary>
     public static readonly EventFunction<IMoveHandler> moveHandler = static (h, e) => h.OnMove(Axis(e));
+    /// <summary>Calls <see cref="ISubmitHandler.OnSubmit"/>.</summary>
     public static readonly EventFunction<ISubmitHandler> submitHandler = static (h, e) => h.OnSubmit(e);
+    /// <summary>Calls <see cref="ICancelHandler.OnCancel"/>.</summary>
     public static readonly EventFunction<ICancelHandler> cancelHandler = static (h, e) => h.OnCancel(e);
 
     private static readonly Stack<List<Component>> Pool = new();

@@ -7,11 +7,16 @@ namespace HostEngine;
 /// </summary>
 public class GraphicRaycaster : BaseRaycaster
 {
+    /// <summary>Which other objects may block hits on this canvas's graphics.</summary>
     public enum BlockingObjects
     {
+        /// <summary>Nothing blocks.</summary>
         None = 0,
+        /// <summary>2D physics objects block.</summary>
         TwoD = 1,
+        /// <summary>3D physics objects block.</summary>
         ThreeD = 2,
+        /// <summary>2D and 3D physics objects block.</summary>
         All = 3,
     }
 
@@ -27,15 +32,19 @@ public class GraphicRaycaster : BaseRaycaster
     [SavedField]
     public BlockingObjects blockingObjects { get; set; } = BlockingObjects.None;
 
+    /// <summary>Layers whose physics objects may block hits (bit n = layer n); all by default.</summary>
     [SavedField]
     public int blockingMask { get; set; } = -1;
 
     private Canvas? OwnCanvas => canvasValue != null && !EngineObject.IsDestroyed(canvasValue) ? canvasValue : canvasValue = GetComponent<Canvas>();
 
+    /// <inheritdoc/>
     public override Camera? eventCamera => OwnCanvas is { } c ? CanvasDrawer.EventCameraOf(c) : null;
 
+    /// <inheritdoc/>
     public override int renderOrderPriority => OwnCanvas is { } c ? CanvasDrawer.DrawOrderOf(c) : int.MinValue;
 
+    /// <inheritdoc/>
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         ArgumentNullException.ThrowIfNull(eventData);

@@ -7,5 +7,6 @@ namespace HostEngine;
 /// </summary>
 public interface IPhysicsRaycastHook
 {
+    /// <summary>Adds every physics hit along the ray within <paramref name="maxDistance"/> on the layers in <paramref name="layerMask"/> to <paramref name="hits"/>.</summary>
     void RaycastAll(Ray ray, float maxDistance, int layerMask, List<PhysicsRaycastHit> hits);
 }

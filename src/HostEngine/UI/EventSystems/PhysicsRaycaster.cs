@@ -20,10 +20,13 @@ public class PhysicsRaycaster : BaseRaycaster
     [SavedField]
     public int maxRayIntersections { get; set; }
 
+    /// <inheritdoc/>
     public override Camera? eventCamera => cameraValue != null && !EngineObject.IsDestroyed(cameraValue) ? cameraValue : cameraValue = GetComponent<Camera>();
 
+    /// <inheritdoc/>
     public override int sortOrderPriority => int.MinValue;
 
+    /// <inheritdoc/>
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         ArgumentNullException.ThrowIfNull(eventData);

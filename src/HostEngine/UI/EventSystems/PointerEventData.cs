@@ -7,13 +7,18 @@ namespace HostEngine;
 /// </summary>
 public class PointerEventData : BaseEventData
 {
+    /// <summary>Which mouse button an event is for.</summary>
     public enum InputButton
     {
+        /// <summary>The left (primary) button.</summary>
         Left = 0,
+        /// <summary>The right button.</summary>
         Right = 1,
+        /// <summary>The middle button.</summary>
         Middle = 2,
     }
 
+    /// <summary>Pointer data for the given event system (none outside one).</summary>
     public PointerEventData(EventSystem? eventSystem)
         : base(eventSystem)
     {
@@ -22,15 +27,19 @@ public class PointerEventData : BaseEventData
     /// <summary>−1 left mouse button, −2 right, −3 middle; touches use their finger id.</summary>
     public int pointerId { get; set; } = -1;
 
+    /// <summary>The pointer's position now, in pixels, origin bottom-left.</summary>
     public Vector2 position { get; set; }
 
     /// <summary>Movement since the last frame.</summary>
     public Vector2 delta { get; set; }
 
+    /// <summary>Where the pointer was when it was pressed, in pixels.</summary>
     public Vector2 pressPosition { get; set; }
 
+    /// <summary>Scroll-wheel movement this frame.</summary>
     public Vector2 scrollDelta { get; set; }
 
+    /// <summary>Which mouse button this event is for.</summary>
     public InputButton button { get; set; }
 
     /// <summary>The node the pointer is over (the entered one).</summary>
@@ -51,8 +60,10 @@ public class PointerEventData : BaseEventData
     /// <summary>The press of the previous click (for click counting).</summary>
     public GameObject? lastPress { get; private set; }
 
+    /// <summary>The topmost hit under the pointer this frame.</summary>
     public RaycastResult pointerCurrentRaycast { get; set; }
 
+    /// <summary>The hit under the pointer when it was pressed.</summary>
     public RaycastResult pointerPressRaycast { get; set; }
 
     /// <summary>Every node the pointer is inside (the entered node and its parents up to a common root).</summary>
@@ -61,21 +72,28 @@ public class PointerEventData : BaseEventData
     /// <summary>Whether a release now would be a click.</summary>
     public bool eligibleForClick { get; set; }
 
+    /// <summary>Clicks in a row (2 for a double click).</summary>
     public int clickCount { get; set; }
 
+    /// <summary>Unscaled time of the last click, in seconds.</summary>
     public float clickTime { get; set; }
 
     /// <summary>Whether the drag threshold applies (a handler may switch it off in its potential-drag handler).</summary>
     public bool useDragThreshold { get; set; } = true;
 
+    /// <summary>True while a drag is under way.</summary>
     public bool dragging { get; set; }
 
+    /// <summary>The camera of the raycaster of the current hit, or none (screen-space overlay).</summary>
     public Camera? enterEventCamera => pointerCurrentRaycast.module?.eventCamera;
 
+    /// <summary>The camera of the raycaster of the press hit, or none (screen-space overlay).</summary>
     public Camera? pressEventCamera => pointerPressRaycast.module?.eventCamera;
 
+    /// <summary>True when the pointer moved this frame.</summary>
     public bool IsPointerMoving() => delta.sqrMagnitude > 0f;
 
+    /// <summary>True when the scroll wheel moved this frame.</summary>
     public bool IsScrolling() => scrollDelta.sqrMagnitude > 0f;
 
     /// <summary>Sets the press, remembering the previous one for click counting.</summary>
@@ -89,6 +107,7 @@ public class PointerEventData : BaseEventData
         pointerPress = press;
     }
 
+    /// <inheritdoc/>
     public override string ToString() =>
         $"pointer {pointerId} at {position} over {pointerEnter?.name ?? "nothing"} press {pointerPress?.name ?? "none"} drag {pointerDrag?.name ?? "none"}{(dragging ? " (dragging)" : string.Empty)}";
 }

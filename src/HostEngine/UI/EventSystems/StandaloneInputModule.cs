@@ -10,6 +10,7 @@ namespace HostEngine;
 /// </summary>
 public class StandaloneInputModule : BaseInputModule
 {
+    /// <summary>The pointer id of the left mouse button.</summary>
     public const int kMouseLeftId = -1;
 
     private readonly Dictionary<int, PointerEventData> pointers = [];
@@ -31,12 +32,14 @@ public class StandaloneInputModule : BaseInputModule
     [SavedField]
     public float multiClickTime { get; set; } = 0.3f;
 
+    /// <inheritdoc/>
     public override bool IsPointerOverGameObject(int pointerId) =>
         pointers.TryGetValue(pointerId, out var data) && data.pointerEnter != null;
 
     /// <summary>The pointer data of a pointer (the mouse is <see cref="kMouseLeftId"/>), or none.</summary>
     public PointerEventData? GetLastPointerEventData(int id) => pointers.TryGetValue(id, out var d) ? d : null;
 
+    /// <inheritdoc/>
     public override void ActivateModule()
     {
         base.ActivateModule();
@@ -44,6 +47,7 @@ public class StandaloneInputModule : BaseInputModule
         eventSystem.SetSelectedGameObject(toSelect, GetBaseEventData());
     }
 
+    /// <inheritdoc/>
     public override void DeactivateModule()
     {
         base.DeactivateModule();
@@ -55,6 +59,7 @@ public class StandaloneInputModule : BaseInputModule
         pointers.Clear();
     }
 
+    /// <inheritdoc/>
     public override void Process()
     {
         bool used = SendUpdateEventToSelectedObject();
@@ -316,6 +321,7 @@ public class StandaloneInputModule : BaseInputModule
         return data.used;
     }
 
+    /// <summary>Sends submit (Return or keypad Enter) and cancel (Escape) pressed this frame to the selected object; true when a handler used it.</summary>
     protected bool SendSubmitEventToSelectedObject()
     {
         var selected = eventSystem.currentSelectedGameObject;
@@ -338,6 +344,7 @@ public class StandaloneInputModule : BaseInputModule
         return data.used;
     }
 
+    /// <summary>Sends arrow-key moves to the selected object, repeating while held; true when a handler used one.</summary>
     protected bool SendMoveEventToSelectedObject()
     {
         float time = Time.unscaledTime;

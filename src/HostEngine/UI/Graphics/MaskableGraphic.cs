@@ -30,6 +30,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     /// <summary>The stencil depth used by the last material rebuild.</summary>
     internal int StencilDepth => stencilValue;
 
+    /// <inheritdoc/>
     public virtual Material GetModifiedMaterial(Material baseMaterial)
     {
         var toUse = baseMaterial;
@@ -65,6 +66,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     /// <summary>Recomputes clipping by rectangle masks.</summary>
     public virtual void RecalculateClipping() => CanvasDrawer.MarkAllChanged();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -72,6 +74,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
         lastParent = transform.parent;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();
@@ -79,6 +82,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
         maskMaterial = null;
     }
 
+    /// <inheritdoc/>
     protected override void OnRectTransformDimensionsChange()
     {
         base.OnRectTransformDimensionsChange();

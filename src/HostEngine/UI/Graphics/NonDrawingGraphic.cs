@@ -6,6 +6,7 @@ namespace HostEngine;
 /// </summary>
 public class NonDrawingGraphic : MaskableGraphic
 {
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
 
     /// <summary>Nothing is ever drawn, so the mesh never needs rebuilding.</summary>
@@ -13,6 +14,7 @@ public class NonDrawingGraphic : MaskableGraphic
     {
     }
 
+    /// <inheritdoc/>
     public override void SetMaterialDirty()
     {
     }

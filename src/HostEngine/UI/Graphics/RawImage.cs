@@ -6,6 +6,7 @@ public class RawImage : MaskableGraphic
     private Texture? textureValue;
     private Rect uvRectValue = new(0f, 0f, 1f, 1f);
 
+    /// <summary>The texture drawn; none draws the plain colour.</summary>
     [SavedField]
     public Texture? texture
     {
@@ -21,6 +22,7 @@ public class RawImage : MaskableGraphic
         }
     }
 
+    /// <summary>The part of the texture drawn, in texture coordinates (0..1; the whole texture by default).</summary>
     [SavedField]
     public Rect uvRect
     {
@@ -35,6 +37,7 @@ public class RawImage : MaskableGraphic
         }
     }
 
+    /// <inheritdoc/>
     public override Texture? mainTexture => textureValue ?? material.mainTexture;
 
     /// <summary>Sizes the rectangle to the shown part of the texture in texels.</summary>
@@ -51,6 +54,7 @@ public class RawImage : MaskableGraphic
         rt.sizeDelta = new Vector2(tex.width * uvRectValue.width, tex.height * uvRectValue.height);
     }
 
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

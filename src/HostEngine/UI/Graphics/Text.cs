@@ -55,6 +55,7 @@ public class Text : MaskableGraphic, ILayoutElement
         set => Set(ref fontValue, value);
     }
 
+    /// <summary>Size of the text in pixels (a best-fit size may replace it).</summary>
     [SavedField]
     public int fontSize
     {
@@ -62,6 +63,7 @@ public class Text : MaskableGraphic, ILayoutElement
         set => Set(ref fontSizeValue, Math.Max(0, value));
     }
 
+    /// <summary>Bold and italic.</summary>
     [SavedField]
     public FontStyle fontStyle
     {
@@ -77,6 +79,7 @@ public class Text : MaskableGraphic, ILayoutElement
         set => Set(ref lineSpacingValue, value);
     }
 
+    /// <summary>Where the text sits in its rectangle.</summary>
     [SavedField]
     public TextAnchor alignment
     {
@@ -88,6 +91,7 @@ public class Text : MaskableGraphic, ILayoutElement
     [SavedField]
     public bool alignByGeometry { get; set; }
 
+    /// <summary>Whether long lines wrap or run past the sides.</summary>
     [SavedField]
     public HorizontalWrapMode horizontalOverflow
     {
@@ -95,6 +99,7 @@ public class Text : MaskableGraphic, ILayoutElement
         set => Set(ref horizontalValue, value);
     }
 
+    /// <summary>Whether lines below the rectangle are cut off or drawn past it.</summary>
     [SavedField]
     public VerticalWrapMode verticalOverflow
     {
@@ -110,6 +115,7 @@ public class Text : MaskableGraphic, ILayoutElement
         set => Set(ref bestFitValue, value);
     }
 
+    /// <summary>Smallest size best fit may shrink the text to, in pixels.</summary>
     [SavedField]
     public int resizeTextMinSize
     {
@@ -117,6 +123,7 @@ public class Text : MaskableGraphic, ILayoutElement
         set => Set(ref minSizeValue, value);
     }
 
+    /// <summary>Largest size best fit may grow the text to, in pixels.</summary>
     [SavedField]
     public int resizeTextMaxSize
     {
@@ -138,6 +145,7 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Number of lines drawn by the last rebuild.</summary>
     public int lineCount => visibleLines;
 
+    /// <inheritdoc/>
     public override Texture? mainTexture => null;
 
     /// <summary>The lines drawn, in local space (top-left corners), after mesh modifiers.</summary>
@@ -147,21 +155,26 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private string Shown => richTextValue ? TextLayout.StripRichText(textValue) : textValue;
 
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputVertical()
     {
     }
 
+    /// <inheritdoc/>
     public virtual float minWidth => 0f;
 
     /// <summary>The width of the text without wrapping.</summary>
     public virtual float preferredWidth => TextLayout.UnwrappedWidth(Shown, ActiveFont, fontSizeValue);
 
+    /// <inheritdoc/>
     public virtual float flexibleWidth => -1f;
 
+    /// <inheritdoc/>
     public virtual float minHeight => 0f;
 
     /// <summary>The height of the text wrapped at the rectangle's current width.</summary>
@@ -177,10 +190,13 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <inheritdoc/>
     public virtual float flexibleHeight => -1f;
 
+    /// <inheritdoc/>
     public virtual int layoutPriority => 0;
 
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

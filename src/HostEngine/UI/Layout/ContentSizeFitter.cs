@@ -3,16 +3,21 @@ namespace HostEngine;
 /// <summary>Sizes its own rectangle to its minimum or preferred layout size along each axis it fits.</summary>
 public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 {
+    /// <summary>What size the fitter gives its node along an axis.</summary>
     public enum FitMode
     {
+        /// <summary>Leaves the size alone.</summary>
         Unconstrained = 0,
+        /// <summary>The node's minimum layout size.</summary>
         MinSize = 1,
+        /// <summary>The node's preferred layout size (text that fits its words, a group that fits its children).</summary>
         PreferredSize = 2,
     }
 
     private FitMode horizontal;
     private FitMode vertical;
 
+    /// <summary>What width the node gets.</summary>
     [SavedField]
     public FitMode horizontalFit
     {
@@ -27,6 +32,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
+    /// <summary>What height the node gets.</summary>
     [SavedField]
     public FitMode verticalFit
     {
@@ -41,8 +47,10 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
+    /// <inheritdoc/>
     public virtual void SetLayoutHorizontal() => Fit(0, horizontal);
 
+    /// <inheritdoc/>
     public virtual void SetLayoutVertical() => Fit(1, vertical);
 
     private void Fit(int axis, FitMode mode)
@@ -56,6 +64,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
 
+    /// <summary>Queues this node's layout for the next canvas update.</summary>
     protected void SetDirty()
     {
         if (IsActive() && transform is RectTransform rt)
@@ -64,12 +73,14 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();
@@ -78,6 +89,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 
     private Vector2 fittedSize = new(float.NaN, float.NaN);
 
+    /// <inheritdoc/>
     protected override void OnRectTransformDimensionsChange()
     {
         // Scrolling moves fitted content every frame; only a new size needs fitting again.

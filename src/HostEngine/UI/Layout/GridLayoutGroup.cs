@@ -7,24 +7,36 @@ namespace HostEngine;
 /// </summary>
 public class GridLayoutGroup : LayoutGroup
 {
+    /// <summary>The corner the first cell is placed in.</summary>
     public enum Corner
     {
+        /// <summary>Top left.</summary>
         UpperLeft = 0,
+        /// <summary>Top right.</summary>
         UpperRight = 1,
+        /// <summary>Bottom left.</summary>
         LowerLeft = 2,
+        /// <summary>Bottom right.</summary>
         LowerRight = 3,
     }
 
+    /// <summary>The direction cells are filled in before moving to the next line.</summary>
     public enum Axis
     {
+        /// <summary>Fill a row, then the next row.</summary>
         Horizontal = 0,
+        /// <summary>Fill a column, then the next column.</summary>
         Vertical = 1,
     }
 
+    /// <summary>What fixes the number of columns or rows.</summary>
     public enum Constraint
     {
+        /// <summary>As many as fit in the rectangle.</summary>
         Flexible = 0,
+        /// <summary>A fixed number of columns (<see cref="constraintCount"/>).</summary>
         FixedColumnCount = 1,
+        /// <summary>A fixed number of rows (<see cref="constraintCount"/>).</summary>
         FixedRowCount = 2,
     }
 
@@ -35,6 +47,7 @@ public class GridLayoutGroup : LayoutGroup
     private Constraint constraintValue;
     private int constraintCountValue = 2;
 
+    /// <summary>The corner the first cell is placed in.</summary>
     [SavedField]
     public Corner startCorner
     {
@@ -42,6 +55,7 @@ public class GridLayoutGroup : LayoutGroup
         set => SetProperty(ref cornerValue, value);
     }
 
+    /// <summary>Whether cells fill rows first or columns first.</summary>
     [SavedField]
     public Axis startAxis
     {
@@ -49,6 +63,7 @@ public class GridLayoutGroup : LayoutGroup
         set => SetProperty(ref axisValue, value);
     }
 
+    /// <summary>Size of every cell, in canvas units.</summary>
     [SavedField]
     public Vector2 cellSize
     {
@@ -56,6 +71,7 @@ public class GridLayoutGroup : LayoutGroup
         set => SetProperty(ref cellSizeValue, value);
     }
 
+    /// <summary>Room between cells, in canvas units (x between columns, y between rows).</summary>
     [SavedField]
     public Vector2 spacing
     {
@@ -63,6 +79,7 @@ public class GridLayoutGroup : LayoutGroup
         set => SetProperty(ref spacingValue, value);
     }
 
+    /// <summary>What fixes the number of columns or rows.</summary>
     [SavedField]
     public Constraint constraint
     {
@@ -78,6 +95,7 @@ public class GridLayoutGroup : LayoutGroup
         set => SetProperty(ref constraintCountValue, Math.Max(1, value));
     }
 
+    /// <inheritdoc/>
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
@@ -105,6 +123,7 @@ public class GridLayoutGroup : LayoutGroup
             0);
     }
 
+    /// <inheritdoc/>
     public override void CalculateLayoutInputVertical()
     {
         int count = rectChildren.Count;
@@ -128,8 +147,10 @@ public class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(minSpace, minSpace, -1, 1);
     }
 
+    /// <inheritdoc/>
     public override void SetLayoutHorizontal() => SetCellsAlongAxis(0);
 
+    /// <inheritdoc/>
     public override void SetLayoutVertical() => SetCellsAlongAxis(1);
 
     private void SetCellsAlongAxis(int axis)

@@ -25,6 +25,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         set => SetProperty(ref spacingValue, value);
     }
 
+    /// <summary>True makes every child flexible in width, so left-over room is shared out (with width control on).</summary>
     [SavedField]
     public bool childForceExpandWidth
     {
@@ -32,6 +33,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         set => SetProperty(ref forceExpandWidth, value);
     }
 
+    /// <summary>True makes every child flexible in height, so left-over room is shared out (with height control on).</summary>
     [SavedField]
     public bool childForceExpandHeight
     {
@@ -39,6 +41,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         set => SetProperty(ref forceExpandHeight, value);
     }
 
+    /// <summary>True lets the group set its children's widths; false only places them.</summary>
     [SavedField]
     public bool childControlWidth
     {
@@ -46,6 +49,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         set => SetProperty(ref controlWidth, value);
     }
 
+    /// <summary>True lets the group set its children's heights; false only places them.</summary>
     [SavedField]
     public bool childControlHeight
     {
@@ -53,6 +57,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         set => SetProperty(ref controlHeight, value);
     }
 
+    /// <summary>True counts each child's x scale in its width.</summary>
     [SavedField]
     public bool childScaleWidth
     {
@@ -60,6 +65,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         set => SetProperty(ref scaleWidth, value);
     }
 
+    /// <summary>True counts each child's y scale in its height.</summary>
     [SavedField]
     public bool childScaleHeight
     {
@@ -75,6 +81,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         set => SetProperty(ref reverse, value);
     }
 
+    /// <summary>Sums the children's sizes along the axis (0 x, 1 y) into this group's layout sizes, with padding and spacing.</summary>
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
         float combinedPadding = axis == 0 ? padding.horizontal : padding.vertical;
@@ -122,6 +129,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
     }
 
+    /// <summary>Sizes and places the children along the axis (0 x, 1 y) from the room there is.</summary>
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
         float size = rectTransform.rect.size[axis];

@@ -16,6 +16,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
     private float flexH = -1;
     private int priority = 1;
 
+    /// <inheritdoc/>
     [SavedField]
     public virtual bool ignoreLayout
     {
@@ -23,6 +24,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         set => Set(ref ignore, value);
     }
 
+    /// <summary>Smallest width, in canvas units; −1 leaves it to the node's other elements.</summary>
     [SavedField]
     public virtual float minWidth
     {
@@ -30,6 +32,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         set => Set(ref minW, value);
     }
 
+    /// <summary>Smallest height, in canvas units; −1 leaves it to the node's other elements.</summary>
     [SavedField]
     public virtual float minHeight
     {
@@ -37,6 +40,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         set => Set(ref minH, value);
     }
 
+    /// <summary>Width wanted when there is room, in canvas units; −1 leaves it to the node's other elements.</summary>
     [SavedField]
     public virtual float preferredWidth
     {
@@ -44,6 +48,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         set => Set(ref prefW, value);
     }
 
+    /// <summary>Height wanted when there is room, in canvas units; −1 leaves it to the node's other elements.</summary>
     [SavedField]
     public virtual float preferredHeight
     {
@@ -51,6 +56,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         set => Set(ref prefH, value);
     }
 
+    /// <summary>Share of left-over width; −1 leaves it to the node's other elements.</summary>
     [SavedField]
     public virtual float flexibleWidth
     {
@@ -58,6 +64,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         set => Set(ref flexW, value);
     }
 
+    /// <summary>Share of left-over height; −1 leaves it to the node's other elements.</summary>
     [SavedField]
     public virtual float flexibleHeight
     {
@@ -65,6 +72,7 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         set => Set(ref flexH, value);
     }
 
+    /// <summary>Which element's answer wins on this node: the highest priority that has one (1 by default, graphics 0).</summary>
     [SavedField]
     public virtual int layoutPriority
     {
@@ -72,20 +80,24 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         set => Set(ref priority, value);
     }
 
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputVertical()
     {
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();

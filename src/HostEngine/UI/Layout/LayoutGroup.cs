@@ -16,6 +16,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private Vector2 totalFlexibleSize = Vector2.zero;
     private int childrenSignature;
 
+    /// <summary>Room left free inside the group's edges, in canvas units.</summary>
     public RectOffset padding
     {
         get => paddingValue;
@@ -34,6 +35,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         set => padding = new RectOffset((int)value.x, (int)value.y, (int)value.z, (int)value.w);
     }
 
+    /// <summary>Where the children sit when they do not fill the group.</summary>
     [SavedField]
     public TextAnchor childAlignment
     {
@@ -41,11 +43,13 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         set => SetProperty(ref alignmentValue, value);
     }
 
+    /// <summary>The group's rectangle.</summary>
     protected RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>The children laid out by the last calculation.</summary>
     protected List<RectTransform> rectChildren => rectChildrenValue;
 
+    /// <summary>Collects the children that take part in layout, then works out the horizontal sizes; see <see cref="ILayoutElement"/>.</summary>
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildrenValue.Clear();
@@ -65,30 +69,43 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    /// <inheritdoc/>
     public abstract void CalculateLayoutInputVertical();
 
+    /// <inheritdoc/>
     public virtual float minWidth => totalMinSize.x;
 
+    /// <inheritdoc/>
     public virtual float preferredWidth => totalPreferredSize.x;
 
+    /// <inheritdoc/>
     public virtual float flexibleWidth => totalFlexibleSize.x;
 
+    /// <inheritdoc/>
     public virtual float minHeight => totalMinSize.y;
 
+    /// <inheritdoc/>
     public virtual float preferredHeight => totalPreferredSize.y;
 
+    /// <inheritdoc/>
     public virtual float flexibleHeight => totalFlexibleSize.y;
 
+    /// <inheritdoc/>
     public virtual int layoutPriority => 0;
 
+    /// <inheritdoc/>
     public abstract void SetLayoutHorizontal();
 
+    /// <inheritdoc/>
     public abstract void SetLayoutVertical();
 
+    /// <summary>The group's minimum size along the axis (0 x, 1 y), as last worked out.</summary>
     protected float GetTotalMinSize(int axis) => totalMinSize[axis];
 
+    /// <summary>The group's preferred size along the axis (0 x, 1 y), as last worked out.</summary>
     protected float GetTotalPreferredSize(int axis) => totalPreferredSize[axis];
 
+    /// <summary>The group's flexible size along the axis (0 x, 1 y), as last worked out.</summary>
     protected float GetTotalFlexibleSize(int axis) => totalFlexibleSize[axis];
 
     /// <summary>Where content of <paramref name="requiredSpaceWithoutPadding"/> starts along an axis (from the left or top edge).</summary>
@@ -104,6 +121,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     protected float GetAlignmentOnAxis(int axis) =>
         axis == 0 ? ((int)alignmentValue % 3) * 0.5f : ((int)alignmentValue / 3) * 0.5f;
 
+    /// <summary>Stores the group's own layout sizes along the axis (0 x, 1 y).</summary>
     protected void SetLayoutInputForAxis(float totalMin, float totalPreferred, float totalFlexible, int axis)
     {
         totalMinSize[axis] = totalMin;
@@ -114,6 +132,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     /// <summary>Places a child along an axis at <paramref name="pos"/> from the left/top edge, keeping its size.</summary>
     protected void SetChildAlongAxis(RectTransform rect, int axis, float pos) => SetChildAlongAxisWithScale(rect, axis, pos, 1f);
 
+    /// <summary>Places a child along an axis at <paramref name="pos"/> from the left/top edge, keeping its size, with its scale counted.</summary>
     protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float scaleFactor)
     {
         ArgumentNullException.ThrowIfNull(rect);
@@ -123,6 +142,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     /// <summary>Places and sizes a child along an axis.</summary>
     protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size) => SetChildAlongAxisWithScale(rect, axis, pos, size, 1f);
 
+    /// <summary>Places and sizes a child along an axis, with its scale counted.</summary>
     protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float size, float scaleFactor)
     {
         ArgumentNullException.ThrowIfNull(rect);
@@ -148,6 +168,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    /// <summary>Sets a layout setting and, when it changed, queues the layout for the next canvas update.</summary>
     protected void SetProperty<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))
@@ -159,12 +180,14 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();
@@ -176,6 +199,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     private Vector2 laidOutSize = new(float.NaN, float.NaN);
 
+    /// <inheritdoc/>
     protected override void OnRectTransformDimensionsChange()
     {
         // Only a new size re-lays the children; a move carries them along.
@@ -187,8 +211,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnTransformChildrenChanged() => SetDirty();
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate()
     {
         // Children added, removed, switched on or off or reordered since the last frame re-lay the group.

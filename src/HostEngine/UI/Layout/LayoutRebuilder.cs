@@ -15,8 +15,10 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     private LayoutRebuilder(RectTransform root) => this.root = root;
 
+    /// <inheritdoc/>
     public Transform transform => root;
 
+    /// <inheritdoc/>
     public bool IsDestroyed() => EngineObject.IsDestroyed(root);
 
     /// <summary>Rebuilds the layout of <paramref name="layoutRoot"/> and everything below it now.</summary>
@@ -56,6 +58,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rebuilder);
     }
 
+    /// <inheritdoc/>
     public void Rebuild(CanvasUpdate executing)
     {
         if (executing == CanvasUpdate.Layout && !IsDestroyed())
@@ -64,8 +67,10 @@ public sealed class LayoutRebuilder : ICanvasElement
         }
     }
 
+    /// <inheritdoc/>
     public void LayoutComplete() => Queued.Remove(root);
 
+    /// <inheritdoc/>
     public void GraphicUpdateComplete()
     {
     }

@@ -12,6 +12,7 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
     private Material? unmaskMaterial;
     private bool showGraphic = true;
 
+    /// <summary>The mask's rectangle.</summary>
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>Whether the mask's own graphic is drawn (false writes only the stencil).</summary>
@@ -39,6 +40,7 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
     public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) =>
         !MaskEnabled() || RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);
 
+    /// <inheritdoc/>
     public virtual Material GetModifiedMaterial(Material baseMaterial)
     {
         if (!MaskEnabled())
@@ -77,6 +79,7 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
         return mask;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -84,6 +87,7 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
         MaskUtilities.NotifyStencilStateChanged(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();

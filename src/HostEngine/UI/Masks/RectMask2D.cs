@@ -9,6 +9,7 @@ public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
     private Vector4 paddingValue;
 
+    /// <summary>The clipping rectangle.</summary>
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>Insets from the rectangle: left, bottom, right, top.</summary>
@@ -33,15 +34,18 @@ public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
         }
     }
 
+    /// <inheritdoc/>
     public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) =>
         !isActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera, paddingValue);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         MaskUtilities.Notify2DMaskStateChanged(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();

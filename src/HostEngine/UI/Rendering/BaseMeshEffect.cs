@@ -17,12 +17,14 @@ public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
     /// <summary>Asks the graphic to rebuild its mesh with this effect's current settings.</summary>
     public void SetDirty() => graphic?.SetVerticesDirty();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         SetDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();

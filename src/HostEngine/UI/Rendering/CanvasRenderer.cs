@@ -33,6 +33,7 @@ public sealed class CanvasRenderer : Component
     /// <summary>Number of vertices in the current mesh.</summary>
     public int vertexCount => vertices.Count;
 
+    /// <summary>Sets the tint multiplied with the drawn colours.</summary>
     public void SetColor(Color color)
     {
         if (tint != color)
@@ -42,8 +43,10 @@ public sealed class CanvasRenderer : Component
         }
     }
 
+    /// <summary>The tint multiplied with the drawn colours.</summary>
     public Color GetColor() => tint;
 
+    /// <summary>Sets the opacity multiplied with the drawn colours (0..1).</summary>
     public void SetAlpha(float alpha)
     {
         if (alphaValue != alpha)
@@ -53,6 +56,7 @@ public sealed class CanvasRenderer : Component
         }
     }
 
+    /// <summary>The opacity multiplied with the drawn colours (0..1).</summary>
     public float GetAlpha() => alphaValue;
 
     /// <summary>Takes the mesh built in <paramref name="vh"/> (copied).</summary>
@@ -67,6 +71,7 @@ public sealed class CanvasRenderer : Component
         version++;
     }
 
+    /// <summary>Sets the material and the texture it samples.</summary>
     public void SetMaterial(Material? mat, Texture? tex)
     {
         material = mat;
@@ -74,12 +79,14 @@ public sealed class CanvasRenderer : Component
         version++;
     }
 
+    /// <summary>Sets the material drawn after this element's children (a mask uses it to undo its stencil); none draws nothing after them.</summary>
     public void SetPopMaterial(Material? mat)
     {
         popMaterial = mat;
         version++;
     }
 
+    /// <summary>Sets the texture drawing samples; none draws plain colour.</summary>
     public void SetTexture(Texture? tex)
     {
         texture = tex;

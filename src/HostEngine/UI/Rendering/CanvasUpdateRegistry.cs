@@ -38,6 +38,7 @@ public static class CanvasUpdateRegistry
         return true;
     }
 
+    /// <summary>Queues the element for the next layout pass, before drawing; an element already queued is queued once.</summary>
     public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element) => TryRegisterCanvasElementForLayoutRebuild(element);
 
     /// <summary>Queues an element for the graphic stages; false when it was already queued.</summary>
@@ -54,6 +55,7 @@ public static class CanvasUpdateRegistry
         return true;
     }
 
+    /// <summary>Queues the element for the next graphic rebuild, before drawing; an element already queued is queued once.</summary>
     public static void RegisterCanvasElementForGraphicRebuild(ICanvasElement element) => TryRegisterCanvasElementForGraphicRebuild(element);
 
     /// <summary>Removes an element from both queues.</summary>

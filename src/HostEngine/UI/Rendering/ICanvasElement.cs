@@ -6,6 +6,7 @@ public interface ICanvasElement
     /// <summary>Does the work of one update stage.</summary>
     void Rebuild(CanvasUpdate executing);
 
+    /// <summary>The element's transform (for ordering rebuilds parent before child).</summary>
     Transform transform { get; }
 
     /// <summary>Called once all layout stages ran.</summary>

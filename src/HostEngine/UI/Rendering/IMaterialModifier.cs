@@ -6,5 +6,6 @@ namespace HostEngine;
 /// </summary>
 public interface IMaterialModifier
 {
+    /// <summary>The material to draw with in place of <paramref name="baseMaterial"/> (for a mask's stencil, for example); called on the main thread when the graphic's material is rebuilt.</summary>
     Material GetModifiedMaterial(Material baseMaterial);
 }

@@ -6,5 +6,6 @@ namespace HostEngine;
 /// </summary>
 public interface IMeshModifier
 {
+    /// <summary>Changes the mesh the graphic built, in place, before it is drawn; called on the main thread at the graphic's rebuild.</summary>
     void ModifyMesh(VertexHelper vh);
 }

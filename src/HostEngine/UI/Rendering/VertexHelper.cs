@@ -9,8 +9,10 @@ public sealed class VertexHelper
     private readonly List<UIVertex> vertices = [];
     private readonly List<int> indices = [];
 
+    /// <summary>Number of vertices added so far.</summary>
     public int currentVertCount => vertices.Count;
 
+    /// <summary>Number of triangle indices added so far (three per triangle).</summary>
     public int currentIndexCount => indices.Count;
 
     /// <summary>The vertex list (read-only view).</summary>
@@ -19,20 +21,26 @@ public sealed class VertexHelper
     /// <summary>The index list, three per triangle.</summary>
     internal List<int> Indices => indices;
 
+    /// <summary>Removes every vertex and triangle.</summary>
     public void Clear()
     {
         vertices.Clear();
         indices.Clear();
     }
 
+    /// <summary>Copies vertex <paramref name="i"/> into <paramref name="vertex"/>.</summary>
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = vertices[i];
 
+    /// <summary>Replaces vertex <paramref name="i"/>.</summary>
     public void SetUIVertex(UIVertex vertex, int i) => vertices[i] = vertex;
 
+    /// <summary>Adds a vertex.</summary>
     public void AddVert(UIVertex v) => vertices.Add(v);
 
+    /// <summary>Adds a vertex from its position, colour and texture coordinate.</summary>
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => vertices.Add(new UIVertex(position, color, uv0));
 
+    /// <summary>Adds a triangle of three vertex indices.</summary>
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
         indices.Add(idx0);

@@ -10,8 +10,10 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     private float pressedUntil = -1f;
 
+    /// <summary>Called when the button is clicked with the left button or submitted while interactable.</summary>
     public ButtonClickedEvent onClick { get; set; } = new();
 
+    /// <summary>A left-button click on an interactable button calls <see cref="onClick"/>.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -21,6 +23,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    /// <summary>Submit on an interactable button calls <see cref="onClick"/>.</summary>
     public virtual void OnSubmit(BaseEventData eventData)
     {
         Press();
@@ -34,6 +37,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         pressedUntil = Time.unscaledTime + colors.fadeDuration;
     }
 
+    /// <inheritdoc/>
     protected internal override void Update()
     {
         if (pressedUntil >= 0 && Time.unscaledTime >= pressedUntil)

@@ -14,22 +14,28 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>One option: a text and an optional image.</summary>
     public class OptionData
     {
+        /// <summary>An option with neither text nor image.</summary>
         public OptionData()
         {
         }
 
+        /// <summary>An option shown as text.</summary>
         public OptionData(string? text) => this.text = text;
 
+        /// <summary>An option shown as an image.</summary>
         public OptionData(Sprite? image) => this.image = image;
 
+        /// <summary>An option shown as text and an image.</summary>
         public OptionData(string? text, Sprite? image)
         {
             this.text = text;
             this.image = image;
         }
 
+        /// <summary>The option's label; none shows none.</summary>
         public string? text { get; set; }
 
+        /// <summary>The option's image; none shows none.</summary>
         public Sprite? image { get; set; }
     }
 
@@ -48,9 +54,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     [SavedField]
     public RectTransform? template { get; set; }
 
+    /// <summary>Shows the chosen option's text while the list is closed.</summary>
     [SavedField]
     public Text? captionText { get; set; }
 
+    /// <summary>Shows the chosen option's image while the list is closed.</summary>
     [SavedField]
     public Image? captionImage { get; set; }
 
@@ -58,6 +66,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     [SavedField]
     public Text? itemText { get; set; }
 
+    /// <summary>The look of item images.</summary>
     [SavedField]
     public Image? itemImage { get; set; }
 
@@ -73,6 +82,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     [SavedField]
     public float alphaFadeSpeed { get; set; } = 0.15f;
 
+    /// <summary>The options, in list order; setting replaces them all.</summary>
     public List<OptionData> options
     {
         get => optionsValue;
@@ -91,6 +101,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         set => options = [.. (value ?? []).Select(static t => new OptionData(t))];
     }
 
+    /// <summary>Called with the new index when the chosen option changes.</summary>
     public DropdownEvent onValueChanged { get; set; } = new();
 
     /// <summary>The chosen index, kept within the options (0 without options); a change calls <see cref="onValueChanged"/>.</summary>
@@ -107,6 +118,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>The open list's item toggles, in option order (empty while closed).</summary>
     public IReadOnlyList<Toggle> shownItems => items;
 
+    /// <summary>Chooses the option at the index (clamped to the options) without calling the listeners.</summary>
     public void SetValueWithoutNotify(int input) => Set(input, false);
 
     private void Set(int input, bool sendCallback)
@@ -142,6 +154,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
+    /// <summary>Adds options at the end of the list.</summary>
     public void AddOptions(List<OptionData> newOptions)
     {
         ArgumentNullException.ThrowIfNull(newOptions);
@@ -149,6 +162,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
+    /// <summary>Adds one text option per text, at the end of the list.</summary>
     public void AddOptions(List<string> newOptions)
     {
         ArgumentNullException.ThrowIfNull(newOptions);
@@ -160,6 +174,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
+    /// <summary>Adds one image option per sprite, at the end of the list.</summary>
     public void AddOptions(List<Sprite> newOptions)
     {
         ArgumentNullException.ThrowIfNull(newOptions);
@@ -171,6 +186,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
+    /// <summary>Removes every option and chooses index 0.</summary>
     public void ClearOptions()
     {
         optionsValue.Clear();
@@ -178,6 +194,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
+    /// <summary>A left-button click opens the list.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -187,8 +204,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
+    /// <summary>Submit opens the list.</summary>
     public virtual void OnSubmit(BaseEventData eventData) => Show();
 
+    /// <summary>Cancel closes the list.</summary>
     public virtual void OnCancel(BaseEventData eventData) => Hide();
 
     /// <summary>Opens the popup list (nothing while not interactable, already open, or outside a canvas).</summary>
@@ -235,6 +254,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         if (list != null)

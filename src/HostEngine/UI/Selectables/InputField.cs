@@ -13,24 +13,39 @@ namespace HostEngine;
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    /// <summary>What the field accepts as typed.</summary>
     public enum ContentType
     {
+        /// <summary>Any text.</summary>
         Standard = 0,
+        /// <summary>Any text (no autocorrection is done).</summary>
         Autocorrected = 1,
+        /// <summary>Digits, with an optional leading minus.</summary>
         IntegerNumber = 2,
+        /// <summary>Digits and one decimal point, with an optional leading minus.</summary>
         DecimalNumber = 3,
+        /// <summary>ASCII letters and digits only.</summary>
         Alphanumeric = 4,
+        /// <summary>Any text.</summary>
         Name = 5,
+        /// <summary>Any text.</summary>
         EmailAddress = 6,
+        /// <summary>Any text, shown masked.</summary>
         Password = 7,
+        /// <summary>Digits only.</summary>
         Pin = 8,
+        /// <summary>Any text.</summary>
         Custom = 9,
     }
 
+    /// <summary>What Return does and whether the text may have several lines.</summary>
     public enum LineType
     {
+        /// <summary>One line: Return ends the edit.</summary>
         SingleLine = 0,
+        /// <summary>Lines wrap, but Return ends the edit.</summary>
         MultiLineSubmit = 1,
+        /// <summary>Several lines: Return adds a line.</summary>
         MultiLineNewline = 2,
     }
 
@@ -53,6 +68,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private float blinkStart;
     private Image? caretImage;
 
+    /// <summary>The text component that shows the field's text.</summary>
     [SavedField]
     public Text? textComponent
     {
@@ -88,17 +104,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [SavedField]
     public int characterLimit { get; set; }
 
+    /// <summary>What the field accepts as typed, and whether it is shown masked.</summary>
     [SavedField]
     public ContentType contentType { get; set; } = ContentType.Standard;
 
+    /// <summary>Whether the text may have several lines and what Return does.</summary>
     [SavedField]
     public LineType lineType { get; set; } = LineType.SingleLine;
 
+    /// <summary>True for either multi-line type.</summary>
     public bool multiLine => lineType != LineType.SingleLine;
 
     /// <summary>Shown instead of each character in password and pin modes.</summary>
     public char asteriskChar { get; set; } = '*';
 
+    /// <summary>True shows the text and caret but takes no typing.</summary>
     [SavedField]
     public bool readOnly { get; set; }
 
@@ -106,19 +126,25 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [SavedField]
     public float caretBlinkRate { get; set; } = 0.85f;
 
+    /// <summary>Width of the caret in pixels.</summary>
     [SavedField]
     public int caretWidth { get; set; } = 1;
 
+    /// <summary>Colour of the caret.</summary>
     [SavedField]
     public Color caretColor { get; set; } = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
 
+    /// <summary>Colour drawn behind selected text.</summary>
     [SavedField]
     public Color selectionColor { get; set; } = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
 
+    /// <summary>Called with the text after each change.</summary>
     public OnChangeEvent onValueChanged { get; set; } = new();
 
+    /// <summary>Called with the text whenever an edit ends (Return, escape or losing the selection).</summary>
     public SubmitEvent onEndEdit { get; set; } = new();
 
+    /// <summary>Called with the text when Return ends a single-line edit.</summary>
     public SubmitEvent onSubmit { get; set; } = new();
 
     /// <summary>Whether the field takes typing now.</summary>
@@ -173,18 +199,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         onEndEdit.Invoke(textValue);
     }
 
+    /// <inheritdoc/>
     public override void OnSelect(BaseEventData eventData)
     {
         base.OnSelect(eventData);
         ActivateInputField();
     }
 
+    /// <inheritdoc/>
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
     }
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -202,6 +231,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
+    /// <summary>A left-button click focuses the field.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -211,6 +241,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
+    /// <summary>Submit focuses the field when it is not focused.</summary>
     public virtual void OnSubmit(BaseEventData eventData)
     {
         if (!focused)
@@ -220,10 +251,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     // Dragging inside the field belongs to the field (caret moves), not to a scroll view above it.
+    /// <summary>Takes the drag, so a scroll view above does not move; does nothing else.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
     }
 
+    /// <summary>Moves the caret to the pointer while focused.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -233,6 +266,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
+    /// <summary>Ends the drag; does nothing else.</summary>
     public virtual void OnEndDrag(PointerEventData eventData)
     {
     }
@@ -428,14 +462,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         UpdateCaret();
     }
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate() => UpdateCaret();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         UpdateLabel();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         focused = false;

@@ -7,11 +7,16 @@ namespace HostEngine;
 /// </summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
+    /// <summary>Which way the value grows along the bar.</summary>
     public enum Direction
     {
+        /// <summary>From left (0) to right (1).</summary>
         LeftToRight = 0,
+        /// <summary>From right (0) to left (1).</summary>
         RightToLeft = 1,
+        /// <summary>From bottom (0) to top (1).</summary>
         BottomToTop = 2,
+        /// <summary>From top (0) to bottom (1).</summary>
         TopToBottom = 3,
     }
 
@@ -27,6 +32,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private int stepsValue;
     private Vector2 offset;
 
+    /// <summary>The handle moved and sized along the bar.</summary>
     [SavedField]
     public RectTransform? handleRect
     {
@@ -38,6 +44,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    /// <summary>Which way the value grows along the bar.</summary>
     [SavedField]
     public Direction direction
     {
@@ -91,6 +98,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    /// <summary>Called with the new value (0..1) when it changes.</summary>
     public ScrollEvent onValueChanged { get; set; } = new();
 
     private int Axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
@@ -99,6 +107,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private RectTransform? Container => handleRectValue?.parent as RectTransform;
 
+    /// <summary>Sets the value (clamped to 0..1) without calling the listeners.</summary>
     public virtual void SetValueWithoutNotify(float input) => Set(input, false);
 
     private void Set(float input, bool sendCallback)
@@ -112,12 +121,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    /// <inheritdoc/>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
         eventData.useDragThreshold = false;
     }
 
+    /// <inheritdoc/>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -129,6 +140,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    /// <inheritdoc/>
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -140,6 +152,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         UpdateDrag(eventData);
     }
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -160,6 +173,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    /// <inheritdoc/>
     public override void OnMove(AxisEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -234,6 +248,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         handleRectValue.anchorMax = max;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();

@@ -8,20 +8,31 @@ namespace HostEngine;
 /// </summary>
 public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
+    /// <summary>How a control shows its state.</summary>
     public enum Transition
     {
+        /// <summary>It does not.</summary>
         None = 0,
+        /// <summary>Tints the target graphic with the <see cref="colors"/> of the state.</summary>
         ColorTint = 1,
+        /// <summary>Shows the <see cref="spriteState"/> sprite of the state on the target image.</summary>
         SpriteSwap = 2,
+        /// <summary>Plays an animation per state (not done by this engine: shows nothing).</summary>
         Animation = 3,
     }
 
+    /// <summary>The state a control shows.</summary>
     protected enum SelectionState
     {
+        /// <summary>Nothing is happening to it.</summary>
         Normal = 0,
+        /// <summary>The pointer is over it.</summary>
         Highlighted = 1,
+        /// <summary>It is pressed.</summary>
         Pressed = 2,
+        /// <summary>It is selected.</summary>
         Selected = 3,
+        /// <summary>It is not interactable.</summary>
         Disabled = 4,
     }
 
@@ -36,11 +47,14 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     /// <summary>The enabled selectables (a copy).</summary>
     public static Selectable[] allSelectablesArray => [.. Selectables];
 
+    /// <summary>Number of enabled controls.</summary>
     public static int allSelectableCount => Selectables.Count;
 
+    /// <summary>Where the arrow keys move the selection from this control.</summary>
     [SavedField]
     public Navigation navigation { get; set; } = Navigation.defaultNavigation;
 
+    /// <summary>How the control shows its state.</summary>
     [SavedField]
     public Transition transition
     {
@@ -52,6 +66,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         }
     }
 
+    /// <summary>The tints of each state (colour-tint transition).</summary>
     [SavedField]
     public ColorBlock colors
     {
@@ -63,6 +78,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         }
     }
 
+    /// <summary>The sprites of each state (sprite-swap transition).</summary>
     [SavedField]
     public SpriteState spriteState { get; set; }
 
@@ -107,15 +123,19 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         }
     }
 
+    /// <summary>True while the pointer is over the control.</summary>
     protected bool isPointerInside { get; private set; }
 
+    /// <summary>True while the control is pressed.</summary>
     protected bool isPointerDown { get; private set; }
 
+    /// <summary>True while the control is selected.</summary>
     protected bool hasSelection { get; private set; }
 
     /// <summary>Whether the control takes input now: its switch and every canvas group above allow it.</summary>
     public virtual bool IsInteractable() => interactableValue && groupsAllowInteraction;
 
+    /// <summary>The state the control shows now, first that applies: disabled, pressed, selected, highlighted, normal.</summary>
     protected SelectionState currentSelectionState
     {
         get
@@ -142,6 +162,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     /// <summary>Whether the control is shown pressed.</summary>
     protected bool IsPressed() => IsActive() && IsInteractable() && isPointerDown;
 
+    /// <summary>True while the pointer is over the interactable control and not pressing it.</summary>
     protected bool IsHighlighted() => IsActive() && IsInteractable() && isPointerInside && !isPointerDown;
 
     /// <summary>Makes this control the event system's selected object.</summary>
@@ -156,6 +177,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         es.SetSelectedGameObject(gameObject);
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -173,6 +195,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -185,30 +208,35 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         isPointerInside = true;
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         isPointerInside = false;
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <inheritdoc/>
     public virtual void OnSelect(BaseEventData eventData)
     {
         hasSelection = true;
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <inheritdoc/>
     public virtual void OnDeselect(BaseEventData eventData)
     {
         hasSelection = false;
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <summary>Moves the selection to the neighbour in the direction, when there is one.</summary>
     public virtual void OnMove(AxisEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -226,12 +254,16 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         }
     }
 
+    /// <summary>The control left arrow moves to, by the navigation mode; none when there is none.</summary>
     public virtual Selectable? FindSelectableOnLeft() => Neighbour(navigation.selectOnLeft, Navigation.Mode.Horizontal, Vector3.left);
 
+    /// <summary>The control right arrow moves to, by the navigation mode; none when there is none.</summary>
     public virtual Selectable? FindSelectableOnRight() => Neighbour(navigation.selectOnRight, Navigation.Mode.Horizontal, Vector3.right);
 
+    /// <summary>The control up arrow moves to, by the navigation mode; none when there is none.</summary>
     public virtual Selectable? FindSelectableOnUp() => Neighbour(navigation.selectOnUp, Navigation.Mode.Vertical, Vector3.up);
 
+    /// <summary>The control down arrow moves to, by the navigation mode; none when there is none.</summary>
     public virtual Selectable? FindSelectableOnDown() => Neighbour(navigation.selectOnDown, Navigation.Mode.Vertical, Vector3.down);
 
     private Selectable? Neighbour(Selectable? explicitOne, Navigation.Mode axis, Vector3 dir)
@@ -324,11 +356,13 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     /// <summary>The state last shown (tests and subclasses).</summary>
     internal int ShownStateIndex => (int)shownState;
 
+    /// <inheritdoc/>
     protected internal override void Awake()
     {
         targetGraphicValue ??= GetComponent<Graphic>();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -347,6 +381,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         DoStateTransition(currentSelectionState, true);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Selectables.Remove(this);
@@ -361,6 +396,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         base.OnDisable();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCanvasGroupChanged()
     {
         bool allow = CanvasGroup.IsInteractable(transform);

@@ -8,11 +8,16 @@ namespace HostEngine;
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    /// <summary>Which way the value grows along the slider.</summary>
     public enum Direction
     {
+        /// <summary>From left (minimum) to right (maximum).</summary>
         LeftToRight = 0,
+        /// <summary>From right (minimum) to left (maximum).</summary>
         RightToLeft = 1,
+        /// <summary>From bottom (minimum) to top (maximum).</summary>
         BottomToTop = 2,
+        /// <summary>From top (minimum) to bottom (maximum).</summary>
         TopToBottom = 3,
     }
 
@@ -29,6 +34,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private RectTransform? fillRectValue;
     private RectTransform? handleRectValue;
 
+    /// <summary>The fill stretched from the start to the value.</summary>
     [SavedField]
     public RectTransform? fillRect
     {
@@ -40,6 +46,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <summary>The handle placed at the value.</summary>
     [SavedField]
     public RectTransform? handleRect
     {
@@ -51,6 +58,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <summary>Which way the value grows along the slider.</summary>
     [SavedField]
     public Direction direction
     {
@@ -62,6 +70,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <summary>The value at the start of the slider.</summary>
     [SavedField]
     public float minValue
     {
@@ -73,6 +82,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <summary>The value at the end of the slider.</summary>
     [SavedField]
     public float maxValue
     {
@@ -84,6 +94,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <summary>True rounds the value to whole numbers.</summary>
     [SavedField]
     public bool wholeNumbers
     {
@@ -110,6 +121,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => this.value = Mathf.Lerp(minValueValue, maxValueValue, value);
     }
 
+    /// <summary>Called with the new value when it changes.</summary>
     public SliderEvent onValueChanged { get; set; } = new();
 
     private int Axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
@@ -121,6 +133,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Sets the value without calling the listeners.</summary>
     public virtual void SetValueWithoutNotify(float input) => Set(input, false);
 
+    /// <summary>Sets the value, clamped between the two ends (and rounded with whole numbers), calling the listeners when asked and it changed.</summary>
     protected virtual void Set(float input, bool sendCallback)
     {
         float lo = MathF.Min(minValueValue, maxValueValue);
@@ -145,6 +158,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <inheritdoc/>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -153,6 +167,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         eventData.useDragThreshold = false;
     }
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -165,6 +180,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateDrag(eventData, eventData.pressEventCamera);
     }
 
+    /// <inheritdoc/>
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -174,6 +190,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <inheritdoc/>
     public override void OnMove(AxisEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -260,6 +277,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();

@@ -7,9 +7,12 @@ namespace HostEngine;
 /// </summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    /// <summary>How the check mark appears and goes.</summary>
     public enum ToggleTransition
     {
+        /// <summary>At once.</summary>
         None = 0,
+        /// <summary>Fading in and out.</summary>
         Fade = 1,
     }
 
@@ -22,6 +25,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup? groupValue;
     private Graphic? graphicValue;
 
+    /// <summary>How the check mark appears and goes.</summary>
     [SavedField]
     public ToggleTransition toggleTransition { get; set; } = ToggleTransition.Fade;
 
@@ -37,6 +41,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    /// <summary>Called with the new state when it changes.</summary>
     public ToggleEvent onValueChanged { get; set; } = new();
 
     /// <summary>The exclusive group this toggle belongs to, or none.</summary>
@@ -75,6 +80,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Sets <see cref="isOn"/> without calling the listeners.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
+    /// <summary>A left-button click flips the toggle.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -84,6 +90,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    /// <summary>Submit flips the toggle.</summary>
     public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
 
     private void InternalToggle()
@@ -129,6 +136,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         graphicValue.CrossFadeAlpha(isOnValue ? 1f : 0f, instant ? 0f : 0.1f, true);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -144,6 +152,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         PlayEffect(true);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         groupValue?.UnregisterToggle(this);

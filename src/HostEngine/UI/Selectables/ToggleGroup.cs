@@ -15,6 +15,7 @@ public class ToggleGroup : UIBehaviour
     /// <summary>The member toggles, in the order they joined.</summary>
     public IReadOnlyList<Toggle> toggles => members;
 
+    /// <summary>Makes the toggle a member; one already a member is not added twice.</summary>
     public void RegisterToggle(Toggle toggle)
     {
         ArgumentNullException.ThrowIfNull(toggle);
@@ -24,6 +25,7 @@ public class ToggleGroup : UIBehaviour
         }
     }
 
+    /// <summary>Removes the toggle from the members; one not a member is no error.</summary>
     public void UnregisterToggle(Toggle toggle) => members.Remove(toggle);
 
     /// <summary>Called by a member that switched on: the other members switch off (telling their listeners when <paramref name="sendCallback"/>).</summary>
@@ -48,6 +50,7 @@ public class ToggleGroup : UIBehaviour
         }
     }
 
+    /// <summary>True when any member is on.</summary>
     public bool AnyTogglesOn()
     {
         foreach (var t in members)
@@ -64,6 +67,7 @@ public class ToggleGroup : UIBehaviour
     /// <summary>The members that are on.</summary>
     public IEnumerable<Toggle> ActiveToggles() => members.Where(static t => t.isOn).ToArray();
 
+    /// <summary>The first member that is on, or none.</summary>
     public Toggle? GetFirstActiveToggle() => members.FirstOrDefault(static t => t.isOn);
 
     /// <summary>Switches every member off, even when switching off is not allowed.</summary>
@@ -107,8 +111,10 @@ public class ToggleGroup : UIBehaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Start() => EnsureValidState();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
