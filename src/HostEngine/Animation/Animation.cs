@@ -67,6 +67,7 @@ public sealed class Animation : Behaviour
         return registry;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         Registry().Add(this);
@@ -84,6 +85,7 @@ public sealed class Animation : Behaviour
             Play();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Registry().Remove(this);
 
     /// <summary>Steps every enabled player by <paramref name="deltaTime"/>; the engine calls it right after the animators.</summary>

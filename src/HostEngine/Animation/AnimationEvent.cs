@@ -29,6 +29,7 @@ public sealed class AnimationEvent
     /// <summary>The text handed to the method, or none.</summary>
     public string? stringParameter { get; set; }
 
+    /// <inheritdoc/>
     public override string ToString() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{functionName}({stringParameter}) at {time}");
 }

@@ -66,8 +66,10 @@ public sealed class Animator : Behaviour
         return registry;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Registry().Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Registry().Remove(this);
 
     /// <summary>Steps every enabled animator by <paramref name="deltaTime"/>; the engine calls it once per frame, before the late steps.</summary>

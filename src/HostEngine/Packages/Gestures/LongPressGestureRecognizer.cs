@@ -38,6 +38,7 @@ public sealed class LongPressGestureRecognizer : GestureRecognizer
     /// </summary>
     public bool IsTap() => pressDuration <= sequentialTapThresholdSeconds && farthest <= UnitsToPixels(thresholdUnits);
 
+    /// <inheritdoc/>
     protected override void OnProcess(in GestureFrame frame)
     {
         var touches = frame.touches;

@@ -34,8 +34,10 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
     /// <summary>Current distance over the distance at the previous update.</summary>
     public float scaleMultiplier => scaleDistance - distanceDelta > 0f ? scaleDistance / (scaleDistance - distanceDelta) : 1f;
 
+    /// <inheritdoc/>
     protected override bool waitsForRelease => !endedByFingers;
 
+    /// <inheritdoc/>
     protected override void OnProcess(in GestureFrame frame)
     {
         var touches = frame.touches;

@@ -18,6 +18,7 @@ public sealed class TapGestureRecognizer : GestureRecognizer
     /// <summary>Farthest the finger may move and still tap, units (default 0.35).</summary>
     public float thresholdUnits { get; set; } = 0.35f;
 
+    /// <inheritdoc/>
     protected override void OnProcess(in GestureFrame frame)
     {
         var touches = frame.touches;
