@@ -1,8 +1,10 @@
 -- The "Battle" demo: the key B opens the scene "Battle" from its own bundle (Arts/Scenes/Battle.scene,
 -- bundle "scenes@battle") through the scene manager, over the start scene, and closes it again. While
 -- it is open the demo panel and the start scene's camera and light step aside and the shell's world
--- managers drive everything: the hero is a Character that walks the scene's navigation mesh to the
--- ground point clicked, a buff glows on its head, monsters scattered with a RandomPositionGenerator
+-- managers drive everything: the hero is a Character over an animated figure (the scene holds the
+-- parts of Arts/Prefabs/Hero/Hero.prefab; its Animator plays Arts/Animations/Hero/Hero.controller)
+-- that idles, walks the scene's navigation mesh to the ground point clicked and swings its sword with
+-- each bolt it fires, a buff glows on the figure's head, monsters scattered with a RandomPositionGenerator
 -- chase it with MoveToTransform, its bolts fly at the nearest monster (or at a clicked crate) and
 -- burst where they land, the camera rig follows the hero and the mouse wheel zooms, and a sky
 -- SpriteBackground fills the view behind the arena.
@@ -20,6 +22,8 @@ local Bolt = "Assets/Arts/Prefabs/Battle/Bolt.prefab"
 local Burst = "Assets/Arts/Prefabs/Battle/Burst.prefab"
 local Glow = "Assets/Arts/Prefabs/Battle/Glow.prefab"
 local GlowBuff = 1
+-- The states of the figure's controller (Hero.controller).
+local IdleState, WalkState, AttackState = "Idle", "Walk", "Attack"
 local HeroSpeed, MonsterSpeed = 4, 1.6
 local FollowOffset = HE.Vector3(0, 10.5, -12)
 
@@ -68,6 +72,8 @@ end
 -- A bolt from the hero's head to a transform; it bursts where it lands.
 local function fire(target, onHit)
     local hero = Battle.hero
+    -- The controller's one-shot: the Character returns to idle or walk when its clip ends.
+    hero:PlayAnimator(AttackState)
     hero:PlayProjectileEffect(Bolt, hero:GetChildPosition("Head"), target, 12, 0.3, nil, function(arrived)
         if arrived and not IsNull(target) then
             burst(target.position + HE.Vector3(0, 0.5, 0))
@@ -188,7 +194,7 @@ function Battle.Open()
         CameraManager.SetMainCamera(cameraObject:GetComponent(HE.Camera))
         scene:ActiveLight()
         local hero = scene:FindGameObject("Hero"):GetComponent(VV.Character)
-        hero:SetDefaultAnimation("Idle", "Walk")
+        hero:SetDefaultAnimation(IdleState, WalkState)
         Battle.hero = hero
         CameraManager.SetCameraFollow(hero.transform)
         CameraManager.SetCameraLookAt(hero.transform)
