@@ -3,11 +3,12 @@
 -- it is open the demo panel and the start scene's camera and light step aside and the shell's world
 -- managers drive everything: the hero is a Character over an animated figure (the scene holds the
 -- parts of Arts/Prefabs/Hero/Hero.prefab; its Animator plays Arts/Animations/Hero/Hero.controller)
--- that idles, walks the scene's navigation mesh to the ground point clicked and swings its sword with
+-- that idles, walks the scene's navigation mesh to the ground point tapped and swings its sword with
 -- each bolt it fires, a buff glows on the figure's head, monsters scattered with a RandomPositionGenerator
 -- chase it with MoveToTransform, its bolts fly at the nearest monster (or at a clicked crate) and
--- burst where they land, the camera rig follows the hero and the mouse wheel zooms, and a sky
--- SpriteBackground fills the view behind the arena.
+-- burst where they land, the camera rig follows the hero (drag pans it, pinch or the wheel zooms), and
+-- a sky SpriteBackground fills the view behind the arena. A attacks, M or Escape closes the scene; the
+-- gestures and keys come through the hooks of Demo/Controls.
 local HE = CS.HostEngine
 local VV = CS.VuziVevide
 local Debug = HE.Debug
