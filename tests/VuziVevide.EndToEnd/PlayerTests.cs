@@ -177,6 +177,34 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public async Task In_the_Battle_scene_a_tap_walks_the_hero_A_attacks_and_M_closes_the_scene()
+    {
+        var data = PlayerProcess.TempDir();
+        var log = Path.Combine(data, "player.log");
+        var input = Path.Combine(data, "input.txt");
+        // (300, 200) is open ground left of and behind the hero, some 7 units away: under 2 s of walking.
+        await File.WriteAllTextAsync(input, """
+            10 keydown B
+            11 keyup B
+            60 click 300 200
+            70 keydown A
+            71 keyup A
+            230 keydown M
+            231 keyup M
+            """);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(
+            ["--headless", "--frames", "250", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        var written = await File.ReadAllTextAsync(log);
+        Assert.Contains("Demo: Battle opened from its bundle", written);
+        Assert.Contains("Demo: Battle hero arrived", written);
+        Assert.Contains("Demo: attack", written);
+        Assert.Contains("Demo: Battle closed", written);
+        Assert.DoesNotContain("[error]", written);
+    }
+
+    [Fact]
     public async Task A_malformed_input_script_names_its_line_and_exits_2()
     {
         var data = PlayerProcess.TempDir();

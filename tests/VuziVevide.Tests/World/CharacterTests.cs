@@ -275,6 +275,78 @@ public sealed class CharacterTests : IDisposable
         Assert.Equal(["bool run True", "trigger hit"], animator.parameters);
     }
 
+    // A figure under the hero whose "Arm" the clips slide: idle and walk loop, the attack (0.5 s) does
+    // not and has no way out in the controller, so only its end event can bring the loop back.
+    private static (Character hero, Animator animator, AnimationClip attack) AnimatedHero(Vector3 at)
+    {
+        static AnimationClip Slide(string name, float x, float length, bool loop)
+        {
+            var clip = new AnimationClip { name = name, isLooping = loop };
+            clip.SetCurve("Arm", AnimationProperty.PositionX, AnimationCurve.Linear(0f, x, length, x + 1f));
+            return clip;
+        }
+        var attack = Slide("Attack", 20f, 0.5f, loop: false);
+        var controller = new AnimatorController { name = "Hero" };
+        controller.AddParameter("Walking", AnimatorControllerParameterType.Bool);
+        var layer = controller.AddLayer("Base");
+        layer.defaultState = "Idle";
+        layer.AddState("Idle", Slide("Idle", 0f, 1f, loop: true));
+        layer.AddState("Walk", Slide("Walk", 10f, 1f, loop: true));
+        layer.AddState("Attack", attack);
+
+        var o = new GameObject("Hero");
+        o.SetActive(false);
+        o.transform.position = at;
+        var model = new GameObject("Model");
+        model.transform.SetParent(o.transform, false);
+        new GameObject("Arm").transform.SetParent(model.transform, false);
+        var animator = model.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        var c = o.AddComponent<Character>();
+        c.SetDefaultAnimation("Idle", "Walk");
+        o.SetActive(true);
+        return (c, animator, attack);
+    }
+
+    private static string State(Animator animator) =>
+        new[] { "Idle", "Walk", "Attack" }.FirstOrDefault(n => animator.GetCurrentAnimatorStateInfo(0).IsName(n)) ?? "?";
+
+    [Fact]
+    public void On_an_engine_animator_a_one_shot_state_ends_by_its_clip_event_and_the_loop_resumes()
+    {
+        var (hero, animator, attack) = AnimatedHero(new Vector3(2f, 0f, 2f));
+        Assert.NotNull(animator.GetComponent<Character.AnimationEnd>());
+        hero.MoveToPosition(new Vector3(8f, 0f, 2f), 1.5f, 0f, null);
+        Step();
+        Assert.Equal("Walk", State(animator));
+        Assert.Equal(string.Empty, hero.playingAnimation); // a loop is not a one-shot
+
+        hero.PlayAnimator("Attack");
+        Step();
+        Assert.Equal("Attack", State(animator));
+        Assert.Equal("Attack", hero.playingAnimation);
+        Assert.Equal(20f, animator.transform.Find("Arm")!.localPosition.x, 2); // entered in the frame it was asked for
+        Assert.Single(attack.events, e => e.functionName == "OnAnimationEnd" && e.time == attack.length);
+
+        Step(20); // 0.33 s: still attacking
+        Assert.Equal("Attack", State(animator));
+        StepUntil(() => State(animator) == "Walk", 30);
+        Assert.Equal(string.Empty, hero.playingAnimation);
+
+        // A second attack reuses the clip's end event; stopping meanwhile makes idle the loop it ends in.
+        hero.PlayAnimator("Attack");
+        Step();
+        hero.StopMove();
+        Step();
+        Assert.Equal("Attack", State(animator));
+        StepUntil(() => State(animator) == "Idle", 40);
+        Assert.Equal(string.Empty, hero.playingAnimation);
+        Assert.Single(attack.events);
+
+        hero.SetAnimatorBool("Walking", true);
+        Assert.True(animator.GetBool("Walking"));
+    }
+
     [Fact]
     public void Disabling_a_moving_character_reports_false_and_it_is_idle_when_enabled_again()
     {
