@@ -16,14 +16,7 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        if (IsRecordingMask)
-        {
-            var extent = MeasureText(font, text, size);
-            RecordMaskPoint(topLeft.x, topLeft.y);
-            RecordMaskPoint(topLeft.x + extent.x, topLeft.y - extent.y);
-        }
-
-        if (SkipsDrawing)
+        if (MaskOnlyText(font, text, topLeft, size))
         {
             return;
         }

@@ -18,30 +18,8 @@ internal static unsafe class Trampoline
 
     /// <summary>Entry of the Lua-wrapped bridge functions (id in upvalue 1). Catches everything; a failure comes back as (marker, message).</summary>
     [UnmanagedCallersOnly]
-    private static int Dispatch(nint l)
-    {
-        LuaRuntime? rt = null;
-        BridgeFunction? fn = null;
-        nint previous = 0;
-        try
-        {
-            rt = LuaRuntime.FromState(l);
-            previous = rt.ActiveState;
-            rt.ActiveState = l;
-            fn = rt.FunctionById((int)LuaNative.ToIntegerX(l, LuaNative.UpvalueIndex(1), null));
-            int n = fn.Run(l, LuaNative.GetTop(l));
-            rt.ActiveState = previous;
-            return n;
-        }
-        catch (Exception ex)
-        {
-            if (rt is not null)
-            {
-                rt.ActiveState = previous;
-            }
-            return PushError(l, Describe(fn, ex));
-        }
-    }
+    private static int Dispatch(nint l) =>
+        Run(l, (int)LuaNative.ToIntegerX(l, LuaNative.UpvalueIndex(1), null), LuaNative.GetTop(l), native: false);
 
     /// <summary>
     /// Entry from the native boundary, which passes the id and the argument count. Catches
@@ -49,7 +27,11 @@ internal static unsafe class Trampoline
     /// side raises it.
     /// </summary>
     [UnmanagedCallersOnly]
-    private static int NativeDispatch(nint l, int id, int top)
+    private static int NativeDispatch(nint l, int id, int top) => Run(l, id, top, native: true);
+
+    // Runs bridge function id on state l with its runtime's active state set to l for the call; a
+    // failure is pushed in the form of the entry that was called.
+    private static int Run(nint l, int id, int top, bool native)
     {
         LuaRuntime? rt = null;
         BridgeFunction? fn = null;
@@ -70,7 +52,8 @@ internal static unsafe class Trampoline
             {
                 rt.ActiveState = previous;
             }
-            return PushNativeError(l, Describe(fn, ex));
+            var message = Describe(fn, ex);
+            return native ? PushNativeError(l, message) : PushError(l, message);
         }
     }
 

@@ -6,9 +6,7 @@ namespace HostEngine;
 /// <summary>Plays named clips on its object and the parts below it. Main thread only.</summary>
 public sealed class Animation : Behaviour
 {
-    private static World? registryWorld;
-    private static readonly List<Animation> registry = [];
-    private static Animation[] stepOrder = [];
+    private static readonly StepRegistry<Animation> registry = new((x, deltaTime) => x.Step(deltaTime));
 
     private readonly List<AnimationState> states = [];
     private readonly List<AnimationEvent> firing = [];
@@ -57,20 +55,10 @@ public sealed class Animation : Behaviour
     /// <summary>The number of clips known by name.</summary>
     public int GetClipCount() => states.Count;
 
-    private static List<Animation> Registry()
-    {
-        if (registryWorld != World.Current)
-        {
-            registry.Clear();
-            registryWorld = World.Current;
-        }
-        return registry;
-    }
-
     /// <inheritdoc/>
     protected internal override void OnEnable()
     {
-        Registry().Add(this);
+        registry.Add(this);
         AutoPlay();
     }
 
@@ -86,34 +74,10 @@ public sealed class Animation : Behaviour
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() => Registry().Remove(this);
+    protected internal override void OnDisable() => registry.Remove(this);
 
     /// <summary>Steps every enabled player by <paramref name="deltaTime"/>; the engine calls it right after the animators.</summary>
-    internal static void StepAll(float deltaTime)
-    {
-        var list = Registry();
-        var n = list.Count;
-        if (n == 0)
-            return;
-        if (stepOrder.Length < n)
-            stepOrder = new Animation[n * 2];
-        list.CopyTo(stepOrder);
-        for (var i = 0; i < n; i++)
-        {
-            var player = stepOrder[i];
-            stepOrder[i] = null!;
-            if (!player.isActiveAndEnabled)
-                continue;
-            try
-            {
-                player.Step(deltaTime);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
-    }
+    internal static void StepAll(float deltaTime) => registry.StepAll(deltaTime);
 
     /// <summary>Adds <paramref name="animationClip"/> under <paramref name="newName"/> (replacing a clip of that name).</summary>
     public void AddClip(AnimationClip animationClip, string newName)

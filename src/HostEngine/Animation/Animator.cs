@@ -13,9 +13,7 @@ namespace HostEngine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private static World? registryWorld;
-    private static readonly List<Animator> registry = [];
-    private static Animator[] stepOrder = [];
+    private static readonly StepRegistry<Animator> registry = new((x, deltaTime) => x.Step(deltaTime));
 
     private AnimatorController? controller;
     private Machine? machine;
@@ -56,49 +54,14 @@ public sealed class Animator : Behaviour
     /// <summary>True once the animator has a controller it can run.</summary>
     public bool isInitialized => Bound();
 
-    private static List<Animator> Registry()
-    {
-        if (registryWorld != World.Current)
-        {
-            registry.Clear();
-            registryWorld = World.Current;
-        }
-        return registry;
-    }
+    /// <inheritdoc/>
+    protected internal override void OnEnable() => registry.Add(this);
 
     /// <inheritdoc/>
-    protected internal override void OnEnable() => Registry().Add(this);
-
-    /// <inheritdoc/>
-    protected internal override void OnDisable() => Registry().Remove(this);
+    protected internal override void OnDisable() => registry.Remove(this);
 
     /// <summary>Steps every enabled animator by <paramref name="deltaTime"/>; the engine calls it once per frame, before the late steps.</summary>
-    internal static void StepAll(float deltaTime)
-    {
-        var list = Registry();
-        var n = list.Count;
-        if (n == 0)
-            return;
-        if (stepOrder.Length < n)
-            stepOrder = new Animator[n * 2];
-        // A snapshot: events may enable, disable or destroy animators while the others step.
-        list.CopyTo(stepOrder);
-        for (var i = 0; i < n; i++)
-        {
-            var animator = stepOrder[i];
-            stepOrder[i] = null!;
-            if (!animator.isActiveAndEnabled)
-                continue;
-            try
-            {
-                animator.Step(deltaTime);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
-    }
+    internal static void StepAll(float deltaTime) => registry.StepAll(deltaTime);
 
     /// <summary>
     /// Steps this animator by <paramref name="deltaTime"/> seconds now: pending plays take effect,

@@ -61,16 +61,7 @@ public static class Templates
         ArgumentNullException.ThrowIfNull(original);
         if (EngineObject.IsDestroyed(original))
             throw new ArgumentException("cannot copy a destroyed object", nameof(original));
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, null, map);
-        foreach (var (from, to) in map)
-        {
-            if (from is not Component component)
-                continue;
-            foreach (var member in ComponentSchema.GetMembers(component.GetType()))
-                member.Set(to, Remap(member.Get(component), map));
-        }
-
+        var copy = CopyLinked(original);
         if (parent is not null)
             copy.transform.SetParent(parent, worldPositionStays);
         copy.SetActive(original.activeSelf);
@@ -81,7 +72,11 @@ public static class Templates
     /// Copies an object tree to the top level of the active scene and leaves the copy's root inactive,
     /// for a caller that moves its parts elsewhere before anything in it wakes (scene loading).
     /// </summary>
-    internal static GameObject InstantiateInactive(GameObject original)
+    internal static GameObject InstantiateInactive(GameObject original) => CopyLinked(original);
+
+    // Copies the tree with its saved members; a reference to something inside the original points
+    // to its copy in the new tree.
+    private static GameObject CopyLinked(GameObject original)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, null, map);
@@ -100,16 +95,7 @@ public static class Templates
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, null, map);
-        foreach (var (from, to) in map)
-        {
-            if (from is not Component component)
-                continue;
-            foreach (var member in ComponentSchema.GetMembers(component.GetType()))
-                member.Set(to, Remap(member.Get(component), map));
-        }
-
+        var copy = CopyLinked(original);
         if (parent is not null)
             copy.transform.SetParent(parent, false);
         copy.transform.SetPositionAndRotation(position, rotation);

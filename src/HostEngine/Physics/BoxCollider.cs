@@ -11,11 +11,7 @@ public class BoxCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set
-        {
-            centerValue = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref centerValue, value);
     }
 
     /// <summary>The box size along each local axis.</summary>
@@ -23,11 +19,7 @@ public class BoxCollider : Collider
     public Vector3 size
     {
         get => sizeValue;
-        set
-        {
-            sizeValue = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref sizeValue, value);
     }
 
     internal override PhysicsShape WorldShape()

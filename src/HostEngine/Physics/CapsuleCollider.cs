@@ -17,11 +17,7 @@ public class CapsuleCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set
-        {
-            centerValue = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref centerValue, value);
     }
 
     /// <summary>The radius before scaling (by the larger of the two scale axes across the capsule).</summary>
@@ -29,11 +25,7 @@ public class CapsuleCollider : Collider
     public float radius
     {
         get => radiusValue;
-        set
-        {
-            radiusValue = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref radiusValue, value);
     }
 
     /// <summary>The whole length along the axis, round ends included, before scaling.</summary>
@@ -41,11 +33,7 @@ public class CapsuleCollider : Collider
     public float height
     {
         get => heightValue;
-        set
-        {
-            heightValue = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref heightValue, value);
     }
 
     /// <summary>The local axis the capsule runs along: 0 x, 1 y, 2 z.</summary>
@@ -57,8 +45,7 @@ public class CapsuleCollider : Collider
         {
             if (value is < 0 or > 2)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (x), 1 (y) or 2 (z).");
-            directionValue = value;
-            ShapeChanged();
+            SetShape(ref directionValue, value);
         }
     }
 

@@ -75,6 +75,13 @@ public abstract class Collider : Component
             World.Current.Physics.MarkShapeChanged(this);
     }
 
+    /// <summary>Stores a shape setting and tells the physics world (the setter of every shape property).</summary>
+    private protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     internal override void OnAttached() => Refresh();
 
     internal override void OnHierarchyActiveChanged(bool active) => Refresh();

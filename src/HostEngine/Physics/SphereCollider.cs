@@ -11,11 +11,7 @@ public class SphereCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set
-        {
-            centerValue = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref centerValue, value);
     }
 
     /// <summary>The radius before scaling.</summary>
@@ -23,11 +19,7 @@ public class SphereCollider : Collider
     public float radius
     {
         get => radiusValue;
-        set
-        {
-            radiusValue = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref radiusValue, value);
     }
 
     internal override PhysicsShape WorldShape()

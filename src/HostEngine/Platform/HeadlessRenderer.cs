@@ -222,14 +222,7 @@ public sealed partial class HeadlessRenderer : RendererBase<(Vector2Int Size, Co
             return;
         }
 
-        if (IsRecordingMask)
-        {
-            var extent = MeasureText(font, text, size);
-            RecordMaskPoint(topLeft.x, topLeft.y);
-            RecordMaskPoint(topLeft.x + extent.x, topLeft.y - extent.y);
-        }
-
-        if (SkipsDrawing)
+        if (MaskOnlyText(font, text, topLeft, size))
         {
             return;
         }

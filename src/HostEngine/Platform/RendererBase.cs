@@ -389,6 +389,22 @@ public abstract class RendererBase<TTexture, TMesh, TTarget> : IRenderer
     }
 
     /// <summary>
+    /// Text about to be drawn at <paramref name="topLeft"/>: widens the bounds of a mask being recorded by
+    /// the text's box; true when the draw leaves no pixels (see <see cref="SkipsDrawing"/>).
+    /// </summary>
+    internal bool MaskOnlyText(FontHandle font, string text, Vector2 topLeft, float size)
+    {
+        if (IsRecordingMask)
+        {
+            var extent = MeasureText(font, text, size);
+            RecordMaskPoint(topLeft.x, topLeft.y);
+            RecordMaskPoint(topLeft.x + extent.x, topLeft.y - extent.y);
+        }
+
+        return SkipsDrawing;
+    }
+
+    /// <summary>
     /// Frees every resource through the hooks (meshes, then textures that are not a target's, then
     /// targets with their textures) and empties the tables.
     /// </summary>

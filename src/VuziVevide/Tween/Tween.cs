@@ -116,18 +116,8 @@ public abstract class Tween : Behaviour
         }
 
         var dt = ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-        float a;
-        if (waitTime < delay)
-        {
-            waitTime += dt;
-            if (waitTime < delay)
-                return;
-            a = waitTime - delay;
-        }
-        else
-        {
-            a = playTime + dt;
-        }
+        if (!TweenClock.Advance(ref waitTime, playTime, delay, dt, out var a))
+            return;
 
         playTime = a;
         switch (style)
@@ -179,12 +169,7 @@ public abstract class Tween : Behaviour
     public void Sample(float time)
     {
         var t = forward ? duration - time : time;
-        float value;
-        if (mode == TweenMode.Curve && curve is { length: > 0 } c)
-            value = c.Evaluate(c[c.length - 1].time * t / duration);
-        else
-            value = TweenTools.Evaluate(duration, t, type);
-        SetValue(value, false);
+        SetValue(TweenClock.Progress(mode, curve, type, duration, t), false);
     }
 
     /// <summary>Writes the animated thing at factor <paramref name="factor"/> (0 is <c>from</c>, 1 is <c>to</c>, not clamped unless said).</summary>

@@ -56,21 +56,5 @@ public sealed class AnimationBundleTests
     [InlineData("Arts/Animations/Bad/Bad.controller", """{ "layers": [ { "states": [ { "name": "A", "clip": "Assets/Arts/Animations/Bad/Gone.anim" } ] } ] }""",
         "references missing asset 'Assets/Arts/Animations/Bad/Gone.anim'")]
     public void The_build_refuses_a_bad_clip_or_controller_naming_the_file_and_path(string path, string text, string where)
-    {
-        var root = Directory.CreateTempSubdirectory("vuzivevide-animation-").FullName;
-        try
-        {
-            var file = Path.Combine(root, "Assets", path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, text);
-            var error = new StringWriter();
-            var code = VuziVevide.Tool.CommandLine.Run(["build", Path.Combine(root, "Assets"), "--out", Path.Combine(root, "out")], new StringWriter(), error);
-            Assert.NotEqual(0, code);
-            Assert.Contains(Path.GetFileName(path) + ": " + where, error.ToString());
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+        => BadAssetBuild.AssertRefused("vuzivevide-animation-", path, text, where);
 }

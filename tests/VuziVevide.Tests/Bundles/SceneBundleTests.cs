@@ -63,21 +63,5 @@ public sealed class SceneBundleTests
     [InlineData("Arts/Scenes/Bad.scene", """{ "roots": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "$.roots[0].components[0].type")]
     [InlineData("Arts/Rendering/Quality/Bad.renderpipeline", """{ "antiAliasing": 3 }""", "$.antiAliasing")]
     public void The_build_refuses_a_bad_scene_or_pipeline_naming_the_file_and_path(string path, string text, string where)
-    {
-        var root = Directory.CreateTempSubdirectory("vuzivevide-scenes-").FullName;
-        try
-        {
-            var file = Path.Combine(root, "Assets", path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, text);
-            var error = new StringWriter();
-            var code = VuziVevide.Tool.CommandLine.Run(["build", Path.Combine(root, "Assets"), "--out", Path.Combine(root, "out")], new StringWriter(), error);
-            Assert.NotEqual(0, code);
-            Assert.Contains(Path.GetFileName(path) + ": " + where, error.ToString());
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+        => BadAssetBuild.AssertRefused("vuzivevide-scenes-", path, text, where);
 }

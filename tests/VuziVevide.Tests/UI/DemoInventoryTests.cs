@@ -5,28 +5,13 @@ namespace VuziVevide.Tests.UI;
 /// <summary>The demo's inventory panel booted headless from the demo content: scripts drive both lists through the UI component's list operations.</summary>
 public sealed class DemoInventoryTests : IDisposable
 {
-    private readonly BootFixture f;
+    private readonly DemoFixture demo = new(frames: 3);
 
-    public DemoInventoryTests()
-    {
-        f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(RepoRoot(), "samples", "Demo", "Assets"));
-        f.Boot();
-        f.Step(3);
-    }
+    private BootFixture f => demo.Fixture;
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => demo.Dispose();
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "VuziVevide.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
-    }
-
-    private UIComponent Panel => UIManager.GetLayer(20)!.GetComponentsInChildren<UIComponent>(includeInactive: true).First(c => c.name.StartsWith("Inventory", StringComparison.Ordinal));
+    private static UIComponent Panel => DemoFixture.Find(20, "Inventory");
 
     private static List<ScrollList.Item> Views(ScrollList list) => [.. list.items.Where(i => i.gameObject.activeSelf).OrderBy(i => i.index)];
 

@@ -5,41 +5,15 @@ namespace VuziVevide.Tests.UI;
 /// <summary>The demo content's panel, built by the content tool and booted headless; input goes through the backend's snapshot.</summary>
 public sealed class DemoPanelTests : IDisposable
 {
-    private readonly BootFixture f;
+    private readonly DemoFixture demo = new();
 
-    public DemoPanelTests()
-    {
-        f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(RepoRoot(), "samples", "Demo", "Assets"));
-        f.Boot();
-        // The panel slides in over 0.4 s.
-        f.Step(30);
-    }
+    private BootFixture f => demo.Fixture;
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => demo.Dispose();
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "VuziVevide.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
-    }
+    private UIComponent Panel => demo.Panel;
 
-    private UIComponent Panel => UIManager.GetLayer(10)!.GetComponentInChildren<UIComponent>()!;
-
-    private void Click(string widget)
-    {
-        var rect = (RectTransform)Panel.GetWidget<Transform>(widget)!;
-        var point = UIManager.WorldToScreenPoint(rect.GetWorldPosition(new Vector2(0.5f, 0.5f)));
-        f.Backend.MoveMouse(point);
-        f.Step();
-        f.Backend.PressMouseButton(0);
-        f.Step();
-        f.Backend.ReleaseMouseButton(0);
-        f.Step();
-    }
+    private void Click(string widget) => demo.Click(widget);
 
     [Fact]
     public void The_panel_opens_in_its_layer_and_counts_frames()

@@ -6,43 +6,22 @@ namespace VuziVevide.Tests.UI;
 public sealed class DemoSoundTests : IDisposable
 {
     private const string Theme = "Assets/Arts/Audios/Music/Theme.wav";
-    private readonly BootFixture f;
+    private readonly DemoFixture demo = new();
 
-    public DemoSoundTests()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(root.FullName, "VuziVevide.slnx")))
-            root = root.Parent!;
-        f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(root.FullName, "samples", "Demo", "Assets"));
-        f.Boot();
-        // The panel slides in over 0.4 s; its controls are clicked where they come to rest.
-        f.Step(30);
-    }
+    private BootFixture f => demo.Fixture;
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => demo.Dispose();
 
-    private UIComponent Panel => UIManager.GetLayer(10)!.GetComponentInChildren<UIComponent>()!;
+    private UIComponent Panel => demo.Panel;
 
     // The panel loaded from template <name> in <layer>, once it is there.
     private static UIComponent? Loaded(int layer, string name) =>
         UIManager.GetLayer(layer)!.GetComponentsInChildren<UIComponent>().FirstOrDefault(c => c.name.StartsWith(name, StringComparison.Ordinal));
 
-    private static Vector2 ScreenPoint(UIComponent panel, string widget)
-    {
-        var rect = (RectTransform)panel.GetWidget<Transform>(widget)!;
-        return UIManager.WorldToScreenPoint(rect.GetWorldPosition(new Vector2(0.5f, 0.5f)));
-    }
-
+    // The frame after the release is left to the test: what a click plays shows in that frame.
     private void Click(string widget) => Click(Panel, widget);
 
-    private void Click(UIComponent panel, string widget)
-    {
-        f.Backend.MoveMouse(ScreenPoint(panel, widget));
-        f.Step();
-        f.Backend.PressMouseButton(0);
-        f.Step();
-        f.Backend.ReleaseMouseButton(0);
-    }
+    private void Click(UIComponent panel, string widget) => demo.Click(panel, widget, stepAfterRelease: false);
 
     [Fact]
     public void The_music_plays_from_the_content_at_the_panels_volume()

@@ -5,33 +5,19 @@ namespace VuziVevide.Tests.UI;
 /// <summary>The demo panel's layout and its showcase of the widgets, booted from the demo content.</summary>
 public sealed class DemoWidgetsTests : IDisposable
 {
-    private readonly BootFixture f;
+    private readonly DemoFixture demo = new();
 
-    public DemoWidgetsTests()
-    {
-        f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(Widgets.WidgetFixture.RepoRoot(), "samples", "Demo", "Assets"));
-        f.Boot();
-        // The panel slides in over 0.4 s; its controls are clicked where they come to rest.
-        f.Step(30);
-    }
+    private BootFixture f => demo.Fixture;
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => demo.Dispose();
 
-    private UIComponent Panel => UIManager.GetLayer(10)!.GetComponentInChildren<UIComponent>()!;
+    private UIComponent Panel => demo.Panel;
 
-    private RectTransform Rect(string name) => (RectTransform)Panel.GetWidget<Transform>(name)!;
+    private RectTransform Rect(string name) => demo.Rect(name);
 
     private static Rect WorldRect(RectTransform r) => PanelLayout.WorldRect(r);
 
-    private void Click(string widget)
-    {
-        f.Backend.MoveMouse(UIManager.WorldToScreenPoint(Rect(widget).GetWorldPosition(new Vector2(0.5f, 0.5f))));
-        f.Step();
-        f.Backend.PressMouseButton(0);
-        f.Step();
-        f.Backend.ReleaseMouseButton(0);
-        f.Step();
-    }
+    private void Click(string widget) => demo.Click(widget);
 
     [Fact]
     public void No_two_parts_of_the_panel_overlap_and_all_stay_inside_the_window()

@@ -10,25 +10,17 @@ namespace VuziVevide.Tests.UI;
 /// </summary>
 public sealed class ScrollListControlTests : IDisposable
 {
-    private readonly WidgetFixture f = new();
-    private readonly AudioClip buttonClip = AudioClip.Create("ButtonClip", 44100, 1, 44100);
-    private readonly AudioClip toggleClip = AudioClip.Create("ToggleClip", 44100, 1, 44100);
+    private readonly ClickSoundFixture sounds = new();
 
-    public ScrollListControlTests()
-    {
-        SettingManager.buttonClip = buttonClip;
-        SettingManager.toggleClip = toggleClip;
-        AudioManager.SetSoundVolume(1f);
-    }
+    public void Dispose() => sounds.Dispose();
 
-    public void Dispose()
-    {
-        SettingManager.buttonClip = null;
-        SettingManager.toggleClip = null;
-        f.Dispose();
-    }
+    private WidgetFixture f => sounds.Widgets;
 
-    private static int Plays(AudioClip clip) => AudioManager.soundPlayings.Count(p => p.source.clip == clip);
+    private AudioClip buttonClip => sounds.ButtonClip;
+
+    private AudioClip toggleClip => sounds.ToggleClip;
+
+    private static int Plays(AudioClip clip) => ClickSoundFixture.Plays(clip);
 
     // A 300 × 500 vertical list of 100 × 100 views, each with a "Buy" button, an "Info" button that
     // never selects and a "Check" toggle.

@@ -7,22 +7,12 @@ namespace VuziVevide.Tests.UI;
 /// <summary>The demo content's web and 3D window against two real content-tool servers on loopback.</summary>
 public sealed class WebDemoTests
 {
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "VuziVevide.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public async Task The_web_window_shows_avatars_the_fetched_text_the_downloaded_file_and_a_model()
     {
         UrlSpriteManager.Reset();
-        var root = RepoRoot();
-        using var f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(root, "samples", "Demo", "Assets"));
+        var root = Widgets.WidgetFixture.RepoRoot();
+        using var f = new BootFixture(new Dictionary<string, string>(), contentFolder: DemoFixture.ContentFolder);
         var images = Path.Combine(f.Root, "www");
         var texts = Path.Combine(f.Root, "texts");
         Directory.CreateDirectory(images);
@@ -62,21 +52,11 @@ public sealed class WebDemoTests
     [Fact]
     public void Without_servers_the_button_opens_the_window_over_a_backdrop_that_keeps_clicks_from_the_panel()
     {
-        using var f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(RepoRoot(), "samples", "Demo", "Assets"));
-        f.Boot();
         // The demo panel slides in first; its button is clicked where it comes to rest.
-        f.Step(30);
-        UIComponent Find(int layer, string name) => UIManager.GetLayer(layer)!.GetComponentsInChildren<UIComponent>(includeInactive: true).First(c => c.name.StartsWith(name, StringComparison.Ordinal));
-        void Click(UIComponent ui, string widget)
-        {
-            var rect = (RectTransform)ui.GetWidget<Transform>(widget)!;
-            f.Backend.MoveMouse(UIManager.WorldToScreenPoint(rect.GetWorldPosition(new Vector2(0.5f, 0.5f))));
-            f.Step();
-            f.Backend.PressMouseButton(0);
-            f.Step();
-            f.Backend.ReleaseMouseButton(0);
-            f.Step();
-        }
+        using var demo = new DemoFixture();
+        var f = demo.Fixture;
+        static UIComponent Find(int layer, string name) => DemoFixture.Find(layer, name);
+        void Click(UIComponent ui, string widget) => demo.Click(ui, widget);
 
         Click(Find(11, "WebToggle"), "OpenButton");
         var web = Find(11, "WebPanel");

@@ -113,64 +113,14 @@ public static class Tweening
     /// Ends every tween whose target is <paramref name="target"/>; with <paramref name="complete"/> each writes
     /// its end value and runs its completion action. Returns how many were ended.
     /// </summary>
-    public static int Kill(object? target, bool complete)
-    {
-        if (target is null)
-            return 0;
-        var n = 0;
-        // Completion actions may start or kill tweens: the list is walked up to its length at the start.
-        walking++;
-        try
-        {
-            var end = count;
-            for (var i = 0; i < end; i++)
-            {
-                var t = running[i];
-                if (t.active && ReferenceEquals(t.target, target))
-                {
-                    End(t, complete);
-                    n++;
-                }
-            }
-        }
-        finally
-        {
-            walking--;
-            Compact();
-        }
-
-        return n;
-    }
+    public static int Kill(object? target, bool complete) =>
+        target is null ? 0 : EndEach(target, static (t, target) => ReferenceEquals(t.target, target), complete);
 
     /// <summary>As <see cref="Kill(object, bool)"/> without completing.</summary>
     public static int Kill(object? target) => Kill(target, false);
 
     /// <summary>Ends every running tween (see <see cref="Kill(object, bool)"/>); returns how many were ended.</summary>
-    public static int KillAll(bool complete)
-    {
-        var n = 0;
-        walking++;
-        try
-        {
-            var end = count;
-            for (var i = 0; i < end; i++)
-            {
-                var t = running[i];
-                if (t.active)
-                {
-                    End(t, complete);
-                    n++;
-                }
-            }
-        }
-        finally
-        {
-            walking--;
-            Compact();
-        }
-
-        return n;
-    }
+    public static int KillAll(bool complete) => EndEach<object?>(null, static (_, _) => true, complete);
 
     /// <summary>
     /// Ends, without completing, every tween whose getter, setter or completion action <paramref name="uses"/>
@@ -179,6 +129,13 @@ public static class Tweening
     public static int KillUsing(Func<Delegate, bool> uses)
     {
         ArgumentNullException.ThrowIfNull(uses);
+        return EndEach(uses, static (t, uses) => t.Uses(uses), complete: false);
+    }
+
+    // Ends each running tween that picks chooses; returns how many. Completion actions may start or kill
+    // tweens: the list is walked up to its length at the start.
+    private static int EndEach<TState>(TState state, Func<Tweener, TState, bool> picks, bool complete)
+    {
         var n = 0;
         walking++;
         try
@@ -187,9 +144,9 @@ public static class Tweening
             for (var i = 0; i < end; i++)
             {
                 var t = running[i];
-                if (t.active && t.Uses(uses))
+                if (t.active && picks(t, state))
                 {
-                    Retire(t);
+                    End(t, complete);
                     n++;
                 }
             }

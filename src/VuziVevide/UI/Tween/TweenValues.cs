@@ -29,6 +29,19 @@ internal static class TweenValues
     /// <summary>A reference value switches from <paramref name="from"/> to <paramref name="to"/> at progress 0.5.</summary>
     public static T Pick<T>(T from, T to, float t) => t < 0.5f ? from : to;
 
+    /// <summary>
+    /// The component a tween animates: <paramref name="cached"/>, found again on the tween's object while
+    /// it is unset or destroyed; a missing one is logged once (see <see cref="ReportMissing"/>).
+    /// </summary>
+    public static T? Companion<T>(UITween tween, ref T? cached, ref bool logged, string what) where T : Component
+    {
+        if (EngineObject.IsDestroyed(cached))
+            cached = tween.GetComponent<T>();
+        if (cached is null)
+            ReportMissing(tween, ref logged, what);
+        return cached;
+    }
+
     /// <summary>Logs, once per tween, that it lacks the component it animates; the tween then holds still.</summary>
     public static void ReportMissing(UITween tween, ref bool logged, string what)
     {

@@ -130,18 +130,8 @@ public abstract class UITween : Behaviour, ITweenUpdate
         }
 
         var dt = ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-        float a;
-        if (waitTime < delay)
-        {
-            waitTime += dt;
-            if (waitTime < delay)
-                return;
-            a = waitTime - delay;
-        }
-        else
-        {
-            a = playTime + dt;
-        }
+        if (!TweenClock.Advance(ref waitTime, playTime, delay, dt, out var a))
+            return;
 
         playTime = a;
         var play = plays;
@@ -195,17 +185,7 @@ public abstract class UITween : Behaviour, ITweenUpdate
     }
 
     /// <summary>Applies the progress at <paramref name="time"/> seconds into the cycle through <see cref="TweenUpdate"/>.</summary>
-    public void Sample(float time)
-    {
-        if (mode == TweenMode.Curve && curve is { length: > 0 } c)
-        {
-            // The curve is stretched so that its last key falls on the end of the cycle; its value is passed on as it is.
-            TweenUpdate(c.Evaluate(c[c.length - 1].time * time / duration));
-            return;
-        }
-
-        TweenUpdate(TweenTools.Evaluate(duration, time, type));
-    }
+    public void Sample(float time) => TweenUpdate(TweenClock.Progress(mode, curve, type, duration, time));
 
     /// <summary>The wait at a cycle restart: none when <see cref="DelayAffects.LoopForward"/> is set, else the whole delay is skipped.</summary>
     public void SetLoopWaitTime() => waitTime = (delayAffects & DelayAffects.LoopForward) != 0 ? 0f : delay;

@@ -11,14 +11,7 @@ public sealed class 图标动画 : UITween<Sprite?>
 
     private bool logged;
 
-    private Image? Target()
-    {
-        if (IsDestroyed(image))
-            image = GetComponent<Image>();
-        if (image is null)
-            TweenValues.ReportMissing(this, ref logged, "an Image");
-        return image;
-    }
+    private Image? Target() => TweenValues.Companion(this, ref image, ref logged, "an Image");
 
     /// <inheritdoc />
     public override Sprite? _GetValue() => Target()?.sprite;

@@ -11,14 +11,7 @@ public sealed class 颜色动画 : UITween<Color>
 
     private bool logged;
 
-    private Graphic? Target()
-    {
-        if (IsDestroyed(graphic))
-            graphic = GetComponent<Graphic>();
-        if (graphic is null)
-            TweenValues.ReportMissing(this, ref logged, "a UI graphic");
-        return graphic;
-    }
+    private Graphic? Target() => TweenValues.Companion(this, ref graphic, ref logged, "a UI graphic");
 
     /// <inheritdoc />
     public override Color _GetValue() => Target()?.color ?? Color.white;

@@ -5,27 +5,19 @@ namespace VuziVevide.Tests.UI.Widgets;
 /// <summary>The control extensions driven through the input snapshot, as a user drives them.</summary>
 public sealed class ExtensionTests : IDisposable
 {
-    private readonly WidgetFixture f = new();
-    private readonly AudioClip buttonClip = AudioClip.Create("ButtonClip", 44100, 1, 44100);
-    private readonly AudioClip toggleClip = AudioClip.Create("ToggleClip", 44100, 1, 44100);
+    private readonly ClickSoundFixture sounds = new();
 
-    public ExtensionTests()
-    {
-        SettingManager.buttonClip = buttonClip;
-        SettingManager.toggleClip = toggleClip;
-        AudioManager.SetSoundVolume(1f);
-    }
+    public void Dispose() => sounds.Dispose();
 
-    public void Dispose()
-    {
-        SettingManager.buttonClip = null;
-        SettingManager.toggleClip = null;
-        f.Dispose();
-    }
+    private WidgetFixture f => sounds.Widgets;
+
+    private AudioClip buttonClip => sounds.ButtonClip;
+
+    private AudioClip toggleClip => sounds.ToggleClip;
 
     private UIComponent P => f.Panel;
 
-    private static int Plays(AudioClip clip) => AudioManager.soundPlayings.Count(p => p.source.clip == clip);
+    private static int Plays(AudioClip clip) => ClickSoundFixture.Plays(clip);
 
     private Button MakeButton(string name, Vector2 pos)
     {
