@@ -46,7 +46,11 @@ internal sealed class SceneRegistry
             return null;
         var document = bundle.LoadAsset<SceneDocument>(name)
             ?? throw new InvalidOperationException($"scene '{name}' of bundle '{bundle.bundleName}' cannot be read (the reason is logged)");
-        return _ => document.Build(Templates.Resolve);
+        return opened =>
+        {
+            document.Build(Templates.Resolve);
+            NavMeshSurface.AttachBaked(bundle, name, opened);
+        };
     }
 
     public Scene LoadNow(string name, LoadSceneMode mode)

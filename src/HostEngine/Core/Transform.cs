@@ -378,6 +378,30 @@ public class Transform : Component, IEnumerable<Transform>
             child.SetParent(null, true);
     }
 
+    /// <summary>
+    /// Makes every child a root of <paramref name="scene"/> in sibling order, keeping its local
+    /// placement, as <c>SetParent(null, false)</c> on each would; for a holder whose children are a
+    /// scene's roots. The children are taken in one pass and woken in one batch, without the world
+    /// placement each single move works out and throws away.
+    /// </summary>
+    internal void MoveChildrenToSceneRoots(Scene scene)
+    {
+        var moved = children.ToArray();
+        children.Clear();
+        foreach (var child in moved)
+        {
+            child.parentValue = null;
+            Scenes.AddRoot(child.gameObject, scene);
+            child.OnParentChanged();
+            child.MarkDirty();
+        }
+        using (World.Current.BeginActivationBatch())
+        {
+            foreach (var child in moved)
+                child.gameObject.RefreshActiveInHierarchy();
+        }
+    }
+
     /// <summary>Marks this transform and its subtree as moved.</summary>
     internal void MarkDirty()
     {

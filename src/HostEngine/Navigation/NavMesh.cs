@@ -215,6 +215,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The loaded list of the current world, without meshes whose owner scene has gone.</summary>
+    // A scene being opened is not loaded yet but already listed: its surface's mesh stays.
     private static List<NavMesh> Loaded()
     {
         var world = World.Current;
@@ -227,7 +228,7 @@ public sealed partial class NavMesh
         }
         for (var i = loaded.Count - 1; i >= 0; i--)
         {
-            if (loaded[i].owner is { isLoaded: false })
+            if (loaded[i].owner is { isLoaded: false } owner && !world.Scenes.Loaded.Contains(owner))
             {
                 loaded[i].isLoaded = false;
                 loaded.RemoveAt(i);

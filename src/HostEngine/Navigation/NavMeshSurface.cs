@@ -4,8 +4,10 @@ namespace HostEngine;
 /// A scene's navigation mesh: the bake settings the content tool uses for the scene, and at run time
 /// the baked data, which is loaded (owned by the object's scene) while this component is enabled.
 /// The content tool stores the baked data in the scene's bundle as the "navmesh" asset named after
-/// the scene; whoever opens the scene assigns it to <see cref="navMeshData"/>.
+/// the scene; opening the scene from its bundle assigns it to <see cref="navMeshData"/>. Surfaces
+/// wake before the other behaviours of a scene, so its agents find the mesh loaded.
 /// </summary>
+[RegisteredOnLoad]
 public sealed class NavMeshSurface : Behaviour
 {
     private NavMeshData? dataValue;
@@ -60,6 +62,28 @@ public sealed class NavMeshSurface : Behaviour
 
     /// <summary>The loaded mesh, while enabled with data.</summary>
     public NavMesh? navMesh => instance is { isLoaded: true } ? instance : null;
+
+    /// <summary>
+    /// Gives the navigation mesh baked for a scene (the bundle's "navmesh" asset of the scene's name)
+    /// to the first surface among the scene's objects. Called by a scene's builder right after it
+    /// made the objects, while they wait to wake, so the mesh is loaded before any agent of the scene
+    /// first snaps to it. Nothing happens without baked data, without a surface or once the bundle is unloaded.
+    /// </summary>
+    public static void AttachBaked(AssetBundle bundle, string sceneName, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!bundle.isLoaded || bundle.LoadAsset<NavMeshData>(sceneName) is not { } data)
+            return;
+        foreach (var root in scene.roots)
+        {
+            if (root.GetComponentInChildren<NavMeshSurface>(includeInactive: true) is { } surface)
+            {
+                surface.navMeshData = data;
+                return;
+            }
+        }
+    }
 
     /// <inheritdoc/>
     protected internal override void OnEnable() => Reload();

@@ -104,15 +104,9 @@ public sealed class SceneDocument : IDisposable
             return;
         }
 
-        // The copy's holder stays inactive; its children are moved out last to first (each removal is
-        // then from the end of the holder's list), and the new roots put back in file order.
+        // The copy's holder stays inactive; its children become the scene's roots in file order.
         var top = Templates.InstantiateInactive(prototype!);
-        var scene = top.scene;
-        var children = top.transform.children;
-        var start = scene.roots.Count;
-        for (var i = children.Count - 1; i >= 0; i--)
-            children[i].SetParent(null, false);
-        scene.roots.Reverse(start, scene.roots.Count - start);
+        top.transform.MoveChildrenToSceneRoots(top.scene);
         World.Current.DestroyNow(top);
     }
 

@@ -138,7 +138,11 @@ public static class BundleManager
         var file = bundle.bundle ?? throw new InvalidOperationException($"the bundle {name} of scene '{sceneName}' cannot be opened");
         var document = file.LoadAsset<SceneDocument>(sceneName)
             ?? throw new InvalidOperationException($"the bundle {name} holds no readable scene '{sceneName}'");
-        return _ => document.Build(Templates.Resolve);
+        return opened =>
+        {
+            document.Build(Templates.Resolve);
+            NavMeshSurface.AttachBaked(file, sceneName, opened);
+        };
     }
 
     /// <summary>The registered bundle of that name; null (logged) for an empty or unregistered name.</summary>

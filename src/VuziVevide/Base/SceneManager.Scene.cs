@@ -133,11 +133,10 @@ public static partial class SceneManager
             if (previous.isLoaded)
                 Scenes.SetActiveScene(previous);
             holder.AddComponent<ARCGameObject>().AddARC(bundle, sceneName);
-            if (bundle.bundle?.LoadAsset<NavMeshData>(sceneName) is { } navData)
-            {
-                var surface = FindObjectOfType<NavMeshSurface>() ?? holder.AddComponent<NavMeshSurface>();
-                surface.navMeshData = navData;
-            }
+            // A surface of the scene got the mesh while the scene opened; only this scene's own surfaces count.
+            if (bundle.bundle?.LoadAsset<NavMeshData>(sceneName) is { } navData
+                && !rootGameObjects.Exists(r => r.GetComponentInChildren<NavMeshSurface>(includeInactive: true) is not null))
+                holder.AddComponent<NavMeshSurface>().navMeshData = navData;
 
             loadTask = null;
             loaded = true;
