@@ -96,13 +96,15 @@ public sealed class HttpTests
     [InlineData("URL", "")]
     [InlineData("URL", "nil")]
     [InlineData("URL", "../outside.txt")]
-    [InlineData("URL", "/tmp/outside.txt")]
+    [InlineData("URL", "{root}/outside.txt")]
     public async Task HttpDownload_whose_set_up_fails_answers_false_after_the_call_returned_and_writes_nothing(string url, string path)
     {
         await using var server = new LoopbackServer();
         server.Answer("/file.txt", Encoding.UTF8.GetBytes("x"));
         using var f = Booted();
         var address = url == "URL" ? server.Url("/file.txt") : url;
+        // An absolute path outside the data folder, in this test's own folder.
+        path = path.Replace("{root}", f.Root, StringComparison.Ordinal);
         var pathLua = path == "nil" ? "nil" : $"'{path}'";
         f.Lua($"got = nil; CS.VuziVevide.NetworkManager.HttpDownload('{address}', {pathLua}, function(ok) got = ok end); before = got == nil");
         Assert.True(f.Global<bool>("before"));
@@ -110,7 +112,8 @@ public sealed class HttpTests
         Assert.False(f.Global<bool>("got"));
         Assert.Contains("下载文件失败 " + address, f.Errors);
         Assert.Empty(server.Received);
-        Assert.False(File.Exists("/tmp/outside.txt") && path.StartsWith('/') && File.ReadAllText("/tmp/outside.txt") == "x");
+        var outside = Path.Combine(f.Root, "outside.txt");
+        Assert.False(File.Exists(outside) && path.StartsWith('/') && File.ReadAllText(outside) == "x");
     }
 
     [Fact]
