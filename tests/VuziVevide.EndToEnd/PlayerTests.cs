@@ -6,6 +6,25 @@ public sealed class PlayerTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// Runs the Player headless on the demo content for <paramref name="frames"/> frames with the
+    /// timed input <paramref name="script"/> (and any further options), in a data folder of its own;
+    /// checks it exited 0 and returns its log file's text.
+    /// </summary>
+    private static async Task<string> RunDemoHeadlessAsync(int frames, string script, params string[] options)
+    {
+        var data = PlayerProcess.TempDir();
+        var log = Path.Combine(data, "player.log");
+        var input = Path.Combine(data, "input.txt");
+        await File.WriteAllTextAsync(input, script);
+        var content = await PlayerProcess.DemoContent;
+        var result = await PlayerProcess.RunAsync(
+            ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options,
+             "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
+        Assert.True(result.ExitCode == 0, result.All);
+        return await File.ReadAllTextAsync(log);
+    }
+
     [Fact]
     public async Task A_headless_run_of_120_frames_shows_the_start_scene_and_exits_0()
     {
@@ -125,12 +144,9 @@ public sealed class PlayerTests
     [Fact]
     public async Task A_scripted_click_on_the_demo_panel_button_runs_the_script_callback()
     {
-        var data = PlayerProcess.TempDir();
-        var log = Path.Combine(data, "player.log");
-        var input = Path.Combine(data, "input.txt");
         // The panel's "Click me" button sits at (340, 470) on the 1280×720 screen (origin bottom left);
         // the name field at (610, 270).
-        await File.WriteAllTextAsync(input, """
+        var written = await RunDemoHeadlessAsync(65, """
             # once the panel has slid in: two clicks on the button, then a name typed into the text field
             40 click 340 470
             44 click 340 470
@@ -139,11 +155,6 @@ public sealed class PlayerTests
             56 keydown Return
             57 keyup Return
             """);
-        var content = await PlayerProcess.DemoContent;
-        var result = await PlayerProcess.RunAsync(
-            ["--headless", "--frames", "65", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
-        Assert.True(result.ExitCode == 0, result.All);
-        var written = await File.ReadAllTextAsync(log);
         Assert.Contains("Demo: panel shown", written);
         Assert.Contains("Demo: panel button clicked 1", written);
         Assert.Contains("Demo: panel button clicked 2", written);
@@ -154,22 +165,14 @@ public sealed class PlayerTests
     [Fact]
     public async Task The_key_B_opens_the_Battle_scene_from_its_bundle_and_a_click_picks_a_crate()
     {
-        var data = PlayerProcess.TempDir();
-        var log = Path.Combine(data, "player.log");
-        var input = Path.Combine(data, "input.txt");
         // The scene camera settles on the still hero; the crate "Crate3" then shows at (740, 255).
-        await File.WriteAllTextAsync(input, """
+        var written = await RunDemoHeadlessAsync(80, """
             10 keydown B
             11 keyup B
             60 click 740 255
             70 keydown B
             71 keyup B
-            """);
-        var content = await PlayerProcess.DemoContent;
-        var result = await PlayerProcess.RunAsync(
-            ["--headless", "--frames", "80", "--debug-draw", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
-        Assert.True(result.ExitCode == 0, result.All);
-        var written = await File.ReadAllTextAsync(log);
+            """, "--debug-draw");
         Assert.Contains("Demo: Battle opened from its bundle", written);
         Assert.Contains("Demo: Battle picked Crate3 (1)", written);
         Assert.Contains("Demo: Battle closed", written);
@@ -179,11 +182,8 @@ public sealed class PlayerTests
     [Fact]
     public async Task In_the_Battle_scene_a_tap_walks_the_hero_A_attacks_and_M_closes_the_scene()
     {
-        var data = PlayerProcess.TempDir();
-        var log = Path.Combine(data, "player.log");
-        var input = Path.Combine(data, "input.txt");
         // (300, 200) is open ground left of and behind the hero, some 7 units away: under 2 s of walking.
-        await File.WriteAllTextAsync(input, """
+        var written = await RunDemoHeadlessAsync(250, """
             10 keydown B
             11 keyup B
             60 click 300 200
@@ -192,11 +192,6 @@ public sealed class PlayerTests
             230 keydown M
             231 keyup M
             """);
-        var content = await PlayerProcess.DemoContent;
-        var result = await PlayerProcess.RunAsync(
-            ["--headless", "--frames", "250", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
-        Assert.True(result.ExitCode == 0, result.All);
-        var written = await File.ReadAllTextAsync(log);
         Assert.Contains("Demo: Battle opened from its bundle", written);
         Assert.Contains("Demo: Battle hero arrived", written);
         Assert.Contains("Demo: attack", written);
