@@ -89,7 +89,7 @@ public sealed class BuildCommandTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(DemoAssets(), "Lua", "Startup.lua")), plain);
 
         var plainOut = Path.Combine(root, "plain");
-        Assert.Equal(0, Run("build", DemoAssets(), "--out", plainOut).code);
+        Assert.Equal(0, Run("build", DemoAssets(), "--out", plainOut, "--plain").code);
         Assert.Equal(File.ReadAllBytes(Path.Combine(DemoAssets(), "Lua", "Startup.lua")),
             AssetBundle.Open(Path.Combine(plainOut, "bundles", "lua")).LoadAsset<TextAsset>("Startup")!.bytes);
     }
@@ -219,12 +219,53 @@ public sealed class BuildCommandTests : IDisposable
     [InlineData(new[] { "build", "." }, "missing --out")]
     [InlineData(new[] { "build", ".", "--out", "x", "--key", "c2VjcmV0LWtleS10b28tbG9uZw==" }, "must decode to 8 bytes")]
     [InlineData(new[] { "build", ".", "--out", "x", "--bogus", "1" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "build", ".", "--out", "x", "--key", "VnpEZW1vSzE=", "--plain" }, "exclude each other")]
     [InlineData(new[] { "frobnicate" }, "unknown command 'frobnicate'")]
     [InlineData(new string[0], "usage: vv COMMAND")]
     public void Usage_errors_exit_2_and_never_echo_the_key(string[] args, string message)
     {
         var result = Run(args);
         Assert.Equal(2, result.code);
+        Assert.Contains(message, result.error);
+        Assert.DoesNotContain("c2VjcmV0", result.error);
+    }
+
+    [Fact]
+    public void Without_a_key_the_key_of_the_sdk_answer_beside_the_sources_enciphers_the_modules()
+    {
+        // The layout "vv new" makes: GAME/Assets and GAME/sdk.json.
+        var game = Path.Combine(root, "game");
+        var source = Path.Combine(game, "Assets");
+        Directory.CreateDirectory(Path.Combine(source, "Lua"));
+        File.WriteAllText(Path.Combine(source, "Lua", "Startup.lua"), "local x = 1\n");
+        File.WriteAllText(Path.Combine(game, "sdk.json"), $$"""{"name":"Game","key":"{{Key}}"}""");
+        Dictionary<string, byte[]> Build(string name, params string[] options)
+        {
+            var output = Path.Combine(root, name);
+            var result = Run(["build", source, "--out", output, .. options]);
+            Assert.True(result.code == 0, result.error);
+            Assert.DoesNotContain(Key, result.output + result.error);
+            return Snapshot(Path.Combine(output, "bundles"));
+        }
+
+        var implicitKey = Build("implicit");
+        Assert.Equal(Build("explicit", "--key", Key), implicitKey);
+        Assert.Equal(implicitKey, Build("named", "--sdk", Path.Combine(game, "sdk.json")));
+        Assert.NotEqual(implicitKey, Build("plain", "--plain"));
+    }
+
+    [Theory]
+    [InlineData("missing.json", null, 2, "is not a file")]
+    [InlineData("sdk.json", "not json", 1, "not a JSON SDK answer")]
+    [InlineData("sdk.json", """{"name":"x"}""", 1, "names no \"key\"")]
+    [InlineData("sdk.json", """{"key":"c2VjcmV0LWtleS10b28tbG9uZw=="}""", 2, "must decode to 8 bytes")]
+    public void A_bad_sdk_answer_named_by_sdk_is_refused_with_its_path(string name, string? text, int code, string message)
+    {
+        var file = Path.Combine(root, name);
+        if (text is not null)
+            File.WriteAllText(file, text);
+        var result = Run("build", root, "--out", Path.Combine(root, "out"), "--sdk", file);
+        Assert.Equal(code, result.code);
         Assert.Contains(message, result.error);
         Assert.DoesNotContain("c2VjcmV0", result.error);
     }

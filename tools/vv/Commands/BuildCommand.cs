@@ -11,7 +11,9 @@ internal sealed class BuildCommand : ICommand
         Unchanged bundles are not rewritten; the same sources always give the same bytes.
         """,
         new CommandOption("--out", "CONTENT", "output folder; bundles go to CONTENT/bundles/", Required: true),
-        new CommandOption("--key", "BASE64", "the 8-byte script key (Base64); Lua modules are enciphered with it.\nWithout it they are stored plain."),
+        new CommandOption("--key", "BASE64", "the 8-byte script key (Base64); Lua modules are enciphered with it.\nWithout it, the key of --sdk FILE or of an sdk.json beside SRC is used;\nwithout any, modules are stored plain."),
+        new CommandOption("--sdk", "FILE", "the SDK answer (sdk.json) whose \"key\" enciphers the Lua modules"),
+        CommandOption.Flag("--plain", "store the Lua modules plain even when an sdk.json names a key"),
         new CommandOption("--version", "V", "the content version written as the manifest's first line (default 0.0.0)"));
 
     public int Execute(CommandArguments args, TextWriter output, TextWriter error)
@@ -24,7 +26,18 @@ internal sealed class BuildCommand : ICommand
         }
 
         byte[]? key = null;
-        if (args.Text("--key") is { } keyText)
+        var keyText = args.Text("--key");
+        if (keyText is not null && (args.Flag("--plain") || args.Text("--sdk") is not null))
+        {
+            throw new UsageException("--key, --sdk and --plain exclude each other");
+        }
+
+        if (keyText is null && !args.Flag("--plain") && SdkKey(args.Text("--sdk"), source, output) is { } sdkKey)
+        {
+            keyText = sdkKey;
+        }
+
+        if (keyText is not null)
         {
             // The key's text never goes into a message: say only what is wrong with it.
             try
@@ -73,6 +86,52 @@ internal sealed class BuildCommand : ICommand
         output.WriteLine($"built {result.bundles} bundles from {result.assets} assets into {Path.Combine(outDir, "bundles")}: "
             + $"{result.written} written, {result.unchanged} unchanged, {result.removed} removed; version {version}");
         return CommandLine.Ok;
+    }
+
+    /// <summary>
+    /// The "key" of the SDK answer named by --sdk, or else of an sdk.json beside SRC (the layout "vv new"
+    /// makes): the Player deciphers the modules with that key, so building with another one is never wanted.
+    /// </summary>
+    private static string? SdkKey(string? sdkFile, string source, TextWriter output)
+    {
+        var file = sdkFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(source).TrimEnd(Path.DirectorySeparatorChar)) ?? ".", "sdk.json");
+        if (!File.Exists(file))
+        {
+            if (sdkFile is not null)
+            {
+                throw new UsageException($"--sdk '{sdkFile}' is not a file");
+            }
+
+            return null;
+        }
+
+        string? key;
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+            key = document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && document.RootElement.TryGetProperty("key", out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String
+                ? value.GetString()
+                : null;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ToolException($"{file}: not a JSON SDK answer ({e.Message})", e);
+        }
+
+        if (string.IsNullOrEmpty(key))
+        {
+            if (sdkFile is not null)
+            {
+                throw new ToolException($"{file}: names no \"key\"");
+            }
+
+            return null;
+        }
+
+        // The key itself is never printed.
+        output.WriteLine($"Lua modules enciphered with the key of {file}");
+        return key;
     }
 
     /// <summary>Fails naming the path when --out (or its bundles/ folder) cannot be a folder we write into.</summary>
