@@ -7,7 +7,7 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Text.Json;
 using HostEngine;
-using VuziVevide.Tool;
+using VuziVevide.Content;
 
 namespace VuziVevide.Player;
 
@@ -182,7 +182,7 @@ internal sealed class ContentWatcher : Behaviour
             Debug.Log($"watch: rebuilt {result.bundles} bundles in {clock.ElapsedMilliseconds} ms: {result.written} written, {result.unchanged} unchanged, {result.removed} removed");
             return result;
         }
-        catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException or FormatException)
         {
             Debug.LogError("watch: the rebuild failed, the running content stays: " + e.Message);
             return null;

@@ -77,7 +77,7 @@ internal static class CommandLine
         {
             return UsageError(syntax, error, e.Message);
         }
-        catch (ToolException e)
+        catch (Exception e) when (e is ToolException or Content.ContentBuildException)
         {
             error.WriteLine($"vv {syntax.Name}: error: {e.Message}");
             return Failed;

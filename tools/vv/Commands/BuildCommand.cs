@@ -1,3 +1,5 @@
+using VuziVevide.Content;
+
 namespace VuziVevide.Tool;
 
 /// <summary>"vv build": packs an Assets tree into bundles, the bundle index and the manifest.</summary>

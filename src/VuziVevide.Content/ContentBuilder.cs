@@ -5,7 +5,7 @@
 // sources always give the same bytes.
 using HostEngine;
 
-namespace VuziVevide.Tool;
+namespace VuziVevide.Content;
 
 /// <summary>What a build did.</summary>
 internal readonly record struct BuildResult(int bundles, int assets, int written, int unchanged, int removed);
@@ -45,7 +45,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
                 if (!owners.TryAdd((source.bundle, asset.kind, asset.name), source))
                 {
                     var other = owners[(source.bundle, asset.kind, asset.name)];
-                    throw new ToolException($"{source.fullPath}: asset '{asset.name}' ({asset.kind}) of bundle '{source.bundle}' "
+                    throw new ContentBuildException($"{source.fullPath}: asset '{asset.name}' ({asset.kind}) of bundle '{source.bundle}' "
                         + $"is also made by {other.fullPath}");
                 }
 
@@ -56,7 +56,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
             {
                 if (!ResourceManager.TryMapPath(reference, out var refBundle, out var refName))
                 {
-                    throw new ToolException($"{source.fullPath}: reference '{reference}' is not a valid asset path");
+                    throw new ContentBuildException($"{source.fullPath}: reference '{reference}' is not a valid asset path");
                 }
 
                 build.references.Add((reference, refBundle, refName, source));
@@ -72,7 +72,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
             {
                 if (!names.Contains((refBundle, refName)))
                 {
-                    throw new ToolException($"{source.fullPath}: references missing asset '{reference}'");
+                    throw new ContentBuildException($"{source.fullPath}: references missing asset '{reference}'");
                 }
 
                 if (refBundle != bundleName)
@@ -170,7 +170,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
             // name would forge or drop a line, so such names are refused wherever they occur.
             if (relative.Any(c => c == '|' || char.IsControl(c)))
             {
-                throw new ToolException($"{file}: the path holds a '|', a line break or another control character, "
+                throw new ContentBuildException($"{file}: the path holds a '|', a line break or another control character, "
                     + "which cannot be written into the manifest; rename it");
             }
 
@@ -184,7 +184,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
 
             if (!ResourceManager.TryMapPath(assetPath, out var bundle, out var name))
             {
-                throw new ToolException($"{file}: the path rule gives no bundle for '{assetPath}' "
+                throw new ContentBuildException($"{file}: the path rule gives no bundle for '{assetPath}' "
                     + "(content files live in a folder under Assets/Arts/, in Assets/Arts/Scenes/, or under Assets/Lua/)");
             }
 
@@ -192,7 +192,7 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
             if (!Manifest.IsSafeBundleName(bundle) || string.Equals(bundle, BundleIndexFile.IndexBundleName, StringComparison.OrdinalIgnoreCase)
                 || name.Length == 0)
             {
-                throw new ToolException($"{file}: bundle name '{bundle}' or asset name '{name}' cannot be used as a file name");
+                throw new ContentBuildException($"{file}: bundle name '{bundle}' or asset name '{name}' cannot be used as a file name");
             }
 
             sources.Add(new SourceFile(file, assetPath, bundle, name, extension));
@@ -226,18 +226,18 @@ internal sealed class ContentBuilder(string sourceDir, string outDir, byte[]? ke
                     var target = entry.ResolveLinkTarget(returnFinalTarget: true);
                     if (target is null || !target.Exists)
                     {
-                        throw new ToolException($"{entry.FullName}: symbolic link to '{linkTarget}', which does not exist");
+                        throw new ContentBuildException($"{entry.FullName}: symbolic link to '{linkTarget}', which does not exist");
                     }
 
                     if (target is DirectoryInfo)
                     {
-                        throw new ToolException($"{entry.FullName}: symbolic link to the folder '{target.FullName}'; "
+                        throw new ContentBuildException($"{entry.FullName}: symbolic link to the folder '{target.FullName}'; "
                             + "links to folders are not followed, copy the folder in instead");
                     }
 
                     if ((!IsInside(realRoot, target.FullName) && !IsInside(root, target.FullName)) || ThroughFolderLink(target))
                     {
-                        throw new ToolException($"{entry.FullName}: symbolic link to '{target.FullName}', outside the source folder {root}");
+                        throw new ContentBuildException($"{entry.FullName}: symbolic link to '{target.FullName}', outside the source folder {root}");
                     }
 
                     yield return entry.FullName;

@@ -3,7 +3,7 @@
 // scene's box colliders and meshes (marked by NavMeshModifier) with the surface's agent settings.
 using HostEngine;
 
-namespace VuziVevide.Tool;
+namespace VuziVevide.Content;
 
 internal static class NavMeshImporter
 {
@@ -32,7 +32,7 @@ internal static class NavMeshImporter
 
             if (surfaces.Length > 1)
             {
-                throw new ToolException($"{source.fullPath}: {surfaces.Length} NavMeshSurface components; a scene bakes one navigation mesh");
+                throw new ContentBuildException($"{source.fullPath}: {surfaces.Length} NavMeshSurface components; a scene bakes one navigation mesh");
             }
 
             return Bake(source.name, NavSceneGeometry.Collect([root]), surfaces[0].BakeSettings(), source.fullPath);
@@ -57,7 +57,7 @@ internal static class NavMeshImporter
         }
         catch (ArgumentException e)
         {
-            throw new ToolException($"{where}: navigation mesh: {e.Message}", e);
+            throw new ContentBuildException($"{where}: navigation mesh: {e.Message}", e);
         }
 
         var note = $"navmesh {name}: {report.polygons} polygons, {report.links} portals, baked in {report.elapsed.TotalMilliseconds:0} ms";

@@ -2,7 +2,7 @@
 // file and line instead of surfacing only when the Player first requires the module.
 using KeraLua;
 
-namespace VuziVevide.Tool;
+namespace VuziVevide.Content;
 
 /// <summary>Compiles Lua source the way the chunk loader loads it (text chunks only) and reports the first error.</summary>
 internal static class LuaSyntaxCheck

@@ -1,6 +1,6 @@
 using HostEngine;
 
-namespace VuziVevide.Tool;
+namespace VuziVevide.Content;
 
 /// <summary>Object templates and scenes (several roots): checked whole against the component classes, stored as written.</summary>
 internal static class TemplateImporter
@@ -24,11 +24,11 @@ internal static class TemplateImporter
         catch (TemplateFormatException e) when (e.InnerException is System.Text.Json.JsonException json)
         {
             // One position, counted from 1, instead of the reader's own zero-based one beside it.
-            throw new ToolException($"{source.fullPath}: not valid JSON, {AssetImporters.JsonError(json)}", e);
+            throw new ContentBuildException($"{source.fullPath}: not valid JSON, {AssetImporters.JsonError(json)}", e);
         }
         catch (TemplateFormatException e)
         {
-            throw new ToolException(e.Message, e);
+            throw new ContentBuildException(e.Message, e);
         }
 
         var references = document.AssetPaths.Distinct(StringComparer.Ordinal).ToList();

@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using HostEngine;
 
-namespace VuziVevide.Tool;
+namespace VuziVevide.Content;
 
 /// <summary>The assets one source file stores, the asset paths it references, and lines for the build to print.</summary>
 internal sealed record ImportedFile(IReadOnlyList<BundleFileAsset> assets, IReadOnlyList<string> references, IReadOnlyList<string>? notes = null);
@@ -35,16 +35,16 @@ internal static class AssetImporters
                 ".renderpipeline" => Single(source, RenderPipelineAsset.Kind, Checked(source, bytes)),
                 ".anim" => Single(source, AnimationClip.Kind, Checked(source, bytes, (b, f) => AnimationClip.Parse(b, f))),
                 ".controller" => ImportController(source, bytes),
-                _ => throw new ToolException($"{source.fullPath}: unsupported file type '{source.extension}'"),
+                _ => throw new ContentBuildException($"{source.fullPath}: unsupported file type '{source.extension}'"),
             };
         }
         catch (JsonException e)
         {
-            throw new ToolException($"{source.fullPath}: {JsonError(e)}", e);
+            throw new ContentBuildException($"{source.fullPath}: {JsonError(e)}", e);
         }
         catch (Exception e) when (e is AudioDecodeException or ImageDecodeException or FormatException or InvalidOperationException)
         {
-            throw new ToolException($"{source.fullPath}: {e.Message}", e);
+            throw new ContentBuildException($"{source.fullPath}: {e.Message}", e);
         }
     }
 
@@ -72,7 +72,7 @@ internal static class AssetImporters
         if (LuaSyntaxCheck.Check(bytes) is { } error)
         {
             // Lua's own "LINE: message" after the path reads as the usual "file:line: message".
-            throw new ToolException($"{source.fullPath}:{error}");
+            throw new ContentBuildException($"{source.fullPath}:{error}");
         }
 
         return Single(source, "text", key is null ? bytes : EncipherScript(bytes, key));
@@ -94,7 +94,7 @@ internal static class AssetImporters
         catch (FormatException e)
         {
             // The reader's message already names the file and the key.
-            throw new ToolException(e.Message, e);
+            throw new ContentBuildException(e.Message, e);
         }
 
         return bytes;
@@ -147,22 +147,22 @@ internal static class AssetImporters
             }
             catch (JsonException e)
             {
-                throw new ToolException($"{metaPath}: {JsonError(e)}", e);
+                throw new ContentBuildException($"{metaPath}: {JsonError(e)}", e);
             }
 
-            var meta = parsed as JsonObject ?? throw new ToolException($"{metaPath}: sprite settings must be a JSON object");
+            var meta = parsed as JsonObject ?? throw new ContentBuildException($"{metaPath}: sprite settings must be a JSON object");
             foreach (var (field, value) in meta)
             {
                 var expected = field switch { "rect" => 4, "pivot" => 2, "border" => 4, "pixelsPerUnit" => 0, _ => -1 };
                 if (expected < 0)
                 {
-                    throw new ToolException($"{metaPath}: $.{field}: unknown sprite setting");
+                    throw new ContentBuildException($"{metaPath}: $.{field}: unknown sprite setting");
                 }
 
                 if (expected == 0 ? value is not JsonValue v || !v.TryGetValue<double>(out var ppu) || ppu <= 0
                         : value is not JsonArray a || a.Count != expected || a.Any(n => n is not JsonValue nv || !nv.TryGetValue<double>(out _)))
                 {
-                    throw new ToolException($"{metaPath}: $.{field}: expected {(expected == 0 ? "a positive number" : expected + " numbers")}");
+                    throw new ContentBuildException($"{metaPath}: $.{field}: expected {(expected == 0 ? "a positive number" : expected + " numbers")}");
                 }
 
                 sprite[field] = value!.DeepClone();
@@ -186,7 +186,7 @@ internal static class AssetImporters
         var tag = bytes.Length >= 4 ? bytes.AsSpan(0, 4) : [];
         if (!(tag.SequenceEqual(new byte[] { 0, 1, 0, 0 }) || tag.SequenceEqual("OTTO"u8) || tag.SequenceEqual("true"u8) || tag.SequenceEqual("ttcf"u8)))
         {
-            throw new ToolException($"{source.fullPath}: not a TrueType or OpenType font");
+            throw new ContentBuildException($"{source.fullPath}: not a TrueType or OpenType font");
         }
 
         return Single(source, "font", bytes);
@@ -194,7 +194,7 @@ internal static class AssetImporters
 
     private static ImportedFile ImportMaterial(SourceFile source, byte[] bytes)
     {
-        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new ToolException($"{source.fullPath}: a material must be a JSON object");
+        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new ContentBuildException($"{source.fullPath}: a material must be a JSON object");
         var references = new List<string>();
         CollectPaths(root, references);
         return new ImportedFile([new BundleFileAsset(source.name, "material", bytes)], references);
