@@ -51,7 +51,7 @@ public static partial class ScriptBindings
             nameof(UIManager.GetLayer), nameof(UIManager.AddLayer), nameof(UIManager.LoadPanel), nameof(UIManager.IsPointerOverUI),
             nameof(UIManager.WorldToScreenPoint), nameof(UIManager.ScreenPointToWorldPointInRectangle), nameof(UIManager.ScreenPointToAnchoredPosition));
         b.Class<UIComponent>().Members(
-            nameof(UIComponent.Show), nameof(UIComponent.Hide), nameof(UIComponent.Play), nameof(UIComponent.ContainsController),
+            nameof(UIComponent.Show), nameof(UIComponent.Hide), nameof(UIComponent.Close), nameof(UIComponent.Play), nameof(UIComponent.ContainsController),
             nameof(UIComponent.SetController), nameof(UIComponent.IsControllerState), nameof(UIComponent.GetWidget),
             nameof(UIComponent.GetOrAddWidget), nameof(UIComponent.GetWidgets), nameof(UIComponent.GetChild),
             nameof(UIComponent.GetChildGameObject), nameof(UIComponent.GetChildGameObjectImmediate));

@@ -268,6 +268,23 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
+    public void Close_plays_the_exit_then_destroys_the_panel_once()
+    {
+        var (panel, _) = Animated(1, (UIComponent.UI_ANIMATION, ["shown", "hidden"]));
+        var go = panel.gameObject;
+        var done = 0;
+        panel.Close(true, () => done++);
+        panel.Close(true, () => done++);
+        Assert.Equal(0, done);
+        Assert.False(EngineObject.IsDestroyed(go));
+        Frames(3);
+        Assert.Equal(1, done);
+        // Destroyed at the end of the frame, as any object a script destroys.
+        f.Engine.RunFrame();
+        Assert.True(EngineObject.IsDestroyed(go));
+    }
+
+    [Fact]
     public void Show_and_hide_without_the_entry_controller_run_the_callback_at_once()
     {
         var (panel, _) = Animated(1, ("state", ["a", "b"]));

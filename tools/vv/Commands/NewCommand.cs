@@ -159,6 +159,11 @@ internal sealed class NewCommand : ICommand
                 local VV = CS.VuziVevide
 
                 local PanelLayer = 10
+                -- The Player's start scene shows a spinning cube until a game takes over: this one does not need it.
+                local cube = HE.GameObject.Find("Demo Cube")
+                if cube ~= nil then
+                    cube:SetActive(false)
+                end
                 -- A layer of its own above the canvas (a restart of the scripts removes it; this adds it again).
                 pcall(VV.UIManager.AddLayer, PanelLayer, "GameLayer")
 

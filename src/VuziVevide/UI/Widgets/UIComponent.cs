@@ -337,6 +337,25 @@ public sealed partial class UIComponent : Behaviour, IResetForLua
     }
 
     /// <summary>
+    /// Plays the exit (as <see cref="Hide"/>) and then destroys the panel's object, so a closed panel is
+    /// gone instead of lingering hidden; the callback runs after. A second call while closing does nothing.
+    /// </summary>
+    public void Close(bool tween = true, Action? callback = null)
+    {
+        if (closing)
+            return;
+        closing = true;
+        Hide(tween, () =>
+        {
+            if (!IsDestroyed(gameObject))
+                Destroy(gameObject);
+            callback?.Invoke();
+        });
+    }
+
+    private bool closing;
+
+    /// <summary>
     /// At the first controller named <paramref name="controllerName"/> that has both states: jumps to
     /// <paramref name="from"/>, then animates to <paramref name="to"/>. Without one the callback runs at once.
     /// </summary>

@@ -175,9 +175,16 @@ public sealed class TweeningTests : IDisposable
         }
 
         Round();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-            Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may allocate once on this thread while it recompiles a hot method; a steady
+        // allocation shows in every batch, so the quietest of a few batches must be zero.
+        var least = long.MaxValue;
+        for (var batch = 0; batch < 5 && least != 0; batch++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+                Round();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }

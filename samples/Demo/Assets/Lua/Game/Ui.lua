@@ -73,12 +73,7 @@ function Ui.Close(ui, closed)
         if closed then closed() end
         return
     end
-    ui:Hide(true, function()
-        if not IsNull(ui) then
-            ui.gameObject:Destroy()
-        end
-        if closed then closed() end
-    end)
+    ui:Close(true, closed)
 end
 
 return Ui
