@@ -130,7 +130,7 @@ local function showStatus()
     local items = Inventory.items
     local status = nil
     if Inventory.failure ~= nil then
-        status = Lang.T("inventory.failed", Inventory.failure)
+        status = Lang.T("inventory.failed", Inventory.Message(Inventory.failure))
     elseif items == nil then
         status = Lang.T("inventory.loading")
     end
@@ -163,10 +163,10 @@ local function answered(token, items, message)
     Inventory.pending = nil
     if type(items) ~= "table" then
         -- A failed refresh keeps the items already shown; only an empty window shows the failure.
-        local text = Inventory.Message(message)
-        Debug.LogWarning("Game: inventory failed: " .. text)
+        Debug.LogWarning("Game: inventory failed: " .. Inventory.Message(message))
         if Inventory.items == nil then
-            Inventory.failure = text
+            -- Kept as sent, so a language switch can say it in the other language.
+            Inventory.failure = message or "?"
             showStatus()
         end
         return

@@ -28,11 +28,6 @@ local function number(v)
     return math.floor(tonumber(v) or 0)
 end
 
-local function hex(name)
-    local c = Ui.colors[name]
-    return string.format("#%02X%02X%02X", math.floor(c[1] * 255 + 0.5), math.floor(c[2] * 255 + 0.5), math.floor(c[3] * 255 + 0.5))
-end
-
 local function itemsText(items)
     local parts = {}
     for _, item in ipairs(type(items) == "table" and items or {}) do
@@ -50,10 +45,9 @@ local function rewardsText(p)
     if rewards == nil then
         return Lang.T("result.offline")
     end
-    local gold = hex("accent")
     local lines = {
-        string.format("%s  <color=%s>+%d</color>", Lang.T("result.gold"), gold, math.floor(number(rewards.gold) * p + 0.5)),
-        string.format("%s  <color=%s>+%d</color>", Lang.T("result.xp"), hex("good"), math.floor(number(rewards.xp) * p + 0.5)),
+        string.format("%s  +%d", Lang.T("result.gold"), math.floor(number(rewards.gold) * p + 0.5)),
+        string.format("%s  +%d", Lang.T("result.xp"), math.floor(number(rewards.xp) * p + 0.5)),
     }
     if p >= 1 then
         table.insert(lines, Lang.T("result.items") .. "  " .. itemsText(rewards.items))

@@ -113,9 +113,8 @@ local function answered(token, goods, message)
     end
     Shop.pending = nil
     if type(goods) ~= "table" then
-        local text = Inventory.Message(message)
-        Debug.LogWarning("Game: shop failed: " .. text)
-        setStatus("shop.failed", text, "danger")
+        Debug.LogWarning("Game: shop failed: " .. Inventory.Message(message))
+        setStatus("shop.failed", function() return Inventory.Message(message) end, "danger")
         return
     end
     Shop.goods = goods
@@ -148,10 +147,9 @@ function Shop.Buy(index)
             bumpGold()
             Debug.Log(string.format("Game: bought %s (gold %d)", tostring(good.name), gold()))
         else
-            local text = Inventory.Message(message)
-            setStatus("shop.refused", text, "danger")
+            setStatus("shop.refused", function() return Inventory.Message(message) end, "danger")
             refresh()
-            Debug.LogWarning("Game: buying " .. tostring(good.name) .. " refused: " .. text)
+            Debug.LogWarning("Game: buying " .. tostring(good.name) .. " refused: " .. Inventory.Message(message))
         end
     end)
     if not ok then
