@@ -202,6 +202,7 @@ public sealed class ListsTests
         Assert.Equal("物品2", Game.Text(panel, "DetailName"));
 
         // A language switch re-says every text of the open window.
+        AssertTextsFit(panel.transform);
         game.Lua("require('Game/Lang').Set('en')");
         Assert.Equal("Inventory", Game.Text(panel, "Title"));
         Assert.Equal("Item 12", Game.Text(Game.View(panel, 11), "Name"));
@@ -317,6 +318,8 @@ public sealed class ListsTests
         Assert.Equal("无法购买：金币不足", Game.Text(panel, "Status"));
         Assert.Equal(new Color(0.90f, 0.30f, 0.30f, 1), panel.GetWidget<Text>("Status")!.color);
         Assert.Equal(1, game.Fixture.Log.Count(l => l.text.Contains("Game: bought", StringComparison.Ordinal)));
+
+        AssertTextsFit(panel.transform);
 
         // Gold spent elsewhere reaches the open shop through the player event; the status follows a switch.
         game.Lua("require('Game/Net').player.gold = 50; require('Game/Net').Emit('player')");
