@@ -355,6 +355,24 @@ public sealed class ListsTests
         game.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData("Inventory", "GameInventory", "inventory", "require('Test/Items')()", "Game: inventory shown (12 items)")]
+    [InlineData("Shop", "GameShop", "shop", "require('Test/Goods')", "Game: shop shown (4 goods)")]
+    public async Task The_shown_line_waits_until_the_window_is_in_place(string module, string template, string call, string answer, string line)
+    {
+        await using var game = new Game();
+        game.Lua($"require('Game/{module}').Open()");
+        game.Fixture.Step();
+        game.Lua($"require('Game/Net').Answer('{call}', {answer})");
+        var window = (RectTransform)DemoFixture.Find(Popups, template).GetWidget<Transform>("Window")!;
+        Assert.NotEqual(Vector2.zero, window.anchoredPosition);
+        Assert.False(game.Fixture.Logged(line));
+        game.Until(() => game.Fixture.Logged(line), "the window did not come in");
+        Assert.Equal(Vector2.zero, window.anchoredPosition);
+        Assert.Single(game.Fixture.Log, l => l.text.Contains(line, StringComparison.Ordinal));
+        game.AssertNoErrors();
+    }
+
     public static TheoryData<string, string, string, string, string> Results => new()
     {
         // outcome, rewards, title, rewards text, level-up line
@@ -374,6 +392,9 @@ public sealed class ListsTests
         var panel = DemoFixture.Find(Popups, "GameResult");
         var gold = rewards == "nil" ? 0 : int.Parse(rewards.Split("gold = ")[1].Split(',')[0]);
         var xp = rewards == "nil" ? 0 : int.Parse(rewards.Split("xp = ")[1].Split(',')[0]);
+        // Said once the window is in place; the counting starts there too.
+        Assert.False(game.Fixture.Logged("Game: result shown"));
+        game.Fixture.Step(30);
         Assert.True(game.Fixture.Logged($"Game: result shown (gold +{gold}, xp +{xp})"));
         Assert.Equal(title, Game.Text(panel, "Title"));
         Assert.Equal(title == "战败" ? new Color(0.90f, 0.30f, 0.30f, 1) : new Color(1.00f, 0.78f, 0.25f, 1), panel.GetWidget<Text>("Title")!.color);

@@ -8,7 +8,7 @@ local Debug = HE.Debug
 local Lang = require "Game/Lang"
 local Ui = require "Game/Ui"
 
-local Inventory = { ui = nil, items = nil, selected = -1, failure = nil, pending = nil, removers = {} }
+local Inventory = { ui = nil, items = nil, selected = -1, failure = nil, pending = nil, removers = {}, opening = nil, placed = false, unsaid = nil }
 
 Lang.Add({
     ["inventory.title"] = { zh = "背包", en = "Inventory" },
@@ -157,6 +157,15 @@ local function onSelect(index)
     showDetails()
 end
 
+-- "shown" is said once the window is in place and the items are in it, whichever comes last, so
+-- whoever waits for the line can click what it shows.
+local function announce()
+    if Inventory.placed and Inventory.unsaid ~= nil then
+        Debug.Log(string.format("Game: inventory shown (%d items)", Inventory.unsaid))
+        Inventory.unsaid = nil
+    end
+end
+
 local function answered(token, items, message)
     if Inventory.pending ~= token or not Ui.IsOpen(Inventory.ui) then
         return
@@ -181,7 +190,8 @@ local function answered(token, items, message)
     Inventory.ui:RefreshList("List", #items, Inventory.selected)
     showStatus()
     showDetails()
-    Debug.Log(string.format("Game: inventory shown (%d items)", #items))
+    Inventory.unsaid = #items
+    announce()
 end
 
 --- Asks the server for the items again; an answer to an earlier request is dropped.
@@ -205,6 +215,9 @@ local function forget()
     end
     Inventory.removers = {}
     Inventory.pending = nil
+    Inventory.opening = nil
+    Inventory.placed = false
+    Inventory.unsaid = nil
 end
 
 --- Opens the window (once; a second call returns the open one) and asks for the items.
@@ -213,7 +226,14 @@ function Inventory.Open()
         return Inventory.ui
     end
     forget()
-    local ui = Ui.Open("GameInventory", "popups")
+    local opening = {}
+    Inventory.opening = opening
+    local ui = Ui.Open("GameInventory", "popups", function()
+        if Inventory.opening == opening then
+            Inventory.placed = true
+            announce()
+        end
+    end)
     if ui == nil then
         return nil
     end

@@ -6,7 +6,7 @@ local Debug = HE.Debug
 local Lang = require "Game/Lang"
 local Ui = require "Game/Ui"
 
-local Result = { ui = nil, outcome = nil, rewards = nil, shown = 0, removers = {} }
+local Result = { ui = nil, outcome = nil, rewards = nil, shown = 0, removers = {}, opening = nil }
 
 Lang.Add({
     ["result.victory"] = { zh = "胜利！", en = "Victory!" },
@@ -93,9 +93,6 @@ local function countUp()
     local label = Result.ui:GetWidget("Rewards", HE.Text)
     local ui = Result.ui
     local levelUp = Result.rewards.levelUp
-    if levelUp then
-        ui:GetWidget("LevelUp", HE.Text).transform.localScale = HE.Vector3.zero
-    end
     HE.Tweening.To(function() return Result.shown end, function(v)
         if Result.ui == ui then
             Result.shown = v
@@ -117,6 +114,7 @@ local function forget()
         remove()
     end
     Result.removers = {}
+    Result.opening = nil
 end
 
 --- Opens the window for `outcome` ({ won, kills, seconds }) with `rewards` ({ gold, xp, level,
@@ -127,14 +125,33 @@ function Result.Open(outcome, rewards, continue)
         forget()
         Ui.Close(Result.ui)
     end
-    local ui = Ui.Open("GameResult", "popups")
+    Result.outcome = type(outcome) == "table" and outcome or {}
+    Result.rewards = type(rewards) == "table" and rewards or nil
+    Result.shown = Result.rewards ~= nil and 0 or 1
+    -- Once the window is in place (and set up) the rewards count up and the line is said, so
+    -- whoever waits for it can press "Continue" where it stays.
+    local opening = { placed = false, ready = false }
+    Result.opening = opening
+    local function arrived()
+        if Result.opening ~= opening or not Ui.IsOpen(Result.ui) then
+            return
+        end
+        if Result.rewards ~= nil then
+            countUp()
+        end
+        Debug.Log(string.format("Game: result shown (gold +%d, xp +%d)",
+            Result.rewards and number(Result.rewards.gold) or 0, Result.rewards and number(Result.rewards.xp) or 0))
+    end
+    local ui = Ui.Open("GameResult", "popups", function()
+        opening.placed = true
+        if opening.ready then
+            arrived()
+        end
+    end)
     Result.ui = ui
     if ui == nil then
         return nil
     end
-    Result.outcome = type(outcome) == "table" and outcome or {}
-    Result.rewards = type(rewards) == "table" and rewards or nil
-    Result.shown = Result.rewards ~= nil and 0 or 1
     local closing = false
     ui:SetButton("ContinueButton", function()
         if closing then
@@ -153,11 +170,14 @@ function Result.Open(outcome, rewards, continue)
     end)
     table.insert(Result.removers, Lang.Listen(setTexts))
     setTexts()
-    if Result.rewards ~= nil then
-        countUp()
+    if Result.rewards ~= nil and Result.rewards.levelUp then
+        -- Hidden until the counting is done; then it pops in.
+        ui:GetWidget("LevelUp", HE.Text).transform.localScale = HE.Vector3.zero
     end
-    Debug.Log(string.format("Game: result shown (gold +%d, xp +%d)",
-        Result.rewards and number(Result.rewards.gold) or 0, Result.rewards and number(Result.rewards.xp) or 0))
+    opening.ready = true
+    if opening.placed then
+        arrived()
+    end
     return ui
 end
 

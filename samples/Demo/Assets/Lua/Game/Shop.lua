@@ -10,7 +10,7 @@ local Ui = require "Game/Ui"
 local Audio = require "Game/Audio"
 local Inventory = require "Game/Inventory"
 
-local Shop = { ui = nil, goods = nil, failure = nil, buying = nil, pending = nil, status = nil, removers = {} }
+local Shop = { ui = nil, goods = nil, buying = nil, pending = nil, status = nil, removers = {}, opening = nil, placed = false, unsaid = nil }
 
 Lang.Add({
     ["shop.title"] = { zh = "商店", en = "Shop" },
@@ -107,6 +107,14 @@ local function setTexts()
     refresh()
 end
 
+-- "shown" is said once the window is in place and the goods are in it, whichever comes last.
+local function announce()
+    if Shop.placed and Shop.unsaid ~= nil then
+        Debug.Log(string.format("Game: shop shown (%d goods)", Shop.unsaid))
+        Shop.unsaid = nil
+    end
+end
+
 local function answered(token, goods, message)
     if Shop.pending ~= token or not Ui.IsOpen(Shop.ui) then
         return
@@ -121,7 +129,8 @@ local function answered(token, goods, message)
     Shop.ui:RefreshList("List", #goods)
     setStatus(#goods > 0 and "shop.hint" or "shop.empty", nil, "muted")
     setGold()
-    Debug.Log(string.format("Game: shop shown (%d goods)", #goods))
+    Shop.unsaid = #goods
+    announce()
 end
 
 --- Buys entry `index` (0-based) of the list; one purchase at a time.
@@ -166,6 +175,9 @@ local function forget()
     Shop.removers = {}
     Shop.pending = nil
     Shop.buying = nil
+    Shop.opening = nil
+    Shop.placed = false
+    Shop.unsaid = nil
 end
 
 --- Opens the window (once; a second call returns the open one) and asks for the goods.
@@ -174,7 +186,14 @@ function Shop.Open()
         return Shop.ui
     end
     forget()
-    local ui = Ui.Open("GameShop", "popups")
+    local opening = {}
+    Shop.opening = opening
+    local ui = Ui.Open("GameShop", "popups", function()
+        if Shop.opening == opening then
+            Shop.placed = true
+            announce()
+        end
+    end)
     if ui == nil then
         return nil
     end
