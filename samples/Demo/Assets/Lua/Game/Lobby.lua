@@ -102,19 +102,19 @@ end
 local function animate()
     local glow = ui:GetWidget("Glow", HE.Image)
     if glow ~= nil then
-        glow.transform:TweenLocalScale(HE.Vector3(1.18, 1.18, 1), 2.6):SetEase(HE.Ease.SineInOut):SetLoops(-1, HE.LoopType.Yoyo):SetTarget(glow)
-        glow:TweenAlpha(0.22, 2.6):SetEase(HE.Ease.SineInOut):SetLoops(-1, HE.LoopType.Yoyo):SetTarget(glow)
+        glow.transform:TweenLocalScale(HE.Vector3(1.18, 1.18, 1), 2.6):SetEase(HE.Ease.SineInOut):SetLoops(-1, HE.LoopType.Yoyo)
+        glow:TweenAlpha(0.22, 2.6):SetEase(HE.Ease.SineInOut):SetLoops(-1, HE.LoopType.Yoyo)
     end
     for i = 0, 5 do
         local ember = ui:GetWidget("Ember" .. i, HE.Image)
-        if ember ~= nil then
-            local r = ember.rectTransform
+        local r = ui:GetWidget("Ember" .. i, HE.RectTransform)
+        if ember ~= nil and r ~= nil then
             local x = -520 + i * 208 + ((i * 37) % 60)
             local duration = 5 + (i % 3) * 1.3
             r.anchoredPosition = HE.Vector2(x, -300)
             r:TweenAnchoredPosition(HE.Vector2(x + ((i % 2 == 0) and 60 or -60), 220), duration)
-                :SetEase(HE.Ease.Linear):SetLoops(-1, HE.LoopType.Restart):SetDelay(i * 0.7):SetTarget(ember)
-            ember:TweenAlpha(0.85, duration / 2):SetEase(HE.Ease.SineInOut):SetLoops(-1, HE.LoopType.Yoyo):SetDelay(i * 0.7):SetTarget(ember)
+                :SetEase(HE.Ease.Linear):SetLoops(-1, HE.LoopType.Restart):SetDelay(i * 0.7)
+            ember:TweenAlpha(0.85, duration / 2):SetEase(HE.Ease.SineInOut):SetLoops(-1, HE.LoopType.Yoyo):SetDelay(i * 0.7)
         end
     end
 end
