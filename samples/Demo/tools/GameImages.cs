@@ -1,13 +1,13 @@
 // Draws the lobby's and boot screen's soft shapes into the folder given as the first argument
-// (samples/Demo/Assets/Arts/Atlas/Lobby): Glow.png, a white disc fading to nothing at its rim
+// (samples/Demo/Assets/Arts/Atlas/Common): Glow.png, a white disc fading to nothing at its rim
 // (128 x 128, tinted ember-orange by the templates); Ember.png, a small soft spark (16 x 16);
 // Avatar.png, a flame on a round badge (64 x 64); Coin.png, a gold coin (32 x 32); Handle.png,
 // a slider's round handle (48 x 48).
-// Run: dotnet run samples/Demo/tools/GameImages.cs -- samples/Demo/Assets/Arts/Atlas/Lobby
+// Run: dotnet run samples/Demo/tools/GameImages.cs -- samples/Demo/Assets/Arts/Atlas/Common
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-var folder = args.Length > 0 ? args[0] : "Lobby";
+var folder = args.Length > 0 ? args[0] : "Common";
 Directory.CreateDirectory(folder);
 // Glow: the alpha falls off smoothly (a squared smoothstep) from the centre to the rim.
 Write("Glow.png", 128, d => Falloff(d, 0.0f));

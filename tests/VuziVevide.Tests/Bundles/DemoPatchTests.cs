@@ -29,23 +29,16 @@ public sealed class DemoPatchTests
         Assert.True(CommandLine.Run(args, new StringWriter(), error) == 0, string.Join(" ", args) + ": " + error);
     }
 
-    // The lines the demo's Startup module runs the patch with (until they are in the sample itself).
-    private const string StartupLines = """
-        local Patch = require "Demo/Patch"
-        CS.HostEngine.Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
-        Patch.Run()
-        """;
-
     [Fact]
     public async Task The_demo_scripts_patch_to_the_served_version_restart_and_read_the_new_content()
     {
         var lua = Path.Combine(Repository(), "samples", "Demo", "Assets", "Lua");
-        var startup = File.ReadAllText(Path.Combine(lua, "Startup.lua"));
+        // The showcase runs the patch (the restart after it comes back to the same Startup).
         var modules = new Dictionary<string, string>
         {
             ["Base/Base"] = File.ReadAllText(Path.Combine(lua, "Base", "Base.lua")),
             ["Demo/Patch"] = File.ReadAllText(Path.Combine(lua, "Demo", "Patch.lua")),
-            ["Startup"] = startup.Contains("Demo/Patch", StringComparison.Ordinal) ? startup : startup + "\n" + StartupLines,
+            ["Startup"] = "require \"Demo/Showcase\"",
         };
         using var boot = new BootFixture(modules, contentFolder: Path.Combine(Repository(), "samples", "Demo", "Assets"));
         BundleManager.ResetDownloader();

@@ -90,6 +90,8 @@ function App.Showcase()
         settings[key] = value
     end
     settings.start = "Demo/Showcase"
+    -- The boot has asked the content server already (it answers one run per process).
+    settings.checked = true
     Debug.Log("Game: opening the showcase")
     VV.LuaManager.RestartLua("Demo/Showcase", VV.Json.Serialize(settings))
 end

@@ -83,6 +83,14 @@ function Patch.Run(options)
         run.done()
         return
     end
+    -- The content server answers once per process: scripts restarted for another reason (the
+    -- game's way into the showcase) are told so in AppSettings.checked and do not ask again.
+    if AppSettings and AppSettings.checked then
+        run.log("checked already; running content " .. current)
+        run.progress(1, "current", current)
+        run.done()
+        return
+    end
     local version = Patch.ReadConfig().patch
     local url = VV.SdkManager.url
     if url == nil or url == "" or version == nil or version == "" then
