@@ -125,6 +125,12 @@ public sealed class ShellTests : IDisposable
         ReachLogin();
         Assert.Null(Open(20, "GameBoot"));
         Assert.Equal("127.0.0.1:7777", Login.GetInput("AddressInput"));
+
+        // SDK events reach the server module (it learns the game server's address from one).
+        const string Event = """{"event":"gameserver","address":"127.0.0.1:7001"}""";
+        f.Activity.RaiseEvent(Event);
+        StepUntil(() => f.Global<long>("#require('Game/Net').sdkEvents") == 1, "the SDK event did not reach the server module");
+        Assert.Equal(Event, f.Global<string>("require('Game/Net').sdkEvents[1]"));
         Assert.Empty(f.Errors);
     }
 
