@@ -157,6 +157,8 @@ public sealed class ShellTests : IDisposable
         Assert.Equal("120", TextOf(Lobby, "Gold"));
         Assert.Equal("等级 3", TextOf(Lobby, "Level"));
         Assert.Equal(0.4f, Lobby.GetWidget<Image>("XpFill")!.fillAmount, 3);
+        // The hero stands in the lobby's model view.
+        Assert.StartsWith("Hero", Lobby.GetWidget<RawImageModel>("HeroView")!.root!.GetChild(0).name, StringComparison.Ordinal);
 
         f.Lua("""
             local Net = require 'Game/Net'
@@ -260,7 +262,7 @@ public sealed class ShellTests : IDisposable
         WaitFor("Game: lobby shown");
         Settle();
         AssertTextsFit(Lobby);
-        PanelLayout.AssertApart(Lobby, "Screen", "TopBar", "Title", "Tagline", "BattleButton", "InventoryButton", "ShopButton", "NoticeBar", "ShowcaseButton");
+        PanelLayout.AssertApart(Lobby, "Screen", "TopBar", "Title", "Tagline", "BattleButton", "InventoryButton", "ShopButton", "NoticeBar", "ShowcaseButton", "HeroView");
         PanelLayout.AssertApart(Lobby, "TopBar", "Avatar", "PlayerName", "Level", "XpBar", "Xp", "Gold", "Coin", "SettingsButton");
         Click(Lobby, "SettingsButton");
         Settle();

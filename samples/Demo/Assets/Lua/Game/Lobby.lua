@@ -1,7 +1,7 @@
 -- The lobby: the player's name, level, gold and experience in the top bar (kept current by the
 -- server module's "player" events), the battle, inventory, shop and settings buttons, the latest
--- server notice at the bottom and a way into the showcase. A glow breathes behind the title and
--- embers drift up the screen.
+-- server notice at the bottom and a way into the showcase. A glow breathes behind the title,
+-- embers drift up the screen and the hero turns this way and that at the left.
 local HE = CS.HostEngine
 local Debug = HE.Debug
 local Lang = require "Game/Lang"
@@ -11,6 +11,7 @@ local Audio = require "Game/Audio"
 local Lobby = {
     -- The latest notice ({ text, textZh }), kept while the lobby is closed (in battle, say).
     notice = nil,
+    hero = "Assets/Arts/Prefabs/Hero/Hero.prefab",
 }
 
 Lang.Add({
@@ -119,6 +120,17 @@ local function animate()
     end
 end
 
+-- The hero stands at the left, turning slowly, in the panel's own model view.
+local function showHero()
+    local view = ui:GetWidget("HeroView", CS.VuziVevide.RawImageModel)
+    local hero = view and view:LoadModel(Lobby.hero)
+    if hero == nil then
+        return
+    end
+    hero.transform:SetLocalRotationY(200)
+    hero.transform:TweenLocalEulerAngles(HE.Vector3(0, 160, 0), 3.2):SetEase(HE.Ease.SineInOut):SetLoops(-1, HE.LoopType.Yoyo)
+end
+
 --- Opens the lobby.
 function Lobby.Open()
     local App = require "Game/App"
@@ -142,6 +154,7 @@ function Lobby.Open()
     ui:SetButton("ShowcaseButton", App.Showcase)
     texts()
     animate()
+    showHero()
     table.insert(removers, Lang.Listen(texts))
     Audio.PlayMusic("lobby")
     Debug.Log("Game: lobby shown")
@@ -154,6 +167,16 @@ function Lobby.Close()
     end
     removers = {}
     require("Game/Settings").Close()
+    -- The other popups over the lobby go with it (a lost connection, the battle), where they can.
+    for _, name in ipairs({ "Game/Inventory", "Game/Shop" }) do
+        local popup = package.loaded[name]
+        if type(popup) == "table" and popup.Close then
+            local ok, problem = pcall(popup.Close)
+            if not ok then
+                Debug.LogError("Game: " .. name .. ".Close failed: " .. tostring(problem))
+            end
+        end
+    end
     Ui.Close(ui)
     ui = nil
 end
