@@ -35,11 +35,26 @@ public sealed class ShellTests : IDisposable
         return Net
         """;
 
+    // The battle and the lists' popups count how often they were opened and closed.
+    private const string StandInPart = """
+        local Part = { opened = 0, closed = 0 }
+        function Part.Open() Part.opened = Part.opened + 1 end
+        function Part.Close() Part.closed = Part.closed + 1 end
+        return Part
+        """;
+
     private readonly BootFixture f;
 
     public ShellTests()
     {
-        f = new BootFixture(new Dictionary<string, string> { ["Game/Net"] = StandInNet }, contentFolder: DemoFixture.ContentFolder);
+        var modules = new Dictionary<string, string>
+        {
+            ["Game/Net"] = StandInNet,
+            ["Game/Battle"] = StandInPart,
+            ["Game/Inventory"] = StandInPart,
+            ["Game/Shop"] = StandInPart,
+        };
+        f = new BootFixture(modules, contentFolder: DemoFixture.ContentFolder);
         f.Boot();
     }
 
@@ -176,6 +191,43 @@ public sealed class ShellTests : IDisposable
         Settle();
         Assert.Equal("服务器断开了连接", TextOf(Login, "Status"));
         Assert.Equal("小明", Login.GetInput("NameInput"));
+        Assert.Empty(f.Errors);
+    }
+
+    private long Count(string module, string field) => f.Global<long>($"require('{module}').{field}");
+
+    [Fact]
+    public void The_lobby_opens_the_popups_and_the_battle_and_a_connection_lost_in_battle_shows_on_the_login_after_it()
+    {
+        LogIn();
+        Click(Lobby, "InventoryButton");
+        Click(Lobby, "ShopButton");
+        Assert.Equal(1, Count("Game/Inventory", "opened"));
+        Assert.Equal(1, Count("Game/Shop", "opened"));
+
+        Click(Lobby, "BattleButton");
+        Assert.Equal(1, Count("Game/Battle", "opened"));
+        Assert.Equal("battle", f.Global<string>("require('Game/App').state"));
+        // The lobby goes, and the popups over it with it.
+        Settle();
+        Assert.Null(Open(20, "GameLobby"));
+        Assert.Equal(1, Count("Game/Inventory", "closed"));
+        Assert.Equal(1, Count("Game/Shop", "closed"));
+
+        // The battle ends: back to the lobby.
+        f.Lua("require('Game/App').Go('lobby')");
+        Settle();
+        Assert.Equal(2, f.Log.Count(l => l.text.Contains("Game: lobby shown", StringComparison.Ordinal)));
+
+        // A connection lost during a battle waits until the battle is over, then the login says why.
+        Click(Lobby, "BattleButton");
+        f.Lua("require('Game/Net').Emit('disconnected', 'The server stopped')");
+        Assert.Equal("battle", f.Global<string>("require('Game/App').state"));
+        f.Lua("require('Game/App').Go('lobby')");
+        Assert.Equal("login", f.Global<string>("require('Game/App').state"));
+        Settle();
+        Assert.Equal("The server stopped", TextOf(Login, "Status"));
+        Assert.Null(Open(20, "GameLobby"));
         Assert.Empty(f.Errors);
     }
 
