@@ -4,8 +4,8 @@
 // Avatar.png, a flame on a round badge (64 x 64); Coin.png, a gold coin (32 x 32); Handle.png,
 // a slider's round handle (48 x 48).
 // Run: dotnet run samples/Demo/tools/GameImages.cs -- samples/Demo/Assets/Arts/Atlas/Common
-using System.Buffers.Binary;
-using System.IO.Compression;
+#:project ../../../src/HostEngine/HostEngine.csproj
+using HostEngine;
 
 var folder = args.Length > 0 ? args[0] : "Common";
 Directory.CreateDirectory(folder);
@@ -75,7 +75,7 @@ void Write(string name, int size, Func<float, float> alpha)
             rgba[i + 3] = (byte)Math.Round(255 * alpha(MathF.Sqrt(dx * dx + dy * dy)));
         }
     }
-    File.WriteAllBytes(Path.Combine(folder, name), Png(rgba, size));
+    Save(Path.Combine(folder, name), rgba, size);
 }
 
 // Shapes with hard edges, 4 x 4 samples per pixel for smooth ones; null is transparent.
@@ -107,54 +107,20 @@ void WriteShape(string name, int size, Func<float, float, (int R, int G, int B)?
             rgba[i + 3] = (byte)(255 * a / 16f);
         }
     }
-    File.WriteAllBytes(Path.Combine(folder, name), Png(rgba, size));
+    Save(Path.Combine(folder, name), rgba, size);
 }
 
-static byte[] Png(byte[] rgba, int size)
+// The engine's own PNG writer (the software canvas holds its rows bottom first).
+static void Save(string path, byte[] rgba, int size)
 {
-    var raw = new MemoryStream();
+    var canvas = new SoftwareCanvas(size, size);
     for (var y = 0; y < size; y++)
     {
-        raw.WriteByte(0);
-        raw.Write(rgba, y * size * 4, size * 4);
+        for (var x = 0; x < size; x++)
+        {
+            var i = (y * size + x) * 4;
+            canvas.pixels[(size - 1 - y) * size + x] = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        }
     }
-    var packed = new MemoryStream();
-    using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
-        z.Write(raw.ToArray());
-    var header = new byte[13];
-    BinaryPrimitives.WriteInt32BigEndian(header, size);
-    BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), size);
-    header[8] = 8;
-    header[9] = 6;
-    var png = new MemoryStream();
-    png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-    Chunk(png, "IHDR", header);
-    Chunk(png, "IDAT", packed.ToArray());
-    Chunk(png, "IEND", []);
-    return png.ToArray();
-}
-
-static void Chunk(Stream output, string type, byte[] data)
-{
-    Span<byte> word = stackalloc byte[4];
-    BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-    output.Write(word);
-    var typed = new byte[4 + data.Length];
-    System.Text.Encoding.ASCII.GetBytes(type, typed);
-    data.CopyTo(typed, 4);
-    output.Write(typed);
-    BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typed));
-    output.Write(word);
-}
-
-static uint Crc(byte[] bytes)
-{
-    var crc = 0xFFFFFFFFu;
-    foreach (var b in bytes)
-    {
-        crc ^= b;
-        for (var k = 0; k < 8; k++)
-            crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-    }
-    return ~crc;
+    canvas.SavePng(path);
 }

@@ -1,5 +1,5 @@
 -- The login screen: the player's name (remembered in the player's preferences), the game server's
--- address, Connect (Return in the name field connects too), a status line and the language switch.
+-- address, Connect (Return in either field connects too), a status line and the language switch.
 local HE = CS.HostEngine
 local Debug = HE.Debug
 local PlayerPrefs = HE.PlayerPrefs
@@ -126,12 +126,14 @@ function Login.Open(reason)
     end
     ui:SetInput("NameInput", PlayerPrefs.GetString("playerName", ""), nil, nil)
     ui:SetInput("AddressInput", (Net and Net.defaultAddress) or "127.0.0.1:7777", nil, nil)
-    -- Return ends the edit and connects; an edit that ends by a click elsewhere does not.
-    ui:GetWidget("NameInput", HE.InputField).onEndEdit:AddListener(function()
-        if HE.Input.GetKeyDown(HE.KeyCode.Return) or HE.Input.GetKeyDown(HE.KeyCode.KeypadEnter) then
-            Login.Connect()
-        end
-    end)
+    -- Return in either field ends the edit and connects; an edit that ends by a click elsewhere does not.
+    for _, field in ipairs({ "NameInput", "AddressInput" }) do
+        ui:GetWidget(field, HE.InputField).onEndEdit:AddListener(function()
+            if HE.Input.GetKeyDown(HE.KeyCode.Return) or HE.Input.GetKeyDown(HE.KeyCode.KeypadEnter) then
+                Login.Connect()
+            end
+        end)
+    end
     ui:SetButton("ConnectButton", Login.Connect)
     ui:SetButton("LanguageButton", function()
         Lang.Set(Lang.current == "zh" and "en" or "zh")
