@@ -47,6 +47,15 @@ internal static class PlayerProcess
         BuildContentAsync(Path.Combine(RepoRoot, "samples", "Demo", "Assets"));
 
     /// <summary>
+    /// The demo content started on the showcase of the shell's parts (its Startup one line that
+    /// requires "Demo/Showcase"; the demo's own Startup starts the game); built once per test run.
+    /// </summary>
+    public static Task<string> ShowcaseContent => showcaseContent.Value;
+
+    private static readonly Lazy<Task<string>> showcaseContent = new(() => BuildChangedDemoContentAsync(assets =>
+        File.WriteAllText(Path.Combine(assets, "Lua", "Startup.lua"), "require \"Demo/Showcase\"\n")));
+
+    /// <summary>
     /// A copy of the demo's assets, changed by <paramref name="change"/> (given the copy's
     /// "Assets" folder), built like the demo content into a fresh folder.
     /// </summary>

@@ -43,8 +43,17 @@ public static class PlayerPrefs
         : defaultValue;
 
     /// <summary>The number under the key as a float, or <paramref name="defaultValue"/> when the key is missing or holds a text.</summary>
-    public static float GetFloat(string key, float defaultValue = 0f) =>
-        Get(key) is JsonValue v && v.TryGetValue(out double d) ? (float)d : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (Get(key) is not JsonValue v)
+            return defaultValue;
+        // A value set in this process holds the float (or the int) it was set with; one read from the file holds a JSON number.
+        if (v.TryGetValue(out float f))
+            return f;
+        if (v.TryGetValue(out double d))
+            return (float)d;
+        return v.TryGetValue(out int i) ? i : defaultValue;
+    }
 
     /// <summary>The text under the key, or <paramref name="defaultValue"/> when the key is missing or holds a number.</summary>
     public static string GetString(string key, string defaultValue = "") =>

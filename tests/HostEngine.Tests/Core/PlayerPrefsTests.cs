@@ -20,6 +20,9 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.SetInt("level", 7);
         PlayerPrefs.SetFloat("volume", 0.25f);
         PlayerPrefs.SetString("name", "玩家 one");
+        // Read back before any reload, as well as after one.
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("volume", -1));
+        Assert.Equal(7, PlayerPrefs.GetInt("level", -1));
         Assert.False(File.Exists(PrefsFile));
         fx.Step();
         Assert.True(File.Exists(PrefsFile));

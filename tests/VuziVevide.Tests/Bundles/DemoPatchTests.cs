@@ -29,25 +29,12 @@ public sealed class DemoPatchTests
         Assert.True(CommandLine.Run(args, new StringWriter(), error) == 0, string.Join(" ", args) + ": " + error);
     }
 
-    // The lines the demo's Startup module runs the patch with (until they are in the sample itself).
-    private const string StartupLines = """
-        local Patch = require "Demo/Patch"
-        CS.HostEngine.Debug.Log("Demo: config greeting=" .. tostring(Patch.ReadConfig().greeting))
-        Patch.Run()
-        """;
-
-    [Fact]
-    public async Task The_demo_scripts_patch_to_the_served_version_restart_and_read_the_new_content()
+    /// <summary>
+    /// Packages content 1.0.0 (its Config.txt asking for 1.0.1) into the fixture, builds and publishes
+    /// 1.0.1 (another greeting) and serves it on loopback; the SDK answer names the server.
+    /// </summary>
+    private static StaticFileServer Serve(BootFixture boot)
     {
-        var lua = Path.Combine(Repository(), "samples", "Demo", "Assets", "Lua");
-        var startup = File.ReadAllText(Path.Combine(lua, "Startup.lua"));
-        var modules = new Dictionary<string, string>
-        {
-            ["Base/Base"] = File.ReadAllText(Path.Combine(lua, "Base", "Base.lua")),
-            ["Demo/Patch"] = File.ReadAllText(Path.Combine(lua, "Demo", "Patch.lua")),
-            ["Startup"] = startup.Contains("Demo/Patch", StringComparison.Ordinal) ? startup : startup + "\n" + StartupLines,
-        };
-        using var boot = new BootFixture(modules, contentFolder: Path.Combine(Repository(), "samples", "Demo", "Assets"));
         BundleManager.ResetDownloader();
         var source = Path.Combine(boot.Root, "src", "Assets");
         var config = Path.Combine(source, "Arts", "Others", "Config.txt");
@@ -60,10 +47,27 @@ public sealed class DemoPatchTests
         Run("build", source, "--out", next, "--version", "1.0.1", "--key", BootFixture.Key);
         Assert.Equal(0, PublishCommand.Run([next, "--out", server], new StringWriter(), new StringWriter()));
 
-        await using var serve = new StaticFileServer(server, IPAddress.Loopback, 0, new StringWriter());
+        var serve = new StaticFileServer(server, IPAddress.Loopback, 0, new StringWriter());
         serve.Start();
         File.WriteAllText(Path.Combine(boot.Packaged, "sdk.json"),
             $$"""{"name":"Demo","channel":"tests","url":"http://127.0.0.1:{{serve.EndPoint.Port}}","key":"{{BootFixture.Key}}"}""");
+        return serve;
+    }
+
+    [Fact]
+    public async Task The_demo_scripts_patch_to_the_served_version_restart_and_read_the_new_content()
+    {
+        var lua = Path.Combine(Repository(), "samples", "Demo", "Assets", "Lua");
+        // The showcase runs the patch (the restart after it comes back to the same Startup).
+        var modules = new Dictionary<string, string>
+        {
+            ["Base/Base"] = File.ReadAllText(Path.Combine(lua, "Base", "Base.lua")),
+            ["Demo/Patch"] = File.ReadAllText(Path.Combine(lua, "Demo", "Patch.lua")),
+            ["Startup"] = "require \"Demo/Showcase\"",
+        };
+        using var boot = new BootFixture(modules, contentFolder: Path.Combine(Repository(), "samples", "Demo", "Assets"));
+        await using var serve = Serve(boot);
+        var server = Path.Combine(boot.Root, "server");
         try
         {
             boot.Boot();
@@ -78,6 +82,40 @@ public sealed class DemoPatchTests
             // The restarted scripts do not ask again.
             boot.Step(3);
             Assert.DoesNotContain(boot.Errors, e => e.Contains("版本更新", StringComparison.Ordinal));
+            Assert.Empty(boot.Errors);
+        }
+        finally
+        {
+            BundleManager.ResetDownloader();
+        }
+    }
+
+    [Fact]
+    public async Task The_game_boot_installs_the_patch_restarts_and_goes_straight_on_to_the_login()
+    {
+        // A stand-in for the server module: the login screen asks it for the default address.
+        var modules = new Dictionary<string, string>
+        {
+            ["Game/Net"] = "return { defaultAddress = '127.0.0.1:7777', Listen = function() return function() end end }",
+        };
+        using var boot = new BootFixture(modules, contentFolder: Path.Combine(Repository(), "samples", "Demo", "Assets"));
+        await using var serve = Serve(boot);
+        try
+        {
+            boot.Boot();
+            await Steps.UntilAsync(() => boot.Step(), () => boot.Logged("Game: login shown"), TimeSpan.FromSeconds(20));
+
+            var lines = boot.Log.Select(l => l.text).ToList();
+            int Index(string text) => lines.FindIndex(l => l.Contains(text, StringComparison.Ordinal));
+            Assert.True(Index("Game: login shown") >= 0, string.Join("\n", lines));
+            Assert.True(Index("Game: patch 100%") >= 0, string.Join("\n", lines));
+            Assert.True(Index("Game: patch installed, restarting the scripts on content 1.0.1") > Index("Game: patch 100%"));
+            // The boot is done only once, after the restart, and the login follows at once.
+            Assert.Single(lines, l => l.Contains("Game: boot done", StringComparison.Ordinal));
+            Assert.True(Index("Game: boot done") > Index("Game: patch installed"));
+            Assert.True(Index("Game: patch done, running content 1.0.1") > Index("Game: patch installed"));
+            Assert.True(Index("Game: login shown") > Index("Game: boot done"));
+            Assert.Equal("1.0.1", BundleManager.GetPatchVersion());
             Assert.Empty(boot.Errors);
         }
         finally

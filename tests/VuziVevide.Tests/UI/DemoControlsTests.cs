@@ -9,7 +9,7 @@ public sealed class DemoControlsTests : IDisposable
 
     public DemoControlsTests()
     {
-        f = new BootFixture(new Dictionary<string, string>(), contentFolder: Path.Combine(RepoRoot(), "samples", "Demo", "Assets"));
+        f = new BootFixture(DemoFixture.ShowcaseModules, contentFolder: Path.Combine(RepoRoot(), "samples", "Demo", "Assets"));
         f.Boot();
         f.Step(3);
     }

@@ -2,7 +2,7 @@ using HostEngine;
 
 namespace VuziVevide.Tests.UI;
 
-/// <summary>The demo content booted headless, its panel come to rest; finds and clicks the panel's parts.</summary>
+/// <summary>The demo content's showcase booted headless, its panel come to rest; finds and clicks the panel's parts.</summary>
 internal sealed class DemoFixture : IDisposable
 {
     /// <summary>The panel slides in over 0.4 s; after these frames its controls are clicked where they come to rest.</summary>
@@ -11,10 +11,19 @@ internal sealed class DemoFixture : IDisposable
     /// <summary>The demo's content folder in the repository.</summary>
     public static string ContentFolder => Path.Combine(Widgets.WidgetFixture.RepoRoot(), "samples", "Demo", "Assets");
 
-    /// <summary>Boots the demo and steps <paramref name="frames"/> frames.</summary>
+    /// <summary>
+    /// The demo content's Startup starts the game; the showcase of the shell's parts is a start module
+    /// of its own, and these modules start the content on it.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> ShowcaseModules { get; } = new Dictionary<string, string>
+    {
+        ["Startup"] = "require \"Demo/Showcase\"",
+    };
+
+    /// <summary>Boots the demo's showcase and steps <paramref name="frames"/> frames.</summary>
     public DemoFixture(int frames = SlideFrames)
     {
-        Fixture = new BootFixture(new Dictionary<string, string>(), contentFolder: ContentFolder);
+        Fixture = new BootFixture(ShowcaseModules, contentFolder: ContentFolder);
         Fixture.Boot();
         Fixture.Step(frames);
     }

@@ -12,7 +12,7 @@ public sealed class WebDemoTests
     {
         UrlSpriteManager.Reset();
         var root = Widgets.WidgetFixture.RepoRoot();
-        using var f = new BootFixture(new Dictionary<string, string>(), contentFolder: DemoFixture.ContentFolder);
+        using var f = new BootFixture(DemoFixture.ShowcaseModules, contentFolder: DemoFixture.ContentFolder);
         var images = Path.Combine(f.Root, "www");
         var texts = Path.Combine(f.Root, "texts");
         Directory.CreateDirectory(images);
