@@ -35,6 +35,7 @@ internal sealed class GameNetFixture : IDisposable
     private readonly StringWriter serverLog = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Thread? loop;
+    private readonly int shellTimeout;
 
     /// <summary>Boots the client and, unless <paramref name="server"/> is false, starts the server.</summary>
     public GameNetFixture(bool server = true)
@@ -44,6 +45,10 @@ internal sealed class GameNetFixture : IDisposable
         foreach (string name in new[] { "Base/Base", "Game/Lang", "Game/Net", "Protocol/Schema" })
             modules[name] = File.ReadAllText(Path.Combine(lua, name + ".lua"));
         Boot = new BootFixture(modules);
+        // The shell's own time-out sweep runs on engine time, which races ahead headless; other
+        // tests shorten it. Net's time-outs are the ones under test here: the shell's waits long.
+        shellTimeout = NetworkManager.networkTimeout;
+        NetworkManager.networkTimeout = 600;
         Boot.Boot();
         Boot.Step();
         if (!server)
@@ -130,5 +135,6 @@ internal sealed class GameNetFixture : IDisposable
         Server?.Dispose();
         stop.Dispose();
         Boot.Dispose();
+        NetworkManager.networkTimeout = shellTimeout;
     }
 }
