@@ -45,10 +45,11 @@ internal sealed class GameNetFixture : IDisposable
         foreach (string name in new[] { "Base/Base", "Game/Lang", "Game/Net", "Protocol/Schema" })
             modules[name] = File.ReadAllText(Path.Combine(lua, name + ".lua"));
         Boot = new BootFixture(modules);
-        // The shell's own time-out sweep runs on engine time, which races ahead headless; other
-        // tests shorten it. Net's time-outs are the ones under test here: the shell's waits long.
+        // The shell's own time-out sweep runs on engine time, and these frames, with nothing to
+        // draw, step some 100 000 engine frames a real second while a test waits for the network:
+        // its default 600 s would end the calls first. Net's time-outs (wall clock) are under test.
         shellTimeout = NetworkManager.networkTimeout;
-        NetworkManager.networkTimeout = 600;
+        NetworkManager.networkTimeout = 100_000_000;
         Boot.Boot();
         Boot.Step();
         if (!server)
