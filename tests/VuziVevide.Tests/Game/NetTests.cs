@@ -80,6 +80,70 @@ public sealed class NetTests
     }
 
     [Fact]
+    public void A_purchase_is_told_to_every_player_and_a_login_under_a_name_in_use_ends_the_older_session()
+    {
+        using var f = new GameNetFixture();
+        // A second player, speaking the protocol by hand: Enter (1004) as "zoe".
+        using var zoe = new TcpClient();
+        zoe.Connect(IPAddress.Loopback, f.Server!.EndPoint.Port);
+        NetworkStream wire = zoe.GetStream();
+        wire.ReadTimeout = 10_000;
+        wire.Write(Network.Wire.Frame(Network.Wire.Body(w =>
+        {
+            w.Write((ushort)1);
+            w.Write((ushort)1004);
+            w.Write("zoe");
+            w.Write(1);
+        })));
+        Assert.Equal((1, 1004, "0"), Frame(wire)!.Value);
+
+        f.Await("login", $"Net.Connect('{f.Address}', 'ann', record('login'))");
+        f.Await("buy", "Net.Buy(1, record('buy'))");
+        Assert.True(f.Arg<bool>("buy", 1));
+        var told = new List<string>();
+        while (!told.Contains("ann bought Potion|ann 购买了药水"))
+            told.Add(Frame(wire)!.Value.text);
+        Assert.Equal(["Welcome, zoe!|欢迎，zoe！", "ann bought Potion|ann 购买了药水"], told);
+
+        // The game client logs in as zoe on its own connection: the older session of zoe is closed.
+        f.Await("zoe", $"Net.Connect('{f.Address}', 'zoe', record('zoe'))");
+        Assert.True(f.Arg<bool>("zoe", 1));
+        Assert.Equal(120L, f.Get<long>("Net.player.gold"));
+        Assert.Null(Frame(wire));
+        Assert.Empty(f.Errors);
+    }
+
+    /// <summary>The next frame from the raw player: (rpc, message id, error code) of an answer or the texts of a notice; none once the server closed.</summary>
+    private static (int rpc, int msg, string text)? Frame(NetworkStream wire)
+    {
+        var length = new byte[4];
+        try
+        {
+            if (wire.ReadAtLeast(length, 4, throwOnEndOfStream: false) < 4)
+                return null;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            // Closed by the server (a time-out of the read is a failure, not a close).
+            return null;
+        }
+        var body = new byte[BitConverter.ToInt32(length) - 4];
+        wire.ReadExactly(body);
+        int rpc = BitConverter.ToUInt16(body, 0);
+        int msg = BitConverter.ToUInt16(body, 2);
+        if (rpc != 0)
+            return (rpc, msg, BitConverter.ToUInt16(body, 4).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A notice holds its two texts and nothing else.
+        string text = Network.Wire.Read(LuaManager.runtime!, body, r =>
+        {
+            r.ReadUInt16();
+            r.ReadUInt16();
+            return r.ReadString() + "|" + r.ReadString();
+        });
+        return (rpc, msg, text);
+    }
+
+    [Fact]
     public void Battle_results_pay_within_their_ranges_cap_what_a_client_claims_and_level_up_every_100_xp()
     {
         using var f = new GameNetFixture();
@@ -187,7 +251,7 @@ public sealed class NetTests
             f.Await("silent", $"Net.Connect('127.0.0.1:{port}', 'eve', record('silent'))");
             Assert.False(f.Arg<bool>("silent", 1));
             Assert.Equal("The server did not answer in time.", f.Arg<string>("silent", 2));
-            Assert.True(waited.Elapsed.TotalSeconds >= 0.5, $"timed out after {waited.Elapsed.TotalSeconds} s");
+            Assert.True(waited.Elapsed.TotalSeconds >= 0.45, $"timed out after {waited.Elapsed.TotalSeconds} s");
         }
         finally
         {

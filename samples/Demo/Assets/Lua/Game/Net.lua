@@ -76,7 +76,7 @@ local attempt = nil     -- the connection attempt under way
 -- stepped clock) run far faster than the network answers.
 local wallClock = CS.System.Diagnostics.Stopwatch.StartNew()
 local function now()
-    return wallClock.ElapsedMilliseconds / 1000
+    return wallClock.Elapsed.TotalSeconds
 end
 
 -- Runs a caller's function; what it throws is logged, never passed on into the network pump.
