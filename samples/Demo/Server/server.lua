@@ -4,7 +4,8 @@
 -- Two kinds of client share it.
 -- * The showcase (Demo/NetDemo): Login, Inventory and Chat, a chat tick every few seconds and a
 --   changed-data push (gold and the hero) on its own beat. That traffic goes only to sessions
---   that have not entered the game, so it never mixes with a game player's gold.
+--   that used a showcase message and have not entered the game, so it never mixes with a game
+--   player's gold.
 -- * The game (Game/Net): Enter names a player, kept by name for the server's run, so a reconnect
 --   with the same name finds its gold, experience and items again. Items, the shop, buying and
 --   battle results change the player; notices (a welcome, purchases, a tip every 20 s) go to the
@@ -109,7 +110,13 @@ end
 -- Every session in the game (showcase = false) or every showcase session (true).
 local function each(showcase, fn)
     for _, s in pairs(sessions) do
-        if s.session.isOpen and (s.player == nil) == showcase then
+        local wanted
+        if showcase then
+            wanted = s.showcase and s.player == nil
+        else
+            wanted = s.player ~= nil
+        end
+        if wanted and s.session.isOpen then
             fn(s.session, s.player)
         end
     end
@@ -246,6 +253,9 @@ end
 
 function on_call(session, msgId, request)
     local entry = sessions[session.id]
+    if msgId == Ids.Login or msgId == Ids.Inventory or msgId == Ids.Chat then
+        entry.showcase = true
+    end
     if msgId == Ids.Login then
         if request.user == "" then
             return 3, {}

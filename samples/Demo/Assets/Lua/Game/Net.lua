@@ -71,6 +71,7 @@ local listeners = {}
 local pending = {}      -- entry -> true: connection attempts and calls waiting for an answer
 local watching = false  -- whether the time-out routine runs
 local attempt = nil     -- the connection attempt under way
+local entered = false   -- whether this connection's login was answered: changed data before it is not the player's
 
 -- Time-outs run on the wall clock, not on engine time: frames without a window (headless, on a
 -- stepped clock) run far faster than the network answers.
@@ -156,7 +157,7 @@ end
 -- Changed data rides on answers and pushes: it is applied even when its call has timed out.
 local function applyChanged(changed)
     local p = Net.player
-    if changed == nil or p == nil then
+    if changed == nil or p == nil or not entered then
         return
     end
     local playerChanged = false
@@ -302,6 +303,7 @@ local function login(name, done)
             gold = response.gold,
         }
         Net.items = nil
+        entered = true
         emit("player", Net.player)
         safe(done, true)
     end, true)
@@ -348,6 +350,10 @@ function Net.Connect(address, name, done)
             Net.connected = false
             safe(done, false, Lang.T("net.noServer", target))
             return
+        end
+        if not Net.connected then
+            -- A new session: nobody is logged in on it yet.
+            entered = false
         end
         Net.connected = true
         Net.address = target
