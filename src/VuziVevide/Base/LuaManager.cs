@@ -105,10 +105,14 @@ public static class LuaManager
         var registry = bindings ?? throw new InvalidOperationException("LuaManager: no script bindings were set before the start");
         luaEnv = new LuaRuntime(registry, new LuaRuntimeOptions { AllowBinaryChunks = allowBinaryChunks, Print = static text => Debug.Log(text) });
         luaEnv.AddLoader(static name => CustomLoader(ref name));
-        luaEnv.DoString("AppSettings = CS.VuziVevide.Json.Deserialize(\"" + settings.Replace("\"", "\\\"", StringComparison.Ordinal) + "\")", "chunk");
+        // The settings and the module name reach the chunks as values, never spliced into their
+        // source: a backslash, a quote or a line break in them then means just itself.
+        luaEnv.SetGlobal("AppSettings", settings);
+        luaEnv.DoString("AppSettings = CS.VuziVevide.Json.Deserialize(AppSettings)", "chunk");
         luaEnv.DoString("require \"Base/Base\"", "chunk");
         ReadCallbacks(luaEnv);
-        luaEnv.DoString("require '" + lua + "'", "chunk");
+        luaEnv.SetGlobal("__startModule", lua);
+        luaEnv.DoString("local name = __startModule; __startModule = nil; require(name)", "chunk");
     }
 
     private static void ReadCallbacks(LuaRuntime env)

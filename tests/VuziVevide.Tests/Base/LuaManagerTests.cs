@@ -127,6 +127,24 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void Restart_settings_and_module_names_reach_the_scripts_as_they_are()
+    {
+        using var f = new BootFixture(new Dictionary<string, string>(Modules()) { ["Other"] = "started = 'other'" });
+        f.Boot();
+        // Quotes, a backslash and a line break: spliced into the old chunk source they broke it.
+        var settings = """{"name":"a \" b \\ c\nd\"); os = nil; --"}""";
+        LuaManager.RestartLua("Other", settings);
+        f.Step(3);
+        Assert.Equal("other", f.Global<string>("started"));
+        Assert.Equal("a \" b \\ c\nd\"); os = nil; --", f.Global<string>("AppSettings.name"));
+
+        LuaManager.RestartLua("x'); started = 'injected'; --", "{}");
+        f.Step(3);
+        Assert.Null(f.Global<object?>("started"));
+        Assert.Contains(f.Log, l => l.text.Contains("x'); started = 'injected'; --", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void RestartLua_twice_in_a_frame_restarts_once_stops_host_routines_only_and_resets_components()
     {
         using var f = new BootFixture(Modules(startup: "startCount = (startCount or 0) + 1"));
