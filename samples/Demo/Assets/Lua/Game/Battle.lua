@@ -20,7 +20,7 @@ local Battle = {
     -- The rules; a test or a tuning pass may change them before Open.
     heroHp = 100,
     heroSpeed = 4.5,
-    fireInterval = 1.0,
+    fireInterval = 1.2,
     fireRange = 16,
     boltDamage = 10,
     touchDamage = 5,
@@ -33,8 +33,8 @@ local Battle = {
     resultTimeout = 8,
     waves = { { "grunt", "grunt", "grunt" }, { "grunt", "brute", "grunt" }, { "brute", "grunt" } },
     kinds = {
-        grunt = { prefab = "Assets/Arts/Prefabs/Battle/Monster.prefab", hp = 20, speed = 1.8 },
-        brute = { prefab = "Assets/Arts/Prefabs/Battle/Brute.prefab", hp = 30, speed = 1.3 },
+        grunt = { prefab = "Assets/Arts/Prefabs/Battle/Monster.prefab", hp = 20, speed = 3.0 },
+        brute = { prefab = "Assets/Arts/Prefabs/Battle/Brute.prefab", hp = 30, speed = 2.2 },
     },
 }
 
@@ -153,7 +153,7 @@ local function damage(monster, amount)
     if not alive(monster) or fight.over then return end
     monster.hp = monster.hp - amount
     Audio.Play("hit")
-    Hud.Damage(monster.core.position + HE.Vector3(0, 0.9, 0), string.format("-%d", amount), "accent")
+    Hud.Damage(monster.character:GetChildPosition("Top"), string.format("-%d", amount), "accent")
     Hud.SetBar(monster.bar, monster.hp / monster.maxHp)
     if monster.hp <= 0 then kill(monster) end
 end

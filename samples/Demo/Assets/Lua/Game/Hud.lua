@@ -18,7 +18,8 @@ Lang.Add({
     ["hud.hint"] = { zh = "点击地面移动 · 点击怪物射击 · 英雄会自动攻击", en = "Tap the ground to walk · tap a monster to shoot · the hero fires by itself" },
 })
 
-local NumberRise, NumberSeconds = 56, 0.8
+-- A number starts a little above the point it is given (over the unit's bar) and rises this far.
+local NumberLift, NumberRise, NumberSeconds = 30, 56, 0.8
 
 -- What the open display shows, so a language switch can write it again.
 local shown = { hp = 0, maxHp = 0, kills = 0, total = 0, seconds = -1, wave = 0 }
@@ -42,7 +43,6 @@ function Hud.Open(total, maxHp)
     Hud.ui = Ui.Open("GameHud", "hud")
     if Hud.ui == nil then return nil end
     Hud.units = Hud.ui:GetWidget("Units", HE.RectTransform)
-    Hud.ui:SetAlpha("Wave", 0, false)
     writeTexts()
     Hud.SetHp(maxHp, maxHp)
     Hud.SetTime(0)
@@ -78,9 +78,11 @@ function Hud.Wave(n)
     shown.wave = n
     if not Ui.IsOpen(Hud.ui) then return end
     set("Wave", Lang.T("hud.wave", n))
-    local text = Hud.ui:GetWidget("Wave", HE.Text)
-    text.color = Ui.Color("accent")
-    text:TweenAlpha(0, 0.6):SetDelay(1.2):SetTarget(text)
+    local group = Hud.ui:GetWidget("WaveBack", HE.CanvasGroup)
+    group.alpha = 0
+    group:TweenAlpha(1, 0.25):SetTarget(group):OnComplete(function()
+        if not IsNull(group) then group:TweenAlpha(0, 0.5):SetDelay(1.2):SetTarget(group) end
+    end)
 end
 
 --- A health bar over `target`'s child `point` (the unit's "Top"), in the palette colour `color`.
@@ -122,7 +124,7 @@ function Hud.Damage(world, text, color)
     Hud.numbers[number] = true
     local t = number.transform
     -- A little sideways scatter keeps numbers of quick hits from stacking exactly.
-    local p = t.localPosition + HE.Vector3(math.random(-14, 14), 0, 0)
+    local p = t.localPosition + HE.Vector3(math.random(-14, 14), NumberLift, 0)
     t.localPosition = p
     t:TweenLocalPosition(p + HE.Vector3(0, NumberRise, 0), NumberSeconds):SetEase(HE.Ease.CubicOut):SetTarget(t)
     local group = number.gameObject:GetComponent(HE.CanvasGroup)
