@@ -90,6 +90,12 @@ public sealed class BattleTests : IDisposable
         return new Vector2(s.x, s.y);
     }
 
+    private static bool Visible(GameObject unit)
+    {
+        var ray = CameraManager.mainCamera!.ScreenPointToRay(CameraManager.mainCamera.WorldToScreenPoint(unit.transform.position + new Vector3(0, 0.45f, 0)));
+        return Physics.Raycast(ray, out var hit, 200f) && hit.collider!.gameObject == unit;
+    }
+
     private void Tap(Vector2 screen)
     {
         f.Backend.MoveMouse(screen);
@@ -101,24 +107,22 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
-    public void A_player_who_only_walks_wins_in_waves_within_forty_seconds_and_continue_returns_to_the_lobby()
+    public void A_player_who_does_nothing_wins_in_waves_within_forty_seconds_and_continue_returns_to_the_lobby()
     {
         Open();
         Assert.Equal("battle", f.Global<string>("require('Game/Audio').playing"));
         Assert.Equal("0:00", TextOf("Timer"));
 
-        // A tap on open ground left of the hero walks it there.
-        Tap(ScreenOf(HeroPosition + new Vector3(-4, 0, -2)));
-        StepUntil(() => f.Logged("Game: hero arrived"), 4, "the hero to arrive");
-
         // The first wave comes and closes in on the hero.
         StepUntil(() => Monsters > 0, 3, "the first wave");
         Assert.Equal(3, Monsters);
-        double Nearest() => Enumerable.Range(1, Monsters).Min(i => Number($"Battle.Current().hero:GetDistance2(Battle.Current().monsters[{i}].gameObject.transform.position)"));
-        var before = Nearest();
-        Assert.True(before >= 5.5, $"spawned {before} from the hero");
-        f.Step(60);
-        Assert.True(Nearest() < before - 0.8, $"monsters at {Nearest()} after a second, were {before}");
+        var monsters = Enumerable.Range(1, 3).Select(i => f.Global<GameObject>($"Battle.Current().monsters[{i}].gameObject")).ToList();
+        double Mean() => monsters.Average(m => Vector3.Distance(m.transform.position, HeroPosition));
+        Assert.All(monsters, m => Assert.True(Vector3.Distance(m.transform.position, HeroPosition) >= 5.5f, $"{m.name} spawned at {m.transform.position}"));
+        var before = Mean();
+        var was = string.Join(", ", monsters.Select(m => m.transform.position));
+        f.Step(120);
+        Assert.True(Mean() < before - 2, $"monsters {Mean()} from the hero after two seconds, were {before}: {was} -> {string.Join(", ", monsters.Select(m => m.transform.position))}, hero {HeroPosition}; {string.Join(" | ", f.Log.Select(l => l.text).Where(t => !t.StartsWith("Demo", StringComparison.Ordinal)).TakeLast(8))}");
 
         var frames = StepUntil(() => f.Logged("Game: battle won in"), 45, "the win");
         var seconds = double.Parse(f.Log.Select(l => l.text).First(t => t.StartsWith("Game: battle won in ", StringComparison.Ordinal))["Game: battle won in ".Length..^2], CultureInfo.InvariantCulture);
@@ -165,17 +169,26 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
-    public void Taps_on_a_monster_lower_its_health_with_a_rising_number_and_kill_it()
+    public void A_tap_on_the_ground_walks_and_taps_on_a_monster_lower_its_health_with_a_rising_number_and_kill_it()
     {
         Open("Battle.fireInterval = 1000");
+        // Open ground left of and behind the hero.
+        var target = HeroPosition + new Vector3(-4, 0, -2);
+        Tap(ScreenOf(target));
+        StepUntil(() => f.Logged("Game: hero arrived"), 4, "the hero to arrive");
+        Assert.True(Vector3.Distance(HeroPosition, target) < 0.5f, $"the hero stands at {HeroPosition}");
+
         StepUntil(() => Monsters == 3, 3, "the first wave");
         f.Step(20);
-        var monster = f.Global<GameObject>("Battle.Current().monsters[1].gameObject");
-        var max = Number("Battle.Current().monsters[1].maxHp");
+        // The first monster the camera sees whole (not behind a crate).
+        var index = Enumerable.Range(1, 3).First(i => Visible(f.Global<GameObject>($"Battle.Current().monsters[{i}].gameObject")));
+        var hp = $"Battle.Current().monsters[{index}].hp";
+        var monster = f.Global<GameObject>($"Battle.Current().monsters[{index}].gameObject");
+        var max = Number($"Battle.Current().monsters[{index}].maxHp");
 
         Tap(ScreenOf(monster.transform.position + new Vector3(0, 0.45f, 0)));
-        StepUntil(() => Number("Battle.Current().monsters[1].hp") < max, 3, "the first hit");
-        Assert.Equal(max - 10, Number("Battle.Current().monsters[1].hp"));
+        StepUntil(() => Number(hp) < max, 3, "the first hit");
+        Assert.Equal(max - 10, Number(hp));
         Assert.Equal(1, Number("select(2, require('Game/Hud').Count())"));
         var number = UIManager.GetLayer(Hud)!.GetComponentsInChildren<UIComponent>().First(c => c.name.StartsWith("GameDamage", StringComparison.Ordinal));
         Assert.Equal("-10", number.GetWidget<Text>("Amount")!.text);
@@ -210,6 +223,21 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(0, Number("Net.results[1].kills"));
         Assert.False(f.Logged("Game: battle won"));
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_display_writes_its_texts_again_in_the_language_switched_to()
+    {
+        f.Lua("require('Game/Lang').Set('zh')");
+        Open("Battle.fireInterval = 1000");
+        Assert.Equal("击杀 0 / 8", TextOf("Kills"));
+        Assert.Equal("生命", TextOf("HpLabel"));
+        f.Lua("require('Game/Lang').Set('en')");
+        Assert.Equal("Kills 0 / 8", TextOf("Kills"));
+        Assert.Equal("HP", TextOf("HpLabel"));
+        Assert.StartsWith("Tap the ground", TextOf("Hint"), StringComparison.Ordinal);
+        StepUntil(() => Monsters == 3, 3, "the first wave");
+        Assert.Equal("Wave 1", TextOf("Wave"));
     }
 
     private static string TextOf(string widget) =>

@@ -90,6 +90,8 @@ local function spawnWave()
     local wave = Battle.waves[fight.wave]
     fight.arena:ResetSpawns(#wave)
     for i, kindName in ipairs(wave) do spawn(kindName, i - 1) end
+    -- The hero's bar stays over the monsters' bars where they crowd it.
+    if fight.heroBar ~= nil and not IsNull(fight.heroBar) then fight.heroBar.transform:SetAsLastSibling() end
     Hud.Wave(fight.wave)
 end
 
