@@ -226,6 +226,19 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_answer_from_the_server_the_result_shows_after_a_while_with_no_rewards()
+    {
+        Open("Net.BattleResult = function() end Battle.resultTimeout = 3 Battle.waves = { { 'grunt' } }");
+        StepUntil(() => f.Logged("Game: battle won in"), 15, "the win");
+        Assert.True(f.Logged("Game: monster killed (1 of 1)"));
+        f.Step(60);
+        Assert.Equal(0, Number("Result.shown"));
+        StepUntil(() => Number("Result.shown") == 1, 5, "the result");
+        Assert.Equal(0, Number("Result.gold"));
+        Assert.True(f.Logged("Game: no battle rewards from the server"));
+    }
+
+    [Fact]
     public void The_display_writes_its_texts_again_in_the_language_switched_to()
     {
         f.Lua("require('Game/Lang').Set('zh')");

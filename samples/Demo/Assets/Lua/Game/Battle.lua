@@ -33,8 +33,8 @@ local Battle = {
     resultTimeout = 8,
     waves = { { "grunt", "grunt", "grunt" }, { "grunt", "brute", "grunt" }, { "brute", "grunt" } },
     kinds = {
-        grunt = { prefab = "Assets/Arts/Prefabs/Battle/Monster.prefab", hp = 20, speed = 3.0 },
-        brute = { prefab = "Assets/Arts/Prefabs/Battle/Brute.prefab", hp = 30, speed = 2.2 },
+        grunt = { prefab = "Assets/Arts/Prefabs/Battle/Monster.prefab", hp = 20, speed = 3.0, bar = 56 },
+        brute = { prefab = "Assets/Arts/Prefabs/Battle/Brute.prefab", hp = 30, speed = 2.2, bar = 72 },
     },
 }
 
@@ -80,7 +80,7 @@ local function spawn(kindName, index)
     go:SetLuaObject(monster)
     character:SetPosition(fight.arena:SpawnPoint(SpawnClearance), 2)
     monster.core = character:GetChildByName("Core")
-    monster.bar = Hud.AddBar(go.transform, "Top", "danger")
+    monster.bar = Hud.AddBar(go.transform, "Top", "danger", kind.bar)
     fight.arena:Burst(monster.core.position)
     fight.monsters[#fight.monsters + 1] = monster
 end
@@ -112,10 +112,12 @@ local function finish(won)
     local outcome = { won = won, kills = fight.kills, seconds = seconds }
     local current = fight
     local shown = false
+    -- Without an answer (no server, a failed call) the result shows with no rewards.
+    local none = { gold = 0, xp = 0, levelUp = false, items = {} }
     local function show(rewards)
         if shown or fight ~= current then return end
         shown = true
-        require("Game/Result").Open(outcome, rewards, Battle.Close)
+        require("Game/Result").Open(outcome, rewards or none, Battle.Close)
     end
     -- A moment to see the last burst, then the server's rewards and the result panel.
     local wait = 0
@@ -127,7 +129,7 @@ local function finish(won)
         end
         if wait >= Battle.resultDelay + Battle.resultTimeout then
             Debug.LogWarning("Game: no battle rewards from the server")
-            show({ gold = 0, xp = 0, level = nil, levelUp = false, items = {} })
+            show(nil)
         end
     end)
 end
@@ -285,7 +287,7 @@ function Battle.Open()
         }
         Audio.PlayMusic("battle")
         Hud.Open(fight.total, Battle.heroHp)
-        fight.heroBar = Hud.AddBar(arena.hero.transform, "Top", "good")
+        fight.heroBar = Hud.AddBar(arena.hero.transform, "Top", "good", 84)
         Battle.state = "open"
         Debug.Log("Game: battle started")
         local current = fight

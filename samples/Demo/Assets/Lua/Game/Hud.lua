@@ -85,12 +85,13 @@ function Hud.Wave(n)
     end)
 end
 
---- A health bar over `target`'s child `point` (the unit's "Top"), in the palette colour `color`.
---- Returns a handle for Hud.SetBar and Hud.RemoveBar.
-function Hud.AddBar(target, point, color)
+--- A health bar `width` units wide (72 when not given) over `target`'s child `point` (the unit's
+--- "Top"), in the palette colour `color`. Returns a handle for Hud.SetBar and Hud.RemoveBar.
+function Hud.AddBar(target, point, color, width)
     if not Ui.IsOpen(Hud.ui) then return nil end
     local bar = VV.UIManager.LoadPanel("GameUnitBar", Hud.units)
     if bar == nil then return nil end
+    if width ~= nil then bar:SetWidth("Back", width) end
     bar:SetColor("Fill", Ui.Color(color))
     bar:SetImageFillAmount("Fill", 1, false)
     bar:Follow3D(target, point)
@@ -118,7 +119,7 @@ function Hud.Damage(world, text, color)
     local number = VV.UIManager.LoadPanel("GameDamage", Hud.units)
     if number == nil then return nil end
     number:SetText("Amount", text)
-    number:SetText("Shadow", text)
+    for i = 1, 4 do number:SetText("Shadow" .. i, text) end
     number:SetColor("Amount", Ui.Color(color))
     number:SetPositionByWorld(world)
     Hud.numbers[number] = true
