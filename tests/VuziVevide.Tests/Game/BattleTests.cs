@@ -131,6 +131,9 @@ public sealed class BattleTests : IDisposable
             Assert.True(f.Logged($"Game: monster killed ({k} of 8)"), $"kill {k}");
         Assert.Equal("8 / 8", TextOf("Kills")[^5..]);
         Assert.True(Number("Battle.Current().hp") > 0);
+        var clock = TextOf("Timer");
+        f.Step(30);
+        Assert.Equal(clock, TextOf("Timer"));
 
         // The outcome goes to the server, then the result shows its rewards.
         StepUntil(() => Number("Result.shown") == 1, 3, "the result");
@@ -138,6 +141,9 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(8, Number("Net.results[1].kills"));
         Assert.Equal(seconds, Number("Net.results[1].seconds"));
         Assert.True(frames < 45 * 60);
+        // The display (its layer over the popups') makes way for the result.
+        f.Step(30);
+        Assert.DoesNotContain(UIManager.GetLayer(Hud)!.GetComponentsInChildren<UIComponent>(includeInactive: true), c => !EngineObject.IsDestroyed(c));
 
         f.Lua("Result.continue()");
         StepUntil(() => f.Logged("Game: battle closed"), 3, "the close");

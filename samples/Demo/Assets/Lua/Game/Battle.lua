@@ -117,6 +117,8 @@ local function finish(won)
     local function show(rewards)
         if shown or fight ~= current then return end
         shown = true
+        -- The display's layer lies over the popups': it fades out as the result comes in.
+        Hud.Close()
         require("Game/Result").Open(outcome, rewards or none, Battle.Close)
     end
     -- A moment to see the last burst, then the server's rewards and the result panel.
