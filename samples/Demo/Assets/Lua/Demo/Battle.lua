@@ -20,6 +20,8 @@ local Arena = require("Game/Arena")
 local Battle = { state = "closed", panel = nil }
 
 local HeroSpeed, MonsterSpeed = 4, 1.6
+-- Monsters appear (and are thrown back to) this far from the hero at least.
+local SpawnClearance = 5
 
 -- Every crate and monster gets a script object, so the camera's ray cast and the bolts can name it.
 local function tagCrates(arena)
@@ -33,7 +35,7 @@ local function tagCrates(arena)
 end
 
 local function scatter(monster)
-    monster.character:SetPosition(Battle.arena:SpawnPoint(nil), 2)
+    monster.character:SetPosition(Battle.arena:SpawnPoint(SpawnClearance), 2)
 end
 
 local function chase(monster)

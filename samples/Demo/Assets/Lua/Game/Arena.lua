@@ -158,26 +158,32 @@ function Arena:Nearest(units, range, skip)
     return best, bestDistance
 end
 
---- A well-spread random point of the scene's spawn area, at least `clearance` from the hero when a
---- few tries find one (the area is large, so they nearly always do).
-function Arena:SpawnPoint(clearance)
-    if self.spawns == nil then
-        local area = self:Find("Spawn Area"):GetComponent(HE.BoxCollider)
-        self.spawns = VV.RandomPositionGenerator(area)
-        self.spawns:Reset(0.3, 16)
+local function spawns(arena)
+    if arena.spawns == nil then
+        local area = arena:Find("Spawn Area"):GetComponent(HE.BoxCollider)
+        arena.spawns = VV.RandomPositionGenerator(area)
     end
-    local point = self.spawns:RandomPosition()
-    for _ = 1, 8 do
-        if clearance == nil or self.hero:GetDistance2(point) >= clearance then break end
-        point = self.spawns:RandomPosition()
-    end
-    return point
+    return arena.spawns
 end
 
---- Lays the spawn grid afresh for `count` points.
+--- Lays the spawn grid afresh for `count` well-spread points.
 function Arena:ResetSpawns(count)
-    self:SpawnPoint(nil)
-    self.spawns:Reset(0.3, count)
+    spawns(self):Reset(0.3, count)
+    self.spawnsLaid = true
+end
+
+--- A random point of the scene's spawn area (well spread while the grid of ResetSpawns has free
+--- cells), at least `clearance` from the hero when a few tries find one (the area is large, so
+--- they nearly always do).
+function Arena:SpawnPoint(clearance)
+    if not self.spawnsLaid then self:ResetSpawns(16) end
+    local generator = spawns(self)
+    local point = generator:RandomPosition()
+    for _ = 1, 8 do
+        if clearance == nil or self.hero:GetDistance2(point) >= clearance then break end
+        point = generator:RandomPosition()
+    end
+    return point
 end
 
 -- The camera rig: the follow offset is the authored one scaled by the zoom, plus the drag's pan.
