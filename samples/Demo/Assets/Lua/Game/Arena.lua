@@ -132,8 +132,8 @@ function Arena:Burst(point)
 end
 
 --- A bolt from the hero's head after a transform, with the hero's swing; it bursts where it lands and
---- then `onHit()` runs (not when the target went away in flight).
-function Arena:Fire(target, onHit)
+--- then `onHit()` runs; `onMiss()` runs instead when it could not fly or the target went away in flight.
+function Arena:Fire(target, onHit, onMiss)
     local hero = self.hero
     -- The controller's one-shot: the Character returns to idle or walk when its clip ends.
     hero:PlayAnimator(Arena.AttackState)
@@ -141,6 +141,8 @@ function Arena:Fire(target, onHit)
         if arrived and not IsNull(target) then
             self:Burst(target.position + HE.Vector3(0, 0.5, 0))
             if onHit then onHit() end
+        elseif onMiss then
+            onMiss()
         end
     end)
 end

@@ -182,6 +182,9 @@ local function fireAt(monster)
     fight.arena:Fire(monster.core, function()
         monster.incoming = monster.incoming - 1
         if fight == current then damage(monster, Battle.boltDamage) end
+    end, function()
+        -- Not landed: the monster may be aimed at again.
+        monster.incoming = monster.incoming - 1
     end)
 end
 
