@@ -66,8 +66,7 @@ internal sealed class InputScriptRunner : IDisposable
             if (!Seen(waitIndex))
                 return false;
             waiting = false;
-            var wait = waits[waitIndex];
-            Log($"input script: line {wait.Line}: \"{wait.Text}\" seen at frame {frame} (waited {frame - waitStarted} frames)");
+            Passed(waits[waitIndex]);
             // This frame counts as the wait's frame: the lines after it keep their spacing.
         }
         else
@@ -91,6 +90,7 @@ internal sealed class InputScriptRunner : IDisposable
                         waitStarted = frame;
                         return placed;
                     }
+                    Passed(wait);
                     break;
                 case InputScript.InputStep input:
                     input.Change(scripted);
@@ -116,7 +116,8 @@ internal sealed class InputScriptRunner : IDisposable
                 case InputScript.ScreenshotStep shot:
                     shots.Add(shot);
                     break;
-                case InputScript.QuitStep:
+                case InputScript.QuitStep quit:
+                    Log($"input script: line {quit.Line}: quit at frame {frame}");
                     stopped = true;
                     Application.Quit();
                     return placed;
@@ -134,6 +135,13 @@ internal sealed class InputScriptRunner : IDisposable
         InputScript.ScreenshotStep[] taken = [.. shots];
         shots.Clear();
         return taken;
+    }
+
+    private void Passed(InputScript.WaitStep wait)
+    {
+        var waited = waitStarted == 0 ? 0 : frame - waitStarted;
+        Log($"input script: line {wait.Line}: \"{wait.Text}\" seen, going on at frame {frame} (waited {waited} frames)");
+        waitStarted = 0;
     }
 
     private bool Seen(int waitIndex)

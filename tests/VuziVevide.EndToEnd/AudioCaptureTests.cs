@@ -30,7 +30,7 @@ public sealed class AudioCaptureTests
         var input = Path.Combine(data, "input.txt");
         // The "Click me" button at (340, 470), then the "Sound" toggle at (270, 360): off.
         await File.WriteAllTextAsync(input, "20 click 340 470\n90 click 270 360\n");
-        var content = await PlayerProcess.DemoContent;
+        var content = await PlayerProcess.ShowcaseContent;
         var result = await PlayerProcess.RunAsync(
             ["--headless", "--frames", "150", "--content", content, "--data", data, "--log", log, "--input-script", input, "--audio-capture", wav], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
@@ -56,7 +56,7 @@ public sealed class AudioCaptureTests
         var data = PlayerProcess.TempDir();
         var wav = Path.Combine(data, "heard.wav");
         var log = Path.Combine(data, "player.log");
-        var content = await PlayerProcess.DemoContent;
+        var content = await PlayerProcess.ShowcaseContent;
         var result = await PlayerProcess.RunWindowAsync(["--frames", "60", "--content", content, "--data", data, "--log", log, "--audio-capture", wav], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
         var written = await File.ReadAllTextAsync(log);

@@ -47,6 +47,28 @@ internal static class PlayerProcess
         BuildContentAsync(Path.Combine(RepoRoot, "samples", "Demo", "Assets"));
 
     /// <summary>
+    /// The showcase of the shell's parts (the demo panel and its friends, the B-key Battle scene):
+    /// the demo content whose Startup is the one line that starts "Demo/Showcase"; built once per
+    /// test run. Sources without that module still start the showcase from their Startup, and are
+    /// built as they are.
+    /// </summary>
+    public static Task<string> ShowcaseContent => showcaseContent.Value;
+
+    private static readonly Lazy<Task<string>> showcaseContent = new(() =>
+        File.Exists(Path.Combine(RepoRoot, "samples", "Demo", "Assets", "Lua", "Demo", "Showcase.lua"))
+            ? BuildShowcaseContentAsync(_ => { })
+            : DemoContent);
+
+    /// <summary>As <see cref="ShowcaseContent"/>, the assets changed first by <paramref name="change"/> (given the copy's "Assets" folder), into a fresh folder.</summary>
+    public static Task<string> BuildShowcaseContentAsync(Action<string> change) =>
+        BuildChangedDemoContentAsync(assets =>
+        {
+            if (File.Exists(Path.Combine(assets, "Lua", "Demo", "Showcase.lua")))
+                File.WriteAllText(Path.Combine(assets, "Lua", "Startup.lua"), "require \"Demo/Showcase\"\n");
+            change(assets);
+        });
+
+    /// <summary>
     /// A copy of the demo's assets, changed by <paramref name="change"/> (given the copy's
     /// "Assets" folder), built like the demo content into a fresh folder.
     /// </summary>

@@ -17,7 +17,7 @@ public sealed class PlayerTests
         var log = Path.Combine(data, "player.log");
         var input = Path.Combine(data, "input.txt");
         await File.WriteAllTextAsync(input, script);
-        var content = await PlayerProcess.DemoContent;
+        var content = await PlayerProcess.ShowcaseContent;
         var result = await PlayerProcess.RunAsync(
             ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options,
              "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
@@ -30,7 +30,7 @@ public sealed class PlayerTests
     {
         var data = PlayerProcess.TempDir();
         var log = Path.Combine(data, "player.log");
-        var content = await PlayerProcess.DemoContent;
+        var content = await PlayerProcess.ShowcaseContent;
         var result = await PlayerProcess.RunAsync(["--headless", "--frames", "120", "--content", content, "--data", data, "--log", log], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
         var written = await File.ReadAllTextAsync(log);
@@ -217,7 +217,7 @@ public sealed class PlayerTests
         var data = PlayerProcess.TempDir();
         var shot = Path.Combine(data, "panel.png");
         var log = Path.Combine(data, "player.log");
-        var content = await PlayerProcess.DemoContent;
+        var content = await PlayerProcess.ShowcaseContent;
         var result = await PlayerProcess.RunWindowAsync(["--frames", "30", "--screenshot", shot, "--data", data, "--content", content, "--log", log], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
         Assert.Contains("Demo: panel shown", await File.ReadAllTextAsync(log));
@@ -248,7 +248,7 @@ public sealed class PlayerTests
         var example = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
         Assert.Contains(" scroll ", example);
 
-        var content = await PlayerProcess.DemoContent;
+        var content = await PlayerProcess.ShowcaseContent;
         async Task<(string Log, ImageResult Shot)> Run(string script)
         {
             var data = PlayerProcess.TempDir();
@@ -382,7 +382,7 @@ public sealed class PlayerTests
             30 touch 0 ended 1000 150
             30 touch 1 ended 1200 150
             """);
-        var content = await PlayerProcess.DemoContent;
+        var content = await PlayerProcess.ShowcaseContent;
         var result = await PlayerProcess.RunAsync(
             ["--headless", "--frames", "35", "--content", content, "--data", data, "--log", log, "--input-script", input], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
