@@ -12,6 +12,7 @@
 //                               between its events a finger that is down stays where it was (stationary)
 //   <frame> wait <text>         the script pauses until a log line containing <text> is written
 //   <frame> click <panel>/<widget>   a click at the centre of a widget of a shown panel (found when it runs)
+//   <frame> move <panel>/<widget>    the pointer to that centre
 //   <frame> screenshot <file>   that frame saved as a PNG (relative to the script's folder)
 //   <frame> quit                the Player ends after that frame
 // Frames count from 1 (the first frame the Player runs). Blank lines and lines starting with "#" are skipped.
@@ -37,8 +38,12 @@ internal sealed class InputScript
     /// <summary>The script pauses here until a log line containing <see cref="Text"/> has been written.</summary>
     internal sealed record WaitStep(int Frame, int Line, string Text) : Step(Frame, Line);
 
-    /// <summary>A click at the centre of widget <see cref="Widget"/> of the shown panel <see cref="Panel"/>.</summary>
-    internal sealed record WidgetClickStep(int Frame, int Line, string Panel, string Widget) : Step(Frame, Line);
+    /// <summary>The pointer to the centre of widget <see cref="Widget"/> of the shown panel <see cref="Panel"/>, pressed there when <see cref="Click"/>.</summary>
+    internal sealed record WidgetStep(int Frame, int Line, string Panel, string Widget, bool Click) : Step(Frame, Line)
+    {
+        /// <summary>The line's action and target, as written.</summary>
+        public override string ToString() => $"{(Click ? "click" : "move")} {Panel}/{Widget}";
+    }
 
     /// <summary>The frame saved as a PNG at <see cref="Path"/> (absolute).</summary>
     internal sealed record ScreenshotStep(int Frame, int Line, string Path) : Step(Frame, Line);
@@ -109,7 +114,19 @@ internal sealed class InputScript
         var args = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         switch (parts[1])
         {
+            case "move" or "click" when args.Length == 1 && rest.Contains('/', StringComparison.Ordinal):
+                var slash = rest.IndexOf('/', StringComparison.Ordinal);
+                var panel = rest[..slash];
+                var widget = rest[(slash + 1)..];
+                if (panel.Length == 0 || widget.Length == 0)
+                    throw new FormatException($"expected \"{parts[1]} PANEL/WIDGET\" (a template name and a widget name), not \"{rest}\"");
+                var click = parts[1] == "click";
+                steps.Add(new WidgetStep(frame, number, panel, widget, click));
+                Count += click ? 2 : 1;
+                break;
             case "move":
+                if (args.Length != 2)
+                    throw new FormatException("expected \"move X Y\" or \"move PANEL/WIDGET\"");
                 var to = Point(args);
                 Add(frame, number, s => s.mousePosition = to, placesPointer: true);
                 break;
@@ -120,15 +137,6 @@ internal sealed class InputScript
             case "up":
                 var released = Button(args);
                 Add(frame, number, s => s.ReleaseMouseButton(released));
-                break;
-            case "click" when args.Length == 1 && rest.Contains('/', StringComparison.Ordinal):
-                var slash = rest.IndexOf('/', StringComparison.Ordinal);
-                var panel = rest[..slash];
-                var widget = rest[(slash + 1)..];
-                if (panel.Length == 0 || widget.Length == 0)
-                    throw new FormatException($"expected \"click PANEL/WIDGET\" (a template name and a widget name), not \"{rest}\"");
-                steps.Add(new WidgetClickStep(frame, number, panel, widget));
-                Count += 2;
                 break;
             case "click":
                 if (args.Length != 2)

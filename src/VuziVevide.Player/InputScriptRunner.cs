@@ -5,6 +5,7 @@
 // before it matched (from the start for the first), whether or not the script has reached it
 // yet, so a line logged a frame before its wait is reached still counts, and a text logged
 // again later (a screen shown twice) is waited for again.
+using System.Globalization;
 using HostEngine;
 
 namespace VuziVevide.Player;
@@ -65,9 +66,8 @@ internal sealed class InputScriptRunner : IDisposable
         {
             if (!Seen(waitIndex))
                 return false;
-            waiting = false;
-            Passed(waits[waitIndex]);
             // This frame counts as the wait's frame: the lines after it keep their spacing.
+            waiting = false;
         }
         else
         {
@@ -101,17 +101,21 @@ internal sealed class InputScriptRunner : IDisposable
                 case InputScript.TouchStep touch:
                     touches.Add(touch.Touch);
                     break;
-                case InputScript.WidgetClickStep click:
-                    var (point, missing) = locate(click.Panel, click.Widget);
+                case InputScript.WidgetStep target:
+                    var (point, missing) = locate(target.Panel, target.Widget);
                     if (missing is not null)
                     {
-                        Stop($"--input-script: {script.File}:{click.Line}: click {click.Panel}/{click.Widget}: {missing}");
+                        Stop($"--input-script: {script.File}:{target.Line}: {target}: {missing}");
                         return placed;
                     }
                     scripted.mousePosition = point;
-                    scripted.PressMouseButton(0);
-                    nextFrame.Add(static s => s.ReleaseMouseButton(0));
                     placed = true;
+                    if (target.Click)
+                    {
+                        scripted.PressMouseButton(0);
+                        nextFrame.Add(static s => s.ReleaseMouseButton(0));
+                    }
+                    Log(string.Create(CultureInfo.InvariantCulture, $"input script: line {target.Line}: {target} at ({point.x:0}, {point.y:0})"));
                     break;
                 case InputScript.ScreenshotStep shot:
                     shots.Add(shot);
