@@ -74,7 +74,18 @@ public sealed class GameTests
         return folder;
     });
 
-    private static async Task<Played> PlayAsync(bool window)
+    private static string PlayText(bool window)
+    {
+        var script = new StringBuilder();
+        foreach (var (frame, action, windowOnly) in PlayScript)
+        {
+            if (window || !windowOnly)
+                script.Append(CultureInfo.InvariantCulture, $"{frame} {action}\n");
+        }
+        return script.ToString();
+    }
+
+    private static async Task<Played> PlayAsync(string script, bool window)
     {
         var content = await PlayerProcess.DemoContent;
         var cdn = await ContentServerFolder.Value;
@@ -91,14 +102,8 @@ public sealed class GameTests
         var gameServerEvent = $"{{\"event\":\"gameserver\",\"address\":\"127.0.0.1:{gameServer.Port}\"}}\n";
         await File.WriteAllTextAsync(events, gameServerEvent);
 
-        var script = new StringBuilder();
-        foreach (var (frame, action, windowOnly) in PlayScript)
-        {
-            if (window || !windowOnly)
-                script.Append(CultureInfo.InvariantCulture, $"{frame} {action}\n");
-        }
         var input = Path.Combine(dir, "play.txt");
-        await File.WriteAllTextAsync(input, script.ToString());
+        await File.WriteAllTextAsync(input, script);
         var log = Path.Combine(dir, "player.log");
         List<string> args = ["--frames", "200000", "--content", content, "--sdk", sdk, "--sdk-event", events,
             "--data", Path.Combine(dir, "data"), "--log", log, "--input-script", input];
@@ -143,7 +148,24 @@ public sealed class GameTests
     public async Task Headless_the_game_is_played_through_from_the_patch_to_a_won_battle_and_back_to_the_lobby()
     {
         Skip.IfNot(GameInSources, NoGame);
-        AssertPlayedThrough(await PlayAsync(window: false));
+        AssertPlayedThrough(await PlayAsync(PlayText(window: false), window: false));
+    }
+
+    [SkippableFact]
+    public async Task The_README_game_example_logs_in_and_scrolls_the_inventory()
+    {
+        Skip.IfNot(GameInSources, NoGame);
+        var readme = await File.ReadAllTextAsync(Path.Combine(PlayerProcess.RepoRoot, "README.md"));
+        var section = readme[readme.IndexOf("Actions that let a script play a game", StringComparison.Ordinal)..];
+        var start = section.IndexOf("```text\n", StringComparison.Ordinal) + "```text\n".Length;
+        var example = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
+        Assert.Contains("click GameLogin/ConnectButton", example);
+
+        // Headless its screenshots are the background colour only; the run is what counts.
+        var played = await PlayAsync(example, window: false);
+        Assert.True(played.Result.ExitCode == 0, $"exit {played.Result.ExitCode}\n{Digest(played.Log)}");
+        Assert.Contains("Game: inventory shown (", played.Log);
+        Assert.True(File.Exists(Path.Combine(played.Folder, "inventory.png")), Digest(played.Log));
     }
 
     [SkippableFact]
@@ -151,7 +173,7 @@ public sealed class GameTests
     {
         Skip.IfNot(GameInSources, NoGame);
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
-        var played = await PlayAsync(window: true);
+        var played = await PlayAsync(PlayText(window: true), window: true);
         AssertPlayedThrough(played);
 
         var lobby = Shot(played, "lobby.png");
