@@ -22,8 +22,10 @@ Usage: ./run.sh [--offline | --showcase [--patch-demo] [--game-server]] [Player 
   --game-server    with --showcase: also run the game server and raise its SDK event
   --help           this text and the Player's options
 
-Everything is rebuilt only when its sources changed. The servers stop when the Player ends; their
-logs are build/<game|showcase>/serve.log and build/gameserver.log.
+With --content DIR (a game of your own) none of the demo's servers start unless asked for, and the
+Player keeps its default data folder unless --data is given. Everything is rebuilt only when its
+sources changed. The servers stop when the Player ends; their logs are build/<game|showcase>/serve.log
+and build/gameserver.log.
 TEXT
 }
 
@@ -65,10 +67,11 @@ fi
 # Which servers run: all of them for the game, none offline; the showcase asks for each.
 content_server=1
 gameserver=1
-if [ "$offline" = 1 ]; then
+if [ "$offline" = 1 ] || [ "$help" = 1 ]; then
   content_server=0
   gameserver=0
-elif [ "$showcase" = 1 ]; then
+elif [ "$showcase" = 1 ] || [ "$user_content" = 1 ]; then
+  # The showcase asks for each server; content of your own (--content) gets none of the demo's.
   content_server=$patch_demo
   gameserver=$game_server
 fi
@@ -302,7 +305,7 @@ fi
 
 # Options the caller gave come after these, so a --data or --content of theirs wins.
 defaults=()
-[ "$user_data" = 1 ] || defaults+=(--data "$data")
+[ "$user_data" = 1 ] || [ "$user_content" = 1 ] || defaults+=(--data "$data")
 [ "$user_content" = 1 ] || [ "$showcase" = 0 ] || defaults+=(--content "$content")
 status=0
 dotnet "$build/player/VuziVevide.Player.dll" ${defaults[@]+"${defaults[@]}"} ${player_args[@]+"${player_args[@]}"} || status=$?
