@@ -47,8 +47,9 @@ public sealed class GameTests
         // Open ground to the right of and below the hero, where the camera starts.
         (290, "click 900 260", false),
         (291, "wait Game: hero arrived", false),
-        (291, "wait Game: battle won", false),
-        (291, "wait Game: result shown", false),
+        (300, "screenshot battle.png", true),
+        (301, "wait Game: battle won", false),
+        (301, "wait Game: result shown", false),
         (350, "screenshot result.png", true),
         (360, "click GameResult/ContinueButton", false),
         (361, "wait Game: lobby shown", false),
@@ -178,9 +179,10 @@ public sealed class GameTests
 
         var lobby = Shot(played, "lobby.png");
         var inventory = Shot(played, "inventory.png");
+        var battle = Shot(played, "battle.png");
         var result = Shot(played, "result.png");
         var back = Shot(played, "back.png");
-        foreach (var shot in new[] { lobby, inventory, result, back })
+        foreach (var shot in new[] { lobby, inventory, battle, result, back })
         {
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
             var (colours, commonest) = shot.Variety();
@@ -205,11 +207,13 @@ public sealed class GameTests
             var (x, y) = ClickedAt(played.Log, button);
             Assert.True(x is > 200 and < 1080 && y is > 80 and < 640, $"{shot}: {button} at ({x}, {y}) lies outside the window");
         }
-        // The result's title in the accent (victory) colour.
-        var gold = InWindow(result, Screenshot.Near(1.00f, 0.78f, 0.25f, 40));
-        Assert.True(gold > 0.001, $"{result}: no title in the accent colour ({gold:P2} of the window)");
+        // The battle's HUD across the top: the hero's health bar fills in the "good" green.
+        var health = battle.Share(0, 24, 1280, 80, Screenshot.Near(0.35f, 0.80f, 0.45f, 40));
+        Assert.True(health > 0.003, $"{battle}: no hero health bar in the HUD ({health:P2} of the top strip)");
 
-        static double InWindow(Screenshot s, Func<(byte R, byte G, byte B), bool> match) => s.Share(200, 80, 880, 560, match);
+        // The result's title, across the top of its window, in the accent (victory) colour.
+        var gold = result.Share(200, 100, 880, 110, Screenshot.Near(1.00f, 0.78f, 0.25f, 40));
+        Assert.True(gold > 0.002, $"{result}: no title in the accent colour at the top of the window ({gold:P2})");
     }
 
     /// <summary>What a failure shows of a long log: the game's and the script's lines, the errors, and its end.</summary>
