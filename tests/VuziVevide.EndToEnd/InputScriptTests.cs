@@ -39,18 +39,24 @@ public sealed class InputScriptTests
             31 wait Demo: panel button clicked
             40 click DemoPanel/Rows>ClickButton
             41 wait Demo: panel button clicked
+            50 move DemoPanel/ClickButton
+            51 down 0
+            52 up 0
+            53 wait Demo: panel button clicked 3
             100 quit
             """, frames: 5000);
 
         Assert.True(run.Result.ExitCode == 0, run.Result.All);
-        Assert.Contains("Demo: panel button clicked 2", run.Log);
+        // The third click is the pointer moved onto the button by name and pressed there.
+        Assert.Contains("Demo: panel button clicked 3", run.Log);
         var shown = FrameOf(run.Log, "line 1: \"Demo: panel shown\" seen, going on at frame (\\d+)");
         Assert.True(shown > 1, run.Log);
         // The second wait looked only at what came after the line the first one matched.
         var second = FrameOf(run.Log, "line 5: \"Demo: panel button clicked\" seen, going on at frame (\\d+)");
         Assert.True(second > FrameOf(run.Log, "line 3: \"Demo: panel button clicked\" seen, going on at frame (\\d+)"), run.Log);
-        // Each wait ended on the frame its line was logged in, so the quit lies 59 frames after it.
-        Assert.Equal(second + 59, FrameOf(run.Log, "line 6: quit at frame (\\d+)"));
+        // A wait ends on the frame its line is seen, which counts as the wait's own: the quit keeps its 47 frames.
+        var third = FrameOf(run.Log, "line 9: \"Demo: panel button clicked 3\" seen, going on at frame (\\d+)");
+        Assert.Equal(third + 47, FrameOf(run.Log, "line 10: quit at frame (\\d+)"));
         Assert.DoesNotContain("[error]", run.Log);
     }
 
