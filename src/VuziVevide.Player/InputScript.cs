@@ -151,7 +151,13 @@ internal sealed class InputScript
                 break;
             case "keydown":
                 var down = Key(args);
-                Add(frame, number, s => s.PressKey(down));
+                // As the window's own keyboard does, a backspace also goes into the typed text, where
+                // text fields take it (they read Return as a key themselves).
+                Add(frame, number, down == KeyCode.Backspace ? s =>
+                {
+                    s.PressKey(down);
+                    s.AddText("\b");
+                } : s => s.PressKey(down));
                 break;
             case "keyup":
                 var up = Key(args);

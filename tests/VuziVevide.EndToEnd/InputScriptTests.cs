@@ -61,6 +61,25 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public async Task A_scripted_backspace_deletes_in_a_text_field_as_the_keyboard_does()
+    {
+        var run = await RunShowcaseAsync("""
+            1 wait Demo: panel shown
+            30 click DemoPanel/NameInput
+            32 text Mingo
+            34 keydown Backspace
+            35 keyup Backspace
+            36 keydown Return
+            37 keyup Return
+            38 wait Demo: name
+            40 quit
+            """, frames: 5000);
+
+        Assert.True(run.Result.ExitCode == 0, run.Result.All);
+        Assert.Contains("Demo: name Ming\n", run.Log.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
     public async Task A_wait_still_waiting_when_the_frames_run_out_is_reported_with_its_line_and_exit_1()
     {
         // One click logs "clicked 1" once: the second wait for it finds nothing after the first one's line.
