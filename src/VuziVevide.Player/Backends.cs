@@ -12,7 +12,7 @@ internal static class Backends
     public static IPlatformBackend Create(PlayerOptions options, Font font)
     {
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(font);
-        return options.Input is { } script ? new ScriptedInputBackend(backend, script) : backend;
+        return options.Input is { } script ? new ScriptedInputBackend(backend, new InputScriptRunner(script, PanelWidgets.Locate)) : backend;
     }
 
     /// <summary>Headless: the silent clocked output; in a window: the sound device (silent, after one warning, without one).</summary>

@@ -10,17 +10,61 @@
 //   <frame> scroll <dx> <dy>    wheel (dy > 0 up)
 //   <frame> touch <id> <phase> <x> <y>   a finger (id 0–9): began, moved, stationary, ended or canceled;
 //                               between its events a finger that is down stays where it was (stationary)
+//   <frame> wait <text>         the script pauses until a log line containing <text> is written
+//   <frame> click <panel>/<widget>   a click at the centre of a widget of a shown panel (found when it runs)
+//   <frame> move <panel>/<widget>    the pointer to that centre
+//   <frame> screenshot <file>   that frame saved as a PNG (relative to the script's folder)
+//   <frame> quit                the Player ends after that frame
 // Frames count from 1 (the first frame the Player runs). Blank lines and lines starting with "#" are skipped.
-// The events go into a snapshot of their own, which ScriptedInputBackend merges with the polled input.
+// This class only parses and checks; InputScriptRunner plays the steps frame by frame (pausing at
+// the waits), and ScriptedInputBackend merges what they did with the polled input.
 using System.Globalization;
 using HostEngine;
 
 namespace VuziVevide.Player;
 
-/// <summary>A parsed input script: the changes to apply to each frame's input snapshot.</summary>
+/// <summary>A parsed input script: its steps in play order (by frame, then by line).</summary>
 internal sealed class InputScript
 {
-    private readonly Dictionary<int, List<(Action<InputSnapshot> Change, bool PlacesPointer)>> byFrame = [];
+    /// <summary>One line's effect; <see cref="Line"/> is its line number in the file.</summary>
+    internal abstract record Step(int Frame, int Line);
+
+    /// <summary>A change to the frame's scripted input snapshot; a click's release follows on the next frame played.</summary>
+    internal sealed record InputStep(int Frame, int Line, Action<InputSnapshot> Change, bool PlacesPointer, Action<InputSnapshot>? NextFrame) : Step(Frame, Line);
+
+    /// <summary>A scripted finger event (phase and position; the runner works out deltas).</summary>
+    internal sealed record TouchStep(int Frame, int Line, Touch Touch) : Step(Frame, Line);
+
+    /// <summary>The script pauses here until a log line containing <see cref="Text"/> has been written.</summary>
+    internal sealed record WaitStep(int Frame, int Line, string Text) : Step(Frame, Line);
+
+    /// <summary>The pointer to the centre of widget <see cref="Widget"/> of the shown panel <see cref="Panel"/>, pressed there when <see cref="Click"/>.</summary>
+    internal sealed record WidgetStep(int Frame, int Line, string Panel, string Widget, bool Click) : Step(Frame, Line)
+    {
+        /// <summary>The line's action and target, as written.</summary>
+        public override string ToString() => $"{(Click ? "click" : "move")} {Panel}/{Widget}";
+    }
+
+    /// <summary>The frame saved as a PNG at <see cref="Path"/> (absolute).</summary>
+    internal sealed record ScreenshotStep(int Frame, int Line, string Path) : Step(Frame, Line);
+
+    /// <summary>The Player ends after this frame.</summary>
+    internal sealed record QuitStep(int Frame, int Line) : Step(Frame, Line);
+
+    private readonly List<Step> steps = [];
+    private readonly string folder;
+
+    private InputScript(string path)
+    {
+        File = path;
+        folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
+    }
+
+    /// <summary>The script file, as given.</summary>
+    public string File { get; }
+
+    /// <summary>The steps in play order: by frame, lines of one frame in file order.</summary>
+    public IReadOnlyList<Step> Steps => steps;
 
     /// <summary>The number of events (a click counts two).</summary>
     public int Count { get; private set; }
@@ -31,13 +75,14 @@ internal sealed class InputScript
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = System.IO.File.ReadAllLines(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"--input-script: \"{path}\" cannot be read: {e.Message}");
         }
-        var script = new InputScript();
+        var script = new InputScript(path);
+        var touchFrames = new HashSet<(int Frame, int Finger)>();
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -45,95 +90,124 @@ internal sealed class InputScript
                 continue;
             try
             {
-                script.AddLine(line);
+                script.AddLine(line, i + 1, touchFrames);
             }
             catch (FormatException e)
             {
                 throw new UsageException($"--input-script: {path}:{i + 1}: {e.Message}");
             }
         }
+        // Stable: the lines of one frame keep their order.
+        var ordered = script.steps.OrderBy(s => s.Frame).ToList();
+        script.steps.Clear();
+        script.steps.AddRange(ordered);
         return script;
     }
 
-    private void AddLine(string line)
+    private void AddLine(string line, int number, HashSet<(int Frame, int Finger)> touchFrames)
     {
         var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2)
             throw new FormatException("expected \"<frame> <action> …\"");
         var frame = Whole(parts[0], "frame", 1);
-        var rest = parts.Length > 2 ? parts[2] : string.Empty;
+        var rest = parts.Length > 2 ? parts[2].Trim() : string.Empty;
         var args = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         switch (parts[1])
         {
+            case "move" or "click" when args.Length == 1 && rest.Contains('/', StringComparison.Ordinal):
+                var slash = rest.IndexOf('/', StringComparison.Ordinal);
+                var panel = rest[..slash];
+                var widget = rest[(slash + 1)..];
+                if (panel.Length == 0 || widget.Length == 0)
+                    throw new FormatException($"expected \"{parts[1]} PANEL/WIDGET\" (a template name and a widget name), not \"{rest}\"");
+                var click = parts[1] == "click";
+                steps.Add(new WidgetStep(frame, number, panel, widget, click));
+                Count += click ? 2 : 1;
+                break;
             case "move":
+                if (args.Length != 2)
+                    throw new FormatException("expected \"move X Y\" or \"move PANEL/WIDGET\"");
                 var to = Point(args);
-                Add(frame, s => s.mousePosition = to, placesPointer: true);
+                Add(frame, number, s => s.mousePosition = to, placesPointer: true);
                 break;
             case "down":
                 var pressed = Button(args);
-                Add(frame, s => s.PressMouseButton(pressed));
+                Add(frame, number, s => s.PressMouseButton(pressed));
                 break;
             case "up":
                 var released = Button(args);
-                Add(frame, s => s.ReleaseMouseButton(released));
+                Add(frame, number, s => s.ReleaseMouseButton(released));
                 break;
             case "click":
+                if (args.Length != 2)
+                    throw new FormatException("expected \"click X Y\" or \"click PANEL/WIDGET\"");
                 var at = Point(args);
-                Add(frame, s =>
+                Add(frame, number, s =>
                 {
                     s.mousePosition = at;
                     s.PressMouseButton(0);
-                }, placesPointer: true);
-                Add(frame + 1, s => s.ReleaseMouseButton(0));
+                }, placesPointer: true, nextFrame: s => s.ReleaseMouseButton(0));
+                Count++;
                 break;
             case "keydown":
                 var down = Key(args);
-                Add(frame, s => s.PressKey(down));
+                // As the window's own keyboard does, a backspace also goes into the typed text, where
+                // text fields take it (they read Return as a key themselves).
+                Add(frame, number, down == KeyCode.Backspace ? s =>
+                {
+                    s.PressKey(down);
+                    s.AddText("\b");
+                } : s => s.PressKey(down));
                 break;
             case "keyup":
                 var up = Key(args);
-                Add(frame, s => s.ReleaseKey(up));
+                Add(frame, number, s => s.ReleaseKey(up));
                 break;
             case "text":
                 if (rest.Length == 0)
                     throw new FormatException("\"text\" needs the text to type");
-                Add(frame, s => s.AddText(rest));
+                var typed = parts[2];
+                Add(frame, number, s => s.AddText(typed));
                 break;
             case "scroll":
                 var delta = Point(args);
-                Add(frame, s => s.AddScroll(delta));
+                Add(frame, number, s => s.AddScroll(delta));
                 break;
             case "touch":
                 var touch = TouchEvent(args);
-                AddTouch(frame, touch);
+                if (!touchFrames.Add((frame, touch.fingerId)))
+                    throw new FormatException($"finger {touch.fingerId} already has an event at frame {frame}");
+                steps.Add(new TouchStep(frame, number, touch));
+                Count++;
+                break;
+            case "wait":
+                if (rest.Length == 0)
+                    throw new FormatException("\"wait\" needs the text of the log line to wait for");
+                steps.Add(new WaitStep(frame, number, rest));
+                break;
+            case "screenshot":
+                if (rest.Length == 0)
+                    throw new FormatException("\"screenshot\" needs the PNG file to write");
+                var shot = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, rest));
+                if (Directory.Exists(shot))
+                    throw new FormatException($"\"{shot}\" is a folder, not a file");
+                steps.Add(new ScreenshotStep(frame, number, shot));
+                break;
+            case "quit":
+                if (rest.Length != 0)
+                    throw new FormatException("\"quit\" takes nothing after it");
+                steps.Add(new QuitStep(frame, number));
                 break;
             default:
-                throw new FormatException($"unknown action \"{parts[1]}\" (move, down, up, click, keydown, keyup, text, scroll, touch)");
+                throw new FormatException($"unknown action \"{parts[1]}\" (move, down, up, click, keydown, keyup, text, scroll, touch, wait, screenshot, quit)");
         }
     }
 
-    private void Add(int frame, Action<InputSnapshot> change, bool placesPointer = false)
+    private void Add(int frame, int line, Action<InputSnapshot> change, bool placesPointer = false, Action<InputSnapshot>? nextFrame = null)
     {
-        if (!byFrame.TryGetValue(frame, out var list))
-            byFrame[frame] = list = [];
-        list.Add((change, placesPointer));
+        steps.Add(new InputStep(frame, line, change, placesPointer, nextFrame));
         Count++;
     }
-
-    private readonly Dictionary<int, List<Touch>> touchesByFrame = [];
-
-    private void AddTouch(int frame, Touch touch)
-    {
-        if (!touchesByFrame.TryGetValue(frame, out var list))
-            touchesByFrame[frame] = list = [];
-        if (list.Exists(t => t.fingerId == touch.fingerId))
-            throw new FormatException($"finger {touch.fingerId} already has an event at frame {frame}");
-        list.Add(touch);
-        Count++;
-    }
-
-    /// <summary>The scripted finger events of frame <paramref name="frame"/> (phase and position; no deltas yet).</summary>
-    public IReadOnlyList<Touch> TouchesAt(int frame) => touchesByFrame.TryGetValue(frame, out var list) ? list : [];
 
     private static Touch TouchEvent(string[] args)
     {
@@ -183,23 +257,5 @@ internal sealed class InputScript
         if (args.Length != 1 || int.TryParse(args[0], out _) || !Enum.TryParse<KeyCode>(args[0], ignoreCase: true, out var key))
             throw new FormatException($"expected a key name (Return, A, Escape, …), not \"{string.Join(' ', args)}\"");
         return key;
-    }
-
-    /// <summary>
-    /// Applies the changes of frame <paramref name="frame"/> to <paramref name="snapshot"/>; true when
-    /// one of them placed the pointer (a move or a click).
-    /// </summary>
-    public bool Apply(int frame, InputSnapshot snapshot)
-    {
-        var placed = false;
-        if (byFrame.TryGetValue(frame, out var list))
-        {
-            foreach (var (change, placesPointer) in list)
-            {
-                change(snapshot);
-                placed |= placesPointer;
-            }
-        }
-        return placed;
     }
 }

@@ -52,8 +52,11 @@ internal sealed record PlayerOptions
           --input-script FILE
                               timed input events applied on top of the polled input, one per line:
                               "<frame> move X Y", "<frame> down|up BUTTON", "<frame> click X Y",
-                              "<frame> keydown|keyup KEY", "<frame> text TEXT", "<frame> scroll DX DY"
-                              (frames from 1, pixels with the origin at the bottom left; the same in a window)
+                              "<frame> keydown|keyup KEY", "<frame> text TEXT", "<frame> scroll DX DY",
+                              "<frame> touch ID PHASE X Y", "<frame> wait TEXT" (pause until a log line
+                              holds TEXT), "<frame> click|move PANEL/WIDGET", "<frame> screenshot FILE",
+                              "<frame> quit" (frames from 1, pixels with the origin at the bottom left;
+                              the same in a window)
           --audio-capture FILE.wav
                               also write everything the sound mixer produced to FILE.wav (16-bit stereo,
                               48 kHz), headless or in a window; the file is complete when the Player quits

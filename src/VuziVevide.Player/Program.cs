@@ -87,6 +87,8 @@ namespace VuziVevide.Player
             engine.Run(options.Frames);
 
             var result = 0;
+            if (backend is ScriptedInputBackend scripted)
+                result = ScriptResult(scripted);
             if (options.Screenshot is not null && !backend.TakeScreenshot(options.Screenshot))
                 result = 1;
             // The boot's own log line has said so already; the exit code tells whoever started the Player.
@@ -95,6 +97,27 @@ namespace VuziVevide.Player
                 Console.Error.WriteLine($"VuziVevide.Player: the boot failed: {failure.Split('\n', 2)[0].TrimEnd()}");
                 result = 1;
             }
+            return result;
+        }
+
+        // A click that found nothing stopped the script: a mistake in it, as a bad line is (2). A wait
+        // still waiting or a screenshot not written: the run did not do what it was asked (1).
+        private static int ScriptResult(ScriptedInputBackend scripted)
+        {
+            if (scripted.Script.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"VuziVevide.Player: {failure}");
+                return 2;
+            }
+            var result = 0;
+            if (scripted.Script.Waiting is { } wait)
+            {
+                var text = $"input script: still waiting for \"{wait.Text}\" (line {wait.Line})";
+                InputScriptRunner.Log(text, error: true);
+                result = 1;
+            }
+            if (scripted.ScreenshotFailed)
+                result = 1;
             return result;
         }
     }

@@ -10,9 +10,10 @@ namespace VuziVevide.Player;
 /// places it again or the real mouse actually moves. The script's fingers are real touches: each
 /// one that is down is reported every frame (stationary between its events) until it ends, with
 /// its movement since the frame before. Touches the inner backend reports are not carried over
-/// (the Player's backends report none).
+/// (the Player's backends report none). The screenshots a frame's script lines ask for are taken
+/// once that frame has been drawn.
 /// </summary>
-internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript script) : IPlatformBackend
+internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScriptRunner script) : IPlatformBackend
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
 
@@ -20,9 +21,9 @@ internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript s
     private readonly InputSnapshot scripted = new();
     private readonly SortedDictionary<int, Vector2> fingersDown = [];
     private readonly List<Touch> frameTouches = [];
+    private readonly List<Touch> scriptTouches = [];
     private Vector2? lastPolledPointer;
     private bool scriptHasPointer;
-    private int frame;
 
     public string Name => inner.Name;
 
@@ -42,7 +43,35 @@ internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript s
 
     public void BeginFrame() => inner.BeginFrame();
 
-    public void EndFrame() => inner.EndFrame();
+    /// <summary>Whether a screenshot the script asked for could not be written (the backend logged why).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>The script being played.</summary>
+    public InputScriptRunner Script => script;
+
+    public void EndFrame()
+    {
+        inner.EndFrame();
+        foreach (var shot in script.TakeScreenshots())
+        {
+            var folder = Path.GetDirectoryName(shot.Path);
+            try
+            {
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"screenshot \"{shot.Path}\" could not be written: {e.Message}");
+                ScreenshotFailed = true;
+                continue;
+            }
+            if (inner.TakeScreenshot(shot.Path))
+                InputScriptRunner.Log($"input script: line {shot.Line}: screenshot \"{shot.Path}\"");
+            else
+                ScreenshotFailed = true;
+        }
+    }
 
     public void SetTargetFrameRate(int framesPerSecond) => inner.SetTargetFrameRate(framesPerSecond);
 
@@ -51,7 +80,7 @@ internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript s
         ArgumentNullException.ThrowIfNull(snapshot);
         inner.PollInput(polled);
         scripted.BeginFrame();
-        var placed = script.Apply(++frame, scripted);
+        var placed = script.Advance(scripted, scriptTouches);
 
         // A window reports the pointer every frame even when nobody touches the mouse: only a change
         // of the real position takes the pointer back from the script.
@@ -70,7 +99,7 @@ internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript s
         snapshot.AddScroll(polled.scrollDelta + scripted.scrollDelta);
         snapshot.AddText(polled.inputString);
         snapshot.AddText(scripted.inputString);
-        AddFingers(snapshot, script.TouchesAt(frame));
+        AddFingers(snapshot, scriptTouches);
     }
 
     private void AddFingers(InputSnapshot snapshot, IReadOnlyList<Touch> events)
@@ -124,5 +153,9 @@ internal sealed class ScriptedInputBackend(IPlatformBackend inner, InputScript s
 
     public bool TakeScreenshot(string path) => inner.TakeScreenshot(path);
 
-    public void Dispose() => inner.Dispose();
+    public void Dispose()
+    {
+        script.Dispose();
+        inner.Dispose();
+    }
 }

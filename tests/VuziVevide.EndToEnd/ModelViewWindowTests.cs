@@ -23,7 +23,7 @@ public sealed class ModelViewWindowTests
     public async Task Each_model_view_shows_only_its_own_model()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test.sh, which starts a virtual one");
-        var content = await PlayerProcess.BuildChangedDemoContentAsync(assets =>
+        var content = await PlayerProcess.BuildShowcaseContentAsync(assets =>
         {
             File.WriteAllText(Path.Combine(assets, "Arts", "Prefabs", "UI", "TwoViews.prefab"), TwoViews);
             Directory.CreateDirectory(Path.Combine(assets, "Arts", "Prefabs", "Models"));

@@ -47,19 +47,32 @@ internal static class PlayerProcess
         BuildContentAsync(Path.Combine(RepoRoot, "samples", "Demo", "Assets"));
 
     /// <summary>
-    /// The demo content started on the showcase of the shell's parts (its Startup one line that
-    /// requires "Demo/Showcase"; the demo's own Startup starts the game); built once per test run.
+    /// The showcase of the shell's parts (the demo panel and its friends, the B-key Battle scene):
+    /// the demo content whose Startup is the one line that starts "Demo/Showcase"; built once per
+    /// test run. Sources without that module still start the showcase from their Startup, and are
+    /// built as they are.
     /// </summary>
     public static Task<string> ShowcaseContent => showcaseContent.Value;
 
-    private static readonly Lazy<Task<string>> showcaseContent = new(() => BuildChangedDemoContentAsync(assets =>
-        File.WriteAllText(Path.Combine(assets, "Lua", "Startup.lua"), "require \"Demo/Showcase\"\n")));
+    private static readonly Lazy<Task<string>> showcaseContent = new(() =>
+        File.Exists(Path.Combine(RepoRoot, "samples", "Demo", "Assets", "Lua", "Demo", "Showcase.lua"))
+            ? BuildShowcaseContentAsync(_ => { })
+            : DemoContent);
+
+    /// <summary>As <see cref="ShowcaseContent"/>, the assets changed first by <paramref name="change"/> (given the copy's "Assets" folder), into a fresh folder.</summary>
+    public static Task<string> BuildShowcaseContentAsync(Action<string> change) =>
+        BuildChangedDemoContentAsync(assets =>
+        {
+            if (File.Exists(Path.Combine(assets, "Lua", "Demo", "Showcase.lua")))
+                File.WriteAllText(Path.Combine(assets, "Lua", "Startup.lua"), "require \"Demo/Showcase\"\n");
+            change(assets);
+        });
 
     /// <summary>
     /// A copy of the demo's assets, changed by <paramref name="change"/> (given the copy's
     /// "Assets" folder), built like the demo content into a fresh folder.
     /// </summary>
-    public static async Task<string> BuildChangedDemoContentAsync(Action<string> change)
+    public static async Task<string> BuildChangedDemoContentAsync(Action<string> change, string version = "1.0.0")
     {
         var demo = Path.Combine(RepoRoot, "samples", "Demo", "Assets");
         var assets = Path.Combine(TempDir(), "Assets");
@@ -70,31 +83,50 @@ internal static class PlayerProcess
             File.Copy(file, target);
         }
         change(assets);
-        return await BuildContentAsync(assets);
+        return await BuildContentAsync(assets, version);
     }
 
-    private static async Task<string> BuildContentAsync(string assets)
+    /// <summary>The content tool built in the same configuration as the Player.</summary>
+    public static string VvDll
     {
-        var config = PlayerDll.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        var vv = Path.Combine(RepoRoot, "tools", "vv", "bin", config, "net10.0", "vv.dll");
+        get
+        {
+            var config = PlayerDll.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+            return Path.Combine(RepoRoot, "tools", "vv", "bin", config, "net10.0", "vv.dll");
+        }
+    }
+
+    /// <summary>Runs <c>dotnet ARGS</c> to its end (at most <paramref name="timeout"/>); a non-zero exit throws with what it printed.</summary>
+    public static async Task<string> RunToolAsync(IEnumerable<string> args, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var error = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(timeout);
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"dotnet {string.Join(' ', info.ArgumentList)} failed: {output}{await error}");
+        return output;
+    }
+
+    private static async Task<string> BuildContentAsync(string assets, string version = "1.0.0")
+    {
         var demo = Path.Combine(RepoRoot, "samples", "Demo");
         var sdk = await File.ReadAllTextAsync(Path.Combine(demo, "sdk.json"));
         var key = System.Text.Json.JsonDocument.Parse(sdk).RootElement.GetProperty("key").GetString()!;
         var content = Path.Combine(TempDir(), "content");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { vv, "build", assets, "--out", content, "--key", key, "--version", "1.0.0" })
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("vv did not start");
-        var error = process.StandardError.ReadToEndAsync();
-        _ = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"vv build of {assets} failed: " + await error);
+        await RunToolAsync([VvDll, "build", assets, "--out", content, "--key", key, "--version", version], TimeSpan.FromMinutes(2));
         File.Copy(Path.Combine(demo, "sdk.json"), Path.Combine(content, "sdk.json"));
         return content;
     }
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Runs the Player to its end; <paramref name="onLine"/> sees each line it prints as it comes
+    /// (from another thread). Longer than <paramref name="timeout"/>: killed, and a <see cref="TimeoutException"/>.
+    /// </summary>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? environment = null, Action<string>? onLine = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -110,8 +142,22 @@ internal static class PlayerProcess
         using var process = Process.Start(info) ?? throw new InvalidOperationException("the Player did not start");
         var output = new StringBuilder();
         var error = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (output)
+                output.AppendLine(e.Data);
+            onLine?.Invoke(e.Data);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (error)
+                error.AppendLine(e.Data);
+            onLine?.Invoke(e.Data);
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         using var cts = new CancellationTokenSource(timeout);
@@ -133,15 +179,15 @@ internal static class PlayerProcess
     /// display" (exit code 3, or the window system's own "Failed to open display"); that one case is
     /// tried again a few times before it counts.
     /// </summary>
-    public static async Task<Result> RunWindowAsync(IEnumerable<string> args, TimeSpan timeout)
+    public static async Task<Result> RunWindowAsync(IEnumerable<string> args, TimeSpan timeout, Action<string>? onLine = null)
     {
         var list = args.ToList();
-        var result = await RunAsync(list, timeout);
+        var result = await RunAsync(list, timeout, onLine: onLine);
         static bool NoDisplay(Result r) => r.ExitCode == 3 || r.All.Contains("Failed to open display", StringComparison.Ordinal);
         for (var attempt = 0; attempt < 3 && NoDisplay(result); attempt++)
         {
             await Task.Delay(TimeSpan.FromSeconds(1));
-            result = await RunAsync(list, timeout);
+            result = await RunAsync(list, timeout, onLine: onLine);
         }
         return result;
     }

@@ -30,7 +30,7 @@ public sealed class PlayerTests
     {
         var data = PlayerProcess.TempDir();
         var log = Path.Combine(data, "player.log");
-        var content = await PlayerProcess.DemoContent;
+        var content = await PlayerProcess.ShowcaseContent;
         var result = await PlayerProcess.RunAsync(["--headless", "--frames", "120", "--content", content, "--data", data, "--log", log], Timeout);
         Assert.True(result.ExitCode == 0, result.All);
         var written = await File.ReadAllTextAsync(log);

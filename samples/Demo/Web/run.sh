@@ -2,7 +2,7 @@
 # The web demo: draws the demo's images (MakeImages.cs) and serves them with "vv serve" on loopback,
 # serves the texts in texts/ from a second "vv serve" that wants the API key of api-key.txt in every
 # request (the demo content's Config.txt holds the same key as "webKey"), and runs the Player
-# (../../../run.sh, given this script's arguments) with an SDK event naming both addresses. The
+# (../../../run.sh --showcase, given this script's arguments) with an SDK event naming both addresses. The
 # servers stop when the Player ends.
 #   samples/Demo/Web/run.sh
 #   xvfb-run -a -s '-screen 0 1280x720x24' samples/Demo/Web/run.sh --frames 120 --screenshot web.png
@@ -39,4 +39,4 @@ serve() {
 serve images "$out/www" "$port"
 serve texts "$out/texts" "$text_port" --api-key-file "$web/api-key.txt"
 printf '{"event":"webserver","images":"http://127.0.0.1:%s/","texts":"http://127.0.0.1:%s/"}\n' "$port" "$text_port" >"$out/events.jsonl"
-"$root/run.sh" --sdk-event "$out/events.jsonl" "$@"
+"$root/run.sh" --showcase --sdk-event "$out/events.jsonl" "$@"

@@ -41,7 +41,9 @@ local Lang = require "Game/Lang"
 local Ids, DataIds, Errors = Schema.Ids, Schema.DataIds, Schema.Errors
 
 local Net = {
-    defaultAddress = "127.0.0.1:7777",
+    -- An address an SDK event named before a restart of the scripts (a patch) is carried over in
+    -- AppSettings, which the restart passes on: the event is not raised again.
+    defaultAddress = (type(AppSettings) == "table" and type(AppSettings.gameServer) == "string" and AppSettings.gameServer) or "127.0.0.1:7777",
     address = nil,
     connected = false,
     player = nil,
@@ -489,6 +491,9 @@ function Net.OnSdkEvent(json)
     end
     if event.event == "gameserver" and type(event.address) == "string" and event.address ~= "" then
         Net.defaultAddress = event.address
+        if type(AppSettings) == "table" then
+            AppSettings.gameServer = event.address
+        end
         emit("address", event.address)
         return true
     end
