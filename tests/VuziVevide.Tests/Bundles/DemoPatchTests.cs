@@ -117,6 +117,11 @@ public sealed class DemoPatchTests
             Assert.True(Index("Game: login shown") > Index("Game: boot done"));
             Assert.Equal("1.0.1", BundleManager.GetPatchVersion());
             Assert.Empty(boot.Errors);
+            // The screens of the run before the restart went with it: only the new boot screen, closing.
+            boot.Step(60);
+            var canvas = UIManager.canvasTransform!;
+            Assert.DoesNotContain(canvas.GetComponentsInChildren<UIComponent>(includeInactive: true), p => p.name.StartsWith("GameBoot", StringComparison.Ordinal));
+            Assert.All(canvas.GetComponentsInChildren<UIComponent>(includeInactive: true), p => Assert.NotEqual(canvas, p.transform.parent));
         }
         finally
         {

@@ -21,17 +21,23 @@ local Ui = {
     },
 }
 
+-- The layers are made once per script run, bottom to top (a restart of the scripts destroys them
+-- with their panels). GetLayer answers the canvas itself for a layer never added.
 local made = false
 
--- The layers are made once per process; a script restart finds them there.
 local function makeLayers()
     if made then
         return
     end
     made = true
+    local order = {}
     for name, layer in pairs(Ui.layers) do
-        if VV.UIManager.GetLayer(layer) == nil then
-            VV.UIManager.AddLayer(layer, "Game " .. name)
+        order[#order + 1] = { name = name, layer = layer }
+    end
+    table.sort(order, function(a, b) return a.layer < b.layer end)
+    for _, entry in ipairs(order) do
+        if VV.UIManager.GetLayer(entry.layer) == VV.UIManager.canvasTransform then
+            VV.UIManager.AddLayer(entry.layer, "Game " .. entry.name)
         end
     end
 end
