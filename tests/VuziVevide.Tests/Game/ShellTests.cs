@@ -183,7 +183,6 @@ public sealed class ShellTests : IDisposable
             """);
         Assert.Equal("75", TextOf(Lobby, "Gold"));
         Assert.Equal("欢迎你，小明！", TextOf(Lobby, "Notice"));
-        Assert.True(f.Logged("Game: notice Welcome, 小明!"), Lines);
 
         // A lost connection goes back to the login with the reason; the name is filled in again.
         f.Lua("require('Game/Net').Emit('disconnected', { en = 'The server closed the link', zh = '服务器断开了连接' })");

@@ -1,5 +1,6 @@
 -- The game's flow: boot (patch check) → login → lobby ⇄ popups; the lobby's battle button opens
 -- the battle, which comes back with App.Go("lobby"). One screen is open at a time; App.state names it.
+local HE = CS.HostEngine
 local Debug = CS.HostEngine.Debug
 local VV = CS.VuziVevide
 local Lang = require "Game/Lang"
@@ -92,6 +93,9 @@ function App.Showcase()
     settings.start = "Demo/Showcase"
     -- The boot has asked the content server already (it answers one run per process).
     settings.checked = true
+    if App.cube ~= nil and not VV.HostEngineExtensions.IsNull(App.cube) then
+        App.cube:SetActive(true)
+    end
     Debug.Log("Game: opening the showcase")
     VV.LuaManager.RestartLua("Demo/Showcase", VV.Json.Serialize(settings))
 end
@@ -111,6 +115,11 @@ end
 
 --- The first call of the game (from Startup): sound, the SDK's events for the server module, the boot.
 function App.Start()
+    -- The Player's start scene spins a cube until a game takes over; the showcase puts it back.
+    App.cube = HE.GameObject.Find("Demo Cube")
+    if App.cube ~= nil then
+        App.cube:SetActive(false)
+    end
     Audio.Start()
     Audio.PlayMusic("lobby")
     Lang.Listen(function(code)

@@ -79,7 +79,8 @@ function Boot.Close()
         removeLang()
         removeLang = nil
     end
-    Ui.Close(ui)
+    -- The next screen fades in over the bare background, not over this one.
+    Ui.Close(ui, nil, true)
     ui = nil
 end
 

@@ -75,11 +75,10 @@ local function texts()
     showNotice()
 end
 
--- Notices are kept (and logged) whichever screen is open, so the lobby shows the latest on return.
+-- Notices are kept whichever screen is open, so the lobby shows the latest on return (Net logs them).
 local function onNet(event, data)
     if event == "notice" and type(data) == "table" then
         Lobby.notice = { text = tostring(data.text or data.textZh or ""), textZh = data.textZh }
-        Debug.Log("Game: notice " .. Lobby.notice.text)
         showNotice()
     elseif event == "player" then
         showPlayer()
@@ -177,7 +176,8 @@ function Lobby.Close()
             end
         end
     end
-    Ui.Close(ui)
+    -- The next screen fades in over the bare background, not over this one.
+    Ui.Close(ui, nil, true)
     ui = nil
 end
 

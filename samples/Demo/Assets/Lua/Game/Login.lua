@@ -149,7 +149,8 @@ function Login.Close()
         removeLang()
         removeLang = nil
     end
-    Ui.Close(ui)
+    -- The next screen fades in over the bare background, not over this one.
+    Ui.Close(ui, nil, true)
     ui = nil
     busy = false
 end

@@ -74,12 +74,14 @@ function Ui.Open(name, layerName, shown)
 end
 
 --- Plays the exit tween of `ui` and destroys it; `closed` runs after. Closing a closed panel does nothing.
-function Ui.Close(ui, closed)
+--- `instant` skips the exit: a full screen that another one replaces goes at once, so the two never
+--- show through each other.
+function Ui.Close(ui, closed, instant)
     if not Ui.IsOpen(ui) then
         if closed then closed() end
         return
     end
-    ui:Close(true, closed)
+    ui:Close(not instant, closed)
 end
 
 return Ui
