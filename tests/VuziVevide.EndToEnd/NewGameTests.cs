@@ -36,10 +36,15 @@ public sealed class NewGameTests
         Assert.True(made.code == 0, made.error);
         var key = JsonDocument.Parse(File.ReadAllText(Path.Combine(game, "sdk.json"))).RootElement.GetProperty("key").GetString()!;
         Assert.Equal(8, Convert.FromBase64String(key).Length);
-        // The README names the very command this test runs.
-        Assert.Contains($"--key {key} --version 0.1.0", File.ReadAllText(Path.Combine(game, "README.md")));
-        var built = await RunVv("build", Path.Combine(game, "Assets"), "--out", Path.Combine(game, "build", "content"), "--key", key, "--version", "0.1.0");
+        // The README names the very command this test runs: the key comes from the sdk.json beside Assets/,
+        // and is written nowhere else.
+        var readme = File.ReadAllText(Path.Combine(game, "README.md"));
+        Assert.Contains($"/Assets --out {game}/build/content --version 0.1.0", readme);
+        Assert.DoesNotContain(key, readme);
+        var built = await RunVv("build", Path.Combine(game, "Assets"), "--out", Path.Combine(game, "build", "content"), "--version", "0.1.0");
         Assert.True(built.code == 0, built.error);
+        Assert.Contains("Lua modules enciphered with the key of " + Path.Combine(game, "sdk.json"), built.output);
+        Assert.DoesNotContain(key, built.output + built.error);
         return game;
     }
 

@@ -64,19 +64,29 @@ internal sealed class NewCommand : ICommand
             output.WriteLine("  " + Path.Combine(given, relative));
         output.WriteLine();
         output.WriteLine("build and run it (from the repository root):");
-        foreach (var line in Commands(given, key))
-            output.WriteLine("  " + line);
+        var commands = Commands(given);
+        output.WriteLine("  " + commands[0]);
+        output.WriteLine("  " + commands[1]);
+        output.WriteLine();
+        output.WriteLine("or build it, run it and rebuild it on every change of Assets/, in one:");
+        output.WriteLine("  " + commands[2]);
         return CommandLine.Ok;
     }
 
-    /// <summary>The commands that build the game and run it in the Player, as written in its README.</summary>
-    internal static string[] Commands(string dir, string key)
+    /// <summary>
+    /// The commands that build the game, run it in the Player and run it with the edit-run loop, as
+    /// written in its README. The build takes the script key from the sdk.json beside Assets/, so the
+    /// key is in one place only; the game keeps its own data folder under build/.
+    /// </summary>
+    internal static string[] Commands(string dir)
     {
         var d = Quote(dir.TrimEnd('/'));
+        var run = $"./run.sh --content {d}/build/content --sdk {d}/sdk.json --data {d}/build/data";
         return
         [
-            $"./vv build {d}/Assets --out {d}/build/content --key {key} --version 0.1.0",
-            $"./run.sh --content {d}/build/content --sdk {d}/sdk.json",
+            $"./vv build {d}/Assets --out {d}/build/content --version 0.1.0",
+            run,
+            $"{run} --watch {d}/Assets",
         ];
     }
 
@@ -95,7 +105,7 @@ internal sealed class NewCommand : ICommand
             ["url"] = "http://127.0.0.1:8600",
             ["key"] = key,
         }, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        var commands = Commands(dir, key);
+        var commands = Commands(dir);
         return new SortedDictionary<string, string>(StringComparer.Ordinal)
         {
             ["README.md"] = $"""
@@ -109,13 +119,21 @@ internal sealed class NewCommand : ICommand
                 {commands[1]}
                 ```
 
-                Edit and see it at once: `./run.sh --content {dir.TrimEnd('/')}/build/content --sdk {dir.TrimEnd('/')}/sdk.json --watch {dir.TrimEnd('/')}/Assets`
-                rebuilds the content when a file under Assets/ changes and restarts the scripts, with the
-                window open. `sdk.json` holds this game's script key (the `--key` above): keep the two the same.
+                `vv build` enciphers the Lua modules with the script key of `sdk.json` (beside `Assets/`), the
+                key the Player deciphers them with (`--sdk`). The Player keeps this game's preferences in
+                `build/data`.
+
+                Edit and see it at once: with `--watch` the Player builds the content itself, rebuilds it when
+                a file under `Assets/` changes and restarts the scripts, with the window open:
+
+                ```sh
+                {commands[2]}
+                ```
 
                 - `Assets/Lua/Base/Base.lua` runs first and hands the shell its `HostCallbacks`.
                 - `Assets/Lua/Startup.lua` runs next: the game starts here (it opens the main panel).
-                - `Assets/Arts/Prefabs/UI/MainPanel.prefab` is the panel, in the template format.
+                - `Assets/Arts/Prefabs/UI/MainPanel.prefab` is the panel, in the template format; it fades in
+                  on `Show` and out on `Close`.
 
                 """,
             ["sdk.json"] = sdk + "\n",
@@ -153,7 +171,7 @@ internal sealed class NewCommand : ICommand
 
                 """,
             ["Assets/Lua/Startup.lua"] = """
-                -- The game starts here: opens the main panel and counts the clicks of its button.
+                -- The game starts here: opens the main panel (it fades in) and counts the clicks of its button.
                 local Debug = CS.HostEngine.Debug
                 local HE = CS.HostEngine
                 local VV = CS.VuziVevide
@@ -164,8 +182,10 @@ internal sealed class NewCommand : ICommand
                 if cube ~= nil then
                     cube:SetActive(false)
                 end
-                -- A layer of its own above the canvas (a restart of the scripts removes it; this adds it again).
-                pcall(VV.UIManager.AddLayer, PanelLayer, "GameLayer")
+                -- The game's layer, made before any panel goes into it: a panel loaded into a layer never added
+                -- lands on the canvas itself. A restart of the scripts destroys the layers with their panels, so
+                -- each run of Startup adds it once.
+                VV.UIManager.AddLayer(PanelLayer, "GameLayer")
 
                 local panel = VV.UIManager.LoadPanel("MainPanel", PanelLayer)
                 if panel == nil then
@@ -200,7 +220,8 @@ internal sealed class NewCommand : ICommand
               "active": false,
               "components": [
                 {"type": "RectTransform", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]}},
-                {"type": "UIComponent", "fields": {"controllers": [{"name": "面板动画", "states": ["显示", "隐藏"], "state": 0}]}}
+                {"type": "UIComponent", "fields": {"controllers": [{"name": "面板动画", "states": ["显示", "隐藏"], "state": 0}], "tweens": [{"ref": 1}]}},
+                {"type": "进场动画", "id": 1, "fields": {"fadeIn": true, "fadeOut": true, "type": "CubicOut", "duration": 0.25}}
               ],
               "children": [
                 {
@@ -232,8 +253,8 @@ internal sealed class NewCommand : ICommand
                       "layer": 5,
                       "components": [
                         {"type": "RectTransform", "fields": {"sizeDelta": [240, 64], "anchoredPosition3D": [0, -80, 0]}},
-                        {"type": "Image", "fields": {"color": [0.3, 0.52, 0.9, 1]}, "id": 1},
-                        {"type": "Button", "fields": {"targetGraphic": {"ref": 1}}}
+                        {"type": "Image", "fields": {"color": [0.3, 0.52, 0.9, 1]}, "id": 2},
+                        {"type": "Button", "fields": {"targetGraphic": {"ref": 2}}}
                       ],
                       "children": [
                         {
