@@ -32,7 +32,8 @@ public sealed class BattleTests : IDisposable
             local Result = { shown = 0 }
             function Result.Open(outcome, rewards, continue)
                 Result.shown = Result.shown + 1
-                Result.gold = rewards.gold
+                Result.rewards = rewards
+                Result.gold = rewards and rewards.gold or 0
                 Result.continue = continue
             end
             return Result
@@ -318,7 +319,8 @@ public sealed class BattleTests : IDisposable
         f.Step(60);
         Assert.Equal(0, Number("Result.shown"));
         StepUntil(() => Number("Result.shown") == 1, 5, "the result");
-        Assert.Equal(0, Number("Result.gold"));
+        // No rewards at all (the panel says it was offline), not rewards of nothing.
+        Assert.True(f.Global<bool>("Result.rewards == nil"));
         Assert.True(f.Logged("Game: no battle rewards from the server"));
     }
 

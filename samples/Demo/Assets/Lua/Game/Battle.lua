@@ -130,14 +130,13 @@ local function finish(won)
     local outcome = { won = won, kills = fight.kills, seconds = seconds }
     local current = fight
     local shown = false
-    -- Without an answer (no server, a failed call) the result shows with no rewards.
-    local none = { gold = 0, xp = 0, levelUp = false, items = {} }
+    -- Without an answer (no server, a failed call) the result shows with no rewards, and says so.
     local function show(rewards)
         if shown or fight ~= current then return end
         shown = true
         -- The display's layer lies over the popups': it fades out as the result comes in.
         Hud.Close()
-        require("Game/Result").Open(outcome, rewards or none, Battle.Close)
+        require("Game/Result").Open(outcome, rewards, Battle.Close)
     end
     -- A moment to see the last burst, then the server's rewards and the result panel.
     local wait = 0
