@@ -248,6 +248,15 @@ public sealed class ShellTests : IDisposable
         Assert.Equal(chinese, TextOf(Login, "Status"));
         Assert.True(Login.GetWidget<Button>("ConnectButton")!.interactable);
         Assert.False(f.Logged("Game: lobby shown"));
+
+        // A language switch keeps the complaint; typing in a field takes it back to the hint.
+        f.Lua("require('Game/Lang').Set('en')");
+        Assert.Equal(english, TextOf(Login, "Status"));
+        f.Lua("require('Game/Lang').Set('zh')");
+        Click(Login, "NameInput");
+        f.Backend.TypeText("x");
+        f.Step();
+        Assert.Equal("输入名字后按回车或点击“连接”", TextOf(Login, "Status"));
         Assert.Empty(f.Errors);
     }
 
