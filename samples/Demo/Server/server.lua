@@ -59,7 +59,7 @@ local MIN_WIN_SECONDS = 3
 local DROP_CHANCE = 0.3
 
 local TIPS = {
-    { "Tip: potions restore health in battle.", "提示：战斗中药水可以恢复生命。" },
+    { "Tip: the hero fires only while standing, so step out of a crowd and let it aim.", "提示：英雄站定时才会射击，离开怪群再让它瞄准。" },
     { "Tip: every 100 xp is a new level.", "提示：每 100 点经验升一级。" },
     { "Tip: the shop sells new gear for your gold.", "提示：商店可以用金币购买新装备。" },
     { "Tip: switch the language in the settings.", "提示：在设置中可以切换语言。" },

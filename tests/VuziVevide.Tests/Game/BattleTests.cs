@@ -32,7 +32,8 @@ public sealed class BattleTests : IDisposable
             local Result = { shown = 0 }
             function Result.Open(outcome, rewards, continue)
                 Result.shown = Result.shown + 1
-                Result.gold = rewards.gold
+                Result.rewards = rewards
+                Result.gold = rewards and rewards.gold or 0
                 Result.continue = continue
             end
             return Result
@@ -232,6 +233,84 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_walked_into_the_monsters_again_and_again_falls()
+    {
+        Open();
+        // A careless player: every third of a second the hero is sent at the nearest monster, so it
+        // walks through the crowd (and, walking, does not fire on its own).
+        var lost = false;
+        for (var frame = 0; frame < 90 * 60 && !(lost = f.Logged("Game: battle lost")); frame++)
+        {
+            if (frame % 20 == 0)
+                f.Lua("""
+                    local fight = Battle.Current()
+                    local nearest = fight.arena:Nearest(fight.monsters, 100, function(m) return m.dead end)
+                    if nearest then fight.hero:MoveToPosition(nearest.gameObject.transform.position, Battle.heroSpeed, 0.1, nil) end
+                    """);
+            f.Step();
+        }
+        Assert.True(lost, $"the hero stood it with {Number("Battle.Current().hp")} health, {Number("Battle.Current().kills")} kills");
+        Assert.True(Number("Battle.Current().kills") < 8);
+        Assert.False(f.Logged("Game: battle won"));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_hero_fires_on_its_own_only_while_it_stands()
+    {
+        Open("Battle.waves = { { 'grunt' } } Battle.kinds.grunt.speed = 0.5 Battle.fireInterval = 0.3");
+        // Back and forth across the arena from the start: the monster comes, and no bolt flies.
+        for (var frame = 0; frame < 240; frame++)
+        {
+            if (frame % 40 == 0)
+                f.Lua($"Battle.Current().hero:MoveToPosition(CS.HostEngine.Vector3({(frame % 80 == 0 ? "-6" : "6")}, 0, -8), Battle.heroSpeed, 0.1, nil)");
+            f.Step();
+        }
+        Assert.Equal(1, Monsters);
+        const string hp = "Battle.Current().monsters[1].hp";
+        var max = Number("Battle.Current().monsters[1].maxHp");
+        Assert.Equal(max, Number(hp));
+        // Standing, it fires within a few intervals.
+        f.Lua("Battle.Current().hero:StopMove()");
+        StepUntil(() => Number(hp) < max, 3, "a bolt from the standing hero");
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_monster_that_cannot_be_spawned_or_found_and_a_failing_frame_do_not_stall_the_battle()
+    {
+        // The brute cannot load, the first grunt's object cannot be read (as with a stale object of
+        // the bridge), and one frame's step throws: the battle goes on and an idle player still wins.
+        Open("""
+            Battle.kinds.brute = { prefab = "Assets/Arts/Prefabs/Battle/Missing.prefab", hp = 30, speed = 2.2, bar = 72 }
+            local Arena = require("Game/Arena")
+            local where = Arena.Where
+            Arena.Where = function(go)
+                local first = Battle.Current() and Battle.Current().monsters[1]
+                if first and go == first.gameObject then return nil end
+                return where(go)
+            end
+            local Hud = require("Game/Hud")
+            local setTime, thrown = Hud.SetTime, false
+            Hud.SetTime = function(...)
+                local fight = Battle.Current()
+                if not thrown and fight and fight.seconds > 1 then thrown = true error("a frame that fails") end
+                return setTime(...)
+            end
+            """);
+        StepUntil(() => f.Logged("Game: battle won in"), 60, "the win");
+        Assert.True(f.Logged("Game: a battle step failed"));
+        Assert.True(f.Logged("Game: Monster1 could not be found and leaves the field"));
+        Assert.True(f.Logged("Game: a brute could not be spawned"));
+        // Two brutes did not come: six to kill, each counted once.
+        Assert.True(f.Logged("Game: monster killed (6 of 6)"));
+        Assert.False(f.Logged("Game: monster killed (7 of"));
+        Assert.Equal("6 / 6", TextOf("Kills")[^5..]);
+        StepUntil(() => Number("Result.shown") == 1, 3, "the result");
+        Assert.True(f.Global<bool>("Net.results[1].won"));
+    }
+
+    [Fact]
     public void Without_an_answer_from_the_server_the_result_shows_after_a_while_with_no_rewards()
     {
         Open("Net.BattleResult = function() end Battle.resultTimeout = 3 Battle.waves = { { 'grunt' } }");
@@ -240,7 +319,8 @@ public sealed class BattleTests : IDisposable
         f.Step(60);
         Assert.Equal(0, Number("Result.shown"));
         StepUntil(() => Number("Result.shown") == 1, 5, "the result");
-        Assert.Equal(0, Number("Result.gold"));
+        // No rewards at all (the panel says it was offline), not rewards of nothing.
+        Assert.True(f.Global<bool>("Result.rewards == nil"));
         Assert.True(f.Logged("Game: no battle rewards from the server"));
     }
 

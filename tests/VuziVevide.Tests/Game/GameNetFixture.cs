@@ -23,6 +23,9 @@ internal sealed class GameNetFixture : IDisposable
                 events[#events + 1] = "notice:" .. data.text .. "|" .. data.textZh
             elseif event == "inventory" then
                 events[#events + 1] = "inventory:" .. data.name .. "x" .. data.count
+            elseif event == "disconnected" then
+                events[#events + 1] = event
+                lost = data
             else
                 events[#events + 1] = event
             end

@@ -232,6 +232,9 @@ public sealed class NetTests
         // Calls without a connection fail at once with a message.
         f.Await("items", "Net.Inventory(record('items'))");
         Assert.Equal("Not connected to the server.", f.Arg<string>("items", 2));
+        // A link that never came up is no lost connection: the screens hear of it from done alone.
+        f.Boot.Step(5);
+        Assert.True(f.Get<bool>("#events == 0"), f.Get<string>("table.concat(events, ',')"));
         Assert.Empty(f.Errors);
     }
 
@@ -267,6 +270,9 @@ public sealed class NetTests
         Assert.Null(f.Get<object?>("got.items[1]"));
         Assert.Equal("The connection to the server was lost.", f.Arg<string>("items", 2));
         f.Until("events[#events] == 'disconnected' and not Net.connected", "the disconnected event");
+        // The reason comes in both languages, for whichever the screen that shows it is in.
+        Assert.Equal("The connection to the server was lost.", f.Get<string>("lost.en"));
+        Assert.Equal("与服务器的连接已断开。", f.Get<string>("lost.zh"));
         Assert.Equal("eve", f.Get<string>("Net.player.name"));
         Assert.Contains(f.Errors, e => e.Contains("Net: a callback failed", StringComparison.Ordinal) && e.Contains("the panel broke", StringComparison.Ordinal));
     }

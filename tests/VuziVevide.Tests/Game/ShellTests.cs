@@ -248,6 +248,15 @@ public sealed class ShellTests : IDisposable
         Assert.Equal(chinese, TextOf(Login, "Status"));
         Assert.True(Login.GetWidget<Button>("ConnectButton")!.interactable);
         Assert.False(f.Logged("Game: lobby shown"));
+
+        // A language switch keeps the complaint; typing in a field takes it back to the hint.
+        f.Lua("require('Game/Lang').Set('en')");
+        Assert.Equal(english, TextOf(Login, "Status"));
+        f.Lua("require('Game/Lang').Set('zh')");
+        Click(Login, "NameInput");
+        f.Backend.TypeText("x");
+        f.Step();
+        Assert.Equal("输入名字后按回车或点击“连接”", TextOf(Login, "Status"));
         Assert.Empty(f.Errors);
     }
 
@@ -325,7 +334,7 @@ public sealed class ShellTests : IDisposable
     }
 
     [Fact]
-    public void The_login_language_button_switches_the_texts_and_the_showcase_button_restarts_into_the_showcase()
+    public void The_login_language_button_switches_the_texts_and_the_showcase_button_restarts_into_the_showcase_and_back()
     {
         ReachLogin();
         Assert.Equal("连接", TextOf(Login, "ConnectButton > Text"));
@@ -346,6 +355,16 @@ public sealed class ShellTests : IDisposable
         StepUntil(() => Open(10, "DemoPanel") is not null, "the showcase's panel did not open");
         Assert.Equal("Demo/Showcase", f.Global<string>("AppSettings.start"));
         Assert.Null(Open(20, "GameLobby"));
+
+        // The showcase leads back to the game, which does not ask for the patch again.
+        StepUntil(() => Open(50, "GameBack") is not null, "the showcase has no way back to the game");
+        Settle();
+        Click(Open(50, "GameBack")!, "BackButton");
+        WaitFor("Demo: back to the game");
+        StepUntil(() => f.Log.Count(l => l.text == "Game: login shown") == 2, "the login did not come back");
+        Assert.True(f.Global<bool>("AppSettings.start == nil"));
+        Assert.True(f.Logged("Game: patch checked already"), Lines);
+        Assert.Null(Open(50, "GameBack"));
         Assert.Empty(f.Errors);
     }
 }

@@ -43,3 +43,20 @@ require("Demo/Battle").Install(DemoPanel)
 require("Demo/WebDemo").Open()
 -- The inventory's layer is made last, so its backdrop covers the web button and window as well.
 require("Demo/Inventory").Attach(NetDemo)
+
+-- Opened from the game's lobby: a button at the top right leads back to the game (the patch check
+-- is not asked again).
+if type(AppSettings) == "table" and AppSettings.fromGame then
+    local back = require("Game/Ui").Open("GameBack", "toast")
+    if back ~= nil then
+        back:SetButton("BackButton", function()
+            local settings = {}
+            for key, value in pairs(AppSettings) do
+                settings[key] = value
+            end
+            settings.start, settings.fromGame, settings.checked = nil, nil, true
+            Debug.Log("Demo: back to the game")
+            VV.LuaManager.RestartLua("Startup", VV.Json.Serialize(settings))
+        end)
+    end
+end

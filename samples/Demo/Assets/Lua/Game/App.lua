@@ -91,6 +91,8 @@ function App.Showcase()
         settings[key] = value
     end
     settings.start = "Demo/Showcase"
+    -- The showcase then offers a way back.
+    settings.fromGame = true
     -- The boot has asked the content server already (it answers one run per process).
     settings.checked = true
     if App.cube ~= nil and not VV.HostEngineExtensions.IsNull(App.cube) then

@@ -153,8 +153,10 @@ function Arena:Nearest(units, range, skip)
     local best, bestDistance = nil, range or math.huge
     for _, unit in ipairs(units or {}) do
         if not (skip and skip(unit)) and not IsNull(unit.gameObject) then
-            local d = self.hero:GetDistance2(unit.gameObject.transform.position)
-            if d < bestDistance then best, bestDistance = unit, d end
+            -- A unit whose place cannot be read (see Arena.Where) is passed over, not fatal.
+            local at = Arena.Where(unit.gameObject)
+            local d = at and self.hero:GetDistance2(at)
+            if d and d < bestDistance then best, bestDistance = unit, d end
         end
     end
     return best, bestDistance
@@ -212,11 +214,27 @@ function Arena:Zoom(g)
     self:ApplyView()
 end
 
---- Runs `step(dt)` every frame while `alive()` holds.
+--- The world position of a live object, or nil when it cannot be read: after many battles in one
+--- run the bridge has been seen to hand back a stale proxy for a live object's transform ("got a
+--- collected object"), and one such read must not stop the battle.
+function Arena.Where(go)
+    if go == nil or IsNull(go) then return nil end
+    local ok, at = pcall(function() return go.transform.position end)
+    if ok then return at end
+    return nil
+end
+
+--- Runs `step(dt)` every frame while `alive()` holds. A step that fails is logged (once per loop)
+--- and the loop goes on with the next frame, so one bad frame does not freeze the battle.
 function Arena.Every(alive, step)
     VV.LuaManager.StartCoroutine(HE.Lua.LuaRoutine(function()
+        local warned = false
         while alive() do
-            step(HE.Time.deltaTime)
+            local ok, problem = pcall(step, HE.Time.deltaTime)
+            if not ok and not warned then
+                warned = true
+                Debug.LogWarning("Game: a battle step failed: " .. tostring(problem))
+            end
             coroutine.yield()
         end
     end))

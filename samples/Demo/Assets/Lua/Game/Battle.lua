@@ -1,6 +1,6 @@
 -- The game's battle: the arena (Game/Arena) with its music, monsters that come in waves from random
 -- points of the spawn area and chase the hero, a hero who fires a bolt at the nearest monster about
--- every second on its own (a person only steers: a tap on the ground walks there, a tap on a monster
+-- every second on its own while it stands (a person steers: a tap on the ground walks there, a tap on a monster
 -- shoots it), health bars over every unit and damage numbers where hits land (Game/Hud). All monsters
 -- dead wins, the hero's health at 0 loses; the outcome goes to the server (Net.BattleResult), the
 -- result panel shows the rewards, and its continue closes the arena and returns to the lobby.
@@ -18,12 +18,14 @@ local Battle = {
     -- closed → opening → open → over (the result is showing) → closing → closed
     state = "closed",
     -- The rules; a test or a tuning pass may change them before Open.
-    heroHp = 100,
+    heroHp = 120,
     heroSpeed = 4.5,
     fireInterval = 1.2,
+    -- Slower than this (units a second) the hero counts as standing, and fires on its own.
+    standingSpeed = 0.5,
     fireRange = 16,
     boltDamage = 10,
-    touchDamage = 5,
+    touchDamage = 8,
     touchRange = 1.6,
     touchInterval = 1.2,
     firstWave = 1.0,
@@ -57,18 +59,34 @@ end
 
 local function chase(monster)
     monster.chasing = true
-    monster.character:MoveToTransform(fight.hero.transform, monster.speed, ChaseStop, function(arrived)
-        monster.chasing = false
-        -- Caught up: a short pause before following again; refused or stopped: try again soon.
-        monster.rest = arrived and 0.5 or 0.3
+    local ok = pcall(function()
+        monster.character:MoveToTransform(fight.hero.transform, monster.speed, ChaseStop, function(arrived)
+            monster.chasing = false
+            -- Caught up: a short pause before following again; refused or stopped: try again soon.
+            monster.rest = arrived and 0.5 or 0.3
+        end)
     end)
+    if not ok then
+        monster.chasing, monster.rest = false, 0.3
+    end
 end
 
+local spawnOne
+
 local function spawn(kindName, index)
+    local ok, problem = pcall(spawnOne, kindName, index)
+    if not ok or problem == false then
+        -- One that could not come is not waited for: the battle can still be won.
+        Debug.LogWarning("Game: a " .. tostring(kindName) .. " could not be spawned: " .. tostring(problem))
+        fight.total = fight.total - 1
+        Hud.SetKills(fight.kills, fight.total)
+    end
+end
+
+spawnOne = function(kindName, index)
     local kind = Battle.kinds[kindName]
-    local root = fight.arena:Find("Monsters").transform
-    local go = VV.ResourceManager.LoadPrefab(kind.prefab, root)
-    if go == nil then return end
+    local go = VV.ResourceManager.LoadPrefab(kind.prefab, fight.monsterRoot)
+    if go == nil then return false end
     fight.spawned = fight.spawned + 1
     go.name = string.format("Monster%d", fight.spawned)
     local character = go:GetComponent(VV.Character)
@@ -112,14 +130,13 @@ local function finish(won)
     local outcome = { won = won, kills = fight.kills, seconds = seconds }
     local current = fight
     local shown = false
-    -- Without an answer (no server, a failed call) the result shows with no rewards.
-    local none = { gold = 0, xp = 0, levelUp = false, items = {} }
+    -- Without an answer (no server, a failed call) the result shows with no rewards, and says so.
     local function show(rewards)
         if shown or fight ~= current then return end
         shown = true
         -- The display's layer lies over the popups': it fades out as the result comes in.
         Hud.Close()
-        require("Game/Result").Open(outcome, rewards or none, Battle.Close)
+        require("Game/Result").Open(outcome, rewards, Battle.Close)
     end
     -- A moment to see the last burst, then the server's rewards and the result panel.
     local wait = 0
@@ -138,20 +155,26 @@ end
 
 local function kill(monster)
     monster.dead = true
-    monster.character:StopMove()
-    monster.gameObject:SetLuaObjectNull()
+    -- The count comes first: a monster whose object cannot be reached any more still counts.
+    pcall(function()
+        monster.character:StopMove()
+        monster.gameObject:SetLuaObjectNull()
+    end)
     Hud.RemoveBar(monster.bar)
-    fight.arena:Burst(monster.core.position)
+    pcall(function() fight.arena:Burst(monster.core.position) end)
     fight.kills = fight.kills + 1
     Debug.Log(string.format("Game: monster killed (%d of %d)", fight.kills, fight.total))
     Hud.SetKills(fight.kills, fight.total)
     Audio.Play("coin")
-    -- It shrinks away, then goes.
-    local t = monster.gameObject.transform
+    -- It shrinks away, then goes (at once when it cannot be tweened).
     local go = monster.gameObject
-    t:TweenLocalScale(HE.Vector3(0.05, 0.05, 0.05), 0.25):SetEase(HE.Ease.BackIn):SetTarget(t):OnComplete(function()
-        if not IsNull(go) then go:Destroy() end
+    local shrunk = pcall(function()
+        local t = go.transform
+        t:TweenLocalScale(HE.Vector3(0.05, 0.05, 0.05), 0.25):SetEase(HE.Ease.BackIn):SetTarget(t):OnComplete(function()
+            if not IsNull(go) then go:Destroy() end
+        end)
     end)
+    if not shrunk and not IsNull(go) then go:Destroy() end
     if fight.kills >= fight.total then finish(true) end
 end
 
@@ -204,12 +227,24 @@ local function step(dt)
                 if monster.rest <= 0 then chase(monster) end
             end
             monster.touch = monster.touch - dt
-            if monster.touch <= 0 and fight.hero:GetDistance2(monster.gameObject.transform.position) <= Battle.touchRange then
+            local at = Arena.Where(monster.gameObject)
+            -- A monster that cannot be found for a while (Arena.Where) is taken off the field.
+            monster.unseen = at == nil and (monster.unseen or 0) + dt or 0
+            if monster.unseen > 1 then
+                Debug.LogWarning("Game: " .. monster.name .. " could not be found and leaves the field")
+                kill(monster)
+                if fight.over then return end
+            elseif at ~= nil and monster.touch <= 0 and fight.hero:GetDistance2(at) <= Battle.touchRange then
                 monster.touch = Battle.touchInterval
                 hurt(Battle.touchDamage)
                 if fight.over then return end
             end
         end
+    end
+    -- Every wave in and none left (one that could not spawn is not waited for): won.
+    if living == 0 and fight.wave >= #Battle.waves and fight.kills >= fight.total then
+        finish(true)
+        return
     end
     -- The next wave comes a little after the last one is cleared.
     if living == 0 and fight.wave < #Battle.waves then
@@ -219,7 +254,13 @@ local function step(dt)
             spawnWave()
         end
     end
-    fight.shotClock = fight.shotClock + dt
+    -- The hero aims only while standing: walking through a crowd leaves it to the monsters.
+    local here = fight.hero.transform.position
+    local last = fight.lastPosition or here
+    fight.lastPosition = here
+    local dx, dz = here.x - last.x, here.z - last.z
+    fight.walking = dt > 0 and (dx * dx + dz * dz) > (Battle.standingSpeed * dt) ^ 2
+    if not fight.walking then fight.shotClock = fight.shotClock + dt end
     if fight.shotClock >= Battle.fireInterval then
         local target = fight.arena:Nearest(fight.monsters, Battle.fireRange, doomed)
         if target ~= nil then
@@ -289,6 +330,7 @@ function Battle.Open()
         fight = {
             arena = arena, hero = arena.hero, hp = Battle.heroHp, monsters = {}, total = total(),
             kills = 0, spawned = 0, seconds = 0, wave = 0, waveClock = 0, shotClock = 0,
+            monsterRoot = arena:Find("Monsters").transform,
         }
         Audio.PlayMusic("battle")
         Hud.Open(fight.total, Battle.heroHp)

@@ -15,7 +15,7 @@ Lang.Add({
     ["hud.hp"] = { zh = "生命", en = "HP" },
     ["hud.kills"] = { zh = "击杀 %d / %d", en = "Kills %d / %d" },
     ["hud.wave"] = { zh = "第 %d 波", en = "Wave %d" },
-    ["hud.hint"] = { zh = "点击地面移动 · 点击怪物射击 · 英雄会自动攻击", en = "Tap the ground to walk · tap a monster to shoot · the hero fires by itself" },
+    ["hud.hint"] = { zh = "点击地面移动 · 点击怪物射击 · 英雄站定时自动射击", en = "Tap the ground to walk · tap a monster to shoot · standing still, the hero fires by itself" },
 })
 
 -- A number starts a little above the point it is given (over the unit's bar) and rises this far.

@@ -128,9 +128,17 @@ function Login.Open(reason)
     ui:SetInput("AddressInput", (Net and Net.defaultAddress) or "127.0.0.1:7777", nil, nil)
     -- Return in either field ends the edit and connects; an edit that ends by a click elsewhere does not.
     for _, field in ipairs({ "NameInput", "AddressInput" }) do
-        ui:GetWidget(field, HE.InputField).onEndEdit:AddListener(function()
+        local input = ui:GetWidget(field, HE.InputField)
+        input.onEndEdit:AddListener(function()
             if HE.Input.GetKeyDown(HE.KeyCode.Return) or HE.Input.GetKeyDown(HE.KeyCode.KeypadEnter) then
                 Login.Connect()
+            end
+        end)
+        -- A complaint about the fields is old news once they change: the hint comes back.
+        input.onValueChanged:AddListener(function()
+            if not busy and status ~= nil then
+                status = nil
+                showStatus()
             end
         end)
     end

@@ -15,7 +15,7 @@
 --   Net.Listen(fn)                    fn(event, data) for "player" (Net.player changed),
 --                                     "notice" ({ text, textZh }), "inventory" (one changed stack,
 --                                     count 0 when gone), "address" (Net.defaultAddress changed),
---                                     "disconnected"; returns a remover
+--                                     "disconnected" ({ en, zh }, why); returns a remover
 --   Net.Disconnect()                  leaves the server (no "disconnected" event)
 --   Net.ImageUrl(icon)                the icon's address on the content server (nil without one)
 --   Net.OnSdkEvent(json)              hand every SDK event here (Game/App does, from
@@ -258,8 +258,14 @@ local function onNotify(eventId, notify, changed)
 end
 
 local function onDisconnected()
+    -- A connection attempt that failed was never up: its caller hears of it through done.
+    local was = Net.connected
     Net.connected = false
-    emit("disconnected", nil)
+    if was then
+        -- Both languages, so the screen that shows it follows a later language switch.
+        local lost = Lang.texts["net.lost"]
+        emit("disconnected", { en = lost.en, zh = lost.zh })
+    end
 end
 
 local function install()

@@ -81,6 +81,12 @@ function Ui.Close(ui, closed, instant)
         if closed then closed() end
         return
     end
+    -- A panel on its way out lets clicks through to what lies under it (the lobby's next button).
+    local group = ui.gameObject:GetOrAddComponent(HE.CanvasGroup)
+    if group ~= nil then
+        group.blocksRaycasts = false
+        group.interactable = false
+    end
     ui:Close(not instant, closed)
 end
 
