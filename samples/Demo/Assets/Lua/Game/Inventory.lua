@@ -8,7 +8,8 @@ local Debug = HE.Debug
 local Lang = require "Game/Lang"
 local Ui = require "Game/Ui"
 
-local Inventory = { ui = nil, items = nil, selected = -1, failure = nil, pending = nil, removers = {}, opening = nil, placed = false, unsaid = nil }
+local Inventory = { ui = nil, items = nil, selected = -1, failure = nil, pending = nil, removers = {}, opening = nil, placed = false, unsaid = nil,
+    shownLine = "Game: inventory shown (%d items)" }
 
 Lang.Add({
     ["inventory.title"] = { zh = "背包", en = "Inventory" },
@@ -157,20 +158,7 @@ local function onSelect(index)
     showDetails()
 end
 
--- "shown" is said once the window is in place and the items are in it, whichever comes last, so
--- whoever waits for the line can click what it shows.
-local function announce()
-    if Inventory.placed and Inventory.unsaid ~= nil then
-        Debug.Log(string.format("Game: inventory shown (%d items)", Inventory.unsaid))
-        Inventory.unsaid = nil
-    end
-end
-
-local function answered(token, items, message)
-    if Inventory.pending ~= token or not Ui.IsOpen(Inventory.ui) then
-        return
-    end
-    Inventory.pending = nil
+local function answered(items, message)
     if type(items) ~= "table" then
         -- A failed refresh keeps the items already shown; only an empty window shows the failure.
         Debug.LogWarning("Game: inventory failed: " .. Inventory.Message(message))
@@ -190,8 +178,7 @@ local function answered(token, items, message)
     Inventory.ui:RefreshList("List", #items, Inventory.selected)
     showStatus()
     showDetails()
-    Inventory.unsaid = #items
-    announce()
+    Ui.Announce(Inventory, #items)
 end
 
 --- Asks the server for the items again; an answer to an earlier request is dropped.
@@ -199,25 +186,7 @@ function Inventory.Refresh()
     if not Ui.IsOpen(Inventory.ui) then
         return
     end
-    local token = {}
-    Inventory.pending = token
-    local ok, err = pcall(require("Game/Net").Inventory, function(items, message)
-        answered(token, items, message)
-    end)
-    if not ok then
-        answered(token, nil, err)
-    end
-end
-
-local function forget()
-    for _, remove in ipairs(Inventory.removers) do
-        remove()
-    end
-    Inventory.removers = {}
-    Inventory.pending = nil
-    Inventory.opening = nil
-    Inventory.placed = false
-    Inventory.unsaid = nil
+    Ui.Ask(Inventory, require("Game/Net").Inventory, answered)
 end
 
 --- Opens the window (once; a second call returns the open one) and asks for the items.
@@ -225,19 +194,10 @@ function Inventory.Open()
     if Ui.IsOpen(Inventory.ui) then
         return Inventory.ui
     end
-    forget()
-    local opening = {}
-    Inventory.opening = opening
-    local ui = Ui.Open("GameInventory", "popups", function()
-        if Inventory.opening == opening then
-            Inventory.placed = true
-            announce()
-        end
-    end)
+    local ui = Ui.OpenWindow(Inventory, "GameInventory")
     if ui == nil then
         return nil
     end
-    Inventory.ui = ui
     Inventory.items = nil
     Inventory.failure = nil
     Inventory.selected = -1
@@ -257,10 +217,7 @@ end
 
 --- Closes the window with its exit tween; `closed` runs after.
 function Inventory.Close(closed)
-    forget()
-    local ui = Inventory.ui
-    Inventory.ui = nil
-    Ui.Close(ui, type(closed) == "function" and closed or nil)
+    Ui.CloseWindow(Inventory, closed)
 end
 
 return Inventory

@@ -10,7 +10,8 @@ local Ui = require "Game/Ui"
 local Audio = require "Game/Audio"
 local Inventory = require "Game/Inventory"
 
-local Shop = { ui = nil, goods = nil, buying = nil, pending = nil, status = nil, removers = {}, opening = nil, placed = false, unsaid = nil }
+local Shop = { ui = nil, goods = nil, buying = nil, pending = nil, status = nil, removers = {}, opening = nil, placed = false, unsaid = nil,
+    shownLine = "Game: shop shown (%d goods)" }
 
 Lang.Add({
     ["shop.title"] = { zh = "商店", en = "Shop" },
@@ -107,19 +108,7 @@ local function setTexts()
     refresh()
 end
 
--- "shown" is said once the window is in place and the goods are in it, whichever comes last.
-local function announce()
-    if Shop.placed and Shop.unsaid ~= nil then
-        Debug.Log(string.format("Game: shop shown (%d goods)", Shop.unsaid))
-        Shop.unsaid = nil
-    end
-end
-
-local function answered(token, goods, message)
-    if Shop.pending ~= token or not Ui.IsOpen(Shop.ui) then
-        return
-    end
-    Shop.pending = nil
+local function answered(goods, message)
     if type(goods) ~= "table" then
         Debug.LogWarning("Game: shop failed: " .. Inventory.Message(message))
         setStatus("shop.failed", function() return Inventory.Message(message) end, "danger")
@@ -129,8 +118,7 @@ local function answered(token, goods, message)
     Shop.ui:RefreshList("List", #goods)
     setStatus(#goods > 0 and "shop.hint" or "shop.empty", nil, "muted")
     setGold()
-    Shop.unsaid = #goods
-    announce()
+    Ui.Announce(Shop, #goods)
 end
 
 --- Buys entry `index` (0-based) of the list; one purchase at a time.
@@ -168,37 +156,17 @@ function Shop.Buy(index)
     end
 end
 
-local function forget()
-    for _, remove in ipairs(Shop.removers) do
-        remove()
-    end
-    Shop.removers = {}
-    Shop.pending = nil
-    Shop.buying = nil
-    Shop.opening = nil
-    Shop.placed = false
-    Shop.unsaid = nil
-end
-
 --- Opens the window (once; a second call returns the open one) and asks for the goods.
 function Shop.Open()
     if Ui.IsOpen(Shop.ui) then
         return Shop.ui
     end
-    forget()
-    local opening = {}
-    Shop.opening = opening
-    local ui = Ui.Open("GameShop", "popups", function()
-        if Shop.opening == opening then
-            Shop.placed = true
-            announce()
-        end
-    end)
+    Shop.buying = nil
+    local ui = Ui.OpenWindow(Shop, "GameShop")
     if ui == nil then
         return nil
     end
     local Net = require "Game/Net"
-    Shop.ui = ui
     Shop.goods = nil
     Shop.status = nil
     ui:SetButton("CloseButton", Shop.Close)
@@ -212,23 +180,14 @@ function Shop.Open()
     end))
     setTexts()
     setStatus("shop.loading", nil, "muted")
-    local token = {}
-    Shop.pending = token
-    local ok, err = pcall(Net.Shop, function(goods, message)
-        answered(token, goods, message)
-    end)
-    if not ok then
-        answered(token, nil, err)
-    end
+    Ui.Ask(Shop, Net.Shop, answered)
     return ui
 end
 
 --- Closes the window with its exit tween; `closed` runs after.
 function Shop.Close(closed)
-    forget()
-    local ui = Shop.ui
-    Shop.ui = nil
-    Ui.Close(ui, type(closed) == "function" and closed or nil)
+    Shop.buying = nil
+    Ui.CloseWindow(Shop, closed)
 end
 
 return Shop

@@ -90,4 +90,74 @@ function Ui.Close(ui, closed, instant)
     ui:Close(not instant, closed)
 end
 
+-- Windows that ask the server for what they show (the inventory, the shop) share their life: opened
+-- once, their answers matched to the latest request, and their "shown" line said once the window is
+-- in place and its entries are in it, whichever comes last, so whoever waits for the line can click
+-- what it shows. `window` is the module's table: ui, removers, pending, opening, placed, unsaid, and
+-- `shownLine`, a format for the entry count ("Game: shop shown (%d goods)").
+
+--- Says the window's "shown" line once it is in place and `count` entries (when given) are in it.
+function Ui.Announce(window, count)
+    if count ~= nil then
+        window.unsaid = count
+    end
+    if window.placed and window.unsaid ~= nil then
+        Debug.Log(string.format(window.shownLine, window.unsaid))
+        window.unsaid = nil
+    end
+end
+
+--- Drops the window's listeners and whatever it was waiting for.
+function Ui.Forget(window)
+    for _, remove in ipairs(window.removers or {}) do
+        remove()
+    end
+    window.removers = {}
+    window.pending = nil
+    window.opening = nil
+    window.placed = false
+    window.unsaid = nil
+end
+
+--- Opens `template` as the window's panel in the popups layer; nil when it cannot be loaded.
+function Ui.OpenWindow(window, template)
+    Ui.Forget(window)
+    local opening = {}
+    window.opening = opening
+    local ui = Ui.Open(template, "popups", function()
+        if window.opening == opening then
+            window.placed = true
+            Ui.Announce(window)
+        end
+    end)
+    window.ui = ui
+    return ui
+end
+
+--- Calls `call(done)` (a server request) and hands its answer to `answered(...)` only while it is the
+--- window's latest request and the window is open; a request that fails to start answers nil and why.
+function Ui.Ask(window, call, answered)
+    local token = {}
+    window.pending = token
+    local function done(...)
+        if window.pending ~= token or not Ui.IsOpen(window.ui) then
+            return
+        end
+        window.pending = nil
+        answered(...)
+    end
+    local ok, err = pcall(call, done)
+    if not ok then
+        done(nil, err)
+    end
+end
+
+--- Closes the window with its exit tween; `closed` runs after.
+function Ui.CloseWindow(window, closed)
+    Ui.Forget(window)
+    local ui = window.ui
+    window.ui = nil
+    Ui.Close(ui, type(closed) == "function" and closed or nil)
+end
+
 return Ui
