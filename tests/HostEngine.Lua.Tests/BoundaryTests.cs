@@ -149,4 +149,46 @@ public sealed class BoundaryTests : IDisposable
         Assert.Equal(1, rt.LiveObjects);
         Assert.Same(c, rt.GetGlobal<Samples.Counter>("keep"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_pushed_again_while_its_old_userdata_awaits_finalising_keeps_its_slot(bool managedBoundary)
+    {
+        // Lua clears the cached userdata before its __gc runs, so a push in between makes a second
+        // one; any allocation may then run the old one's __gc. The old userdata is made before 200
+        // finalisable tables, so its __gc runs after theirs: once some have run, it is pending. A
+        // pad of every size moves the step that runs it onto each allocation of the next push.
+        using LuaRuntime rt = TestBindings.Create(new LuaRuntimeOptions { ManagedBoundary = managedBoundary });
+        Samples.Counter.Shared = new Samples.Counter(7);
+        object?[] r = LuaAssert.Runs(rt, """
+            local C = CS.Samples.Counter
+            local fired
+            local function mark() fired = fired + 1 end
+            local function make()
+              local old = C.Shared
+              for i = 1, 200 do setmetatable({}, { __gc = mark }) end
+            end
+            collectgarbage("incremental", 200, 1000, 1)
+            local bad = {}
+            for pad = 0, 300 do
+              fired = 0
+              collectgarbage("collect")
+              make()
+              repeat collectgarbage("step", 0) until fired > 0
+              if fired >= 200 then error("the old userdata was finalised before the push") end
+              local padding = string.rep("x", pad)
+              local shared = C.Shared
+              local other = C(99)
+              local ok, count = pcall(function() return shared.count end)
+              if not ok or count ~= 7 then bad[#bad + 1] = pad .. ": " .. tostring(count) end
+              shared, other, padding = nil, nil, nil
+            end
+            return table.concat(bad, ", ")
+            """);
+        Assert.Equal(string.Empty, r[0]);
+        rt.FullGc();
+        Assert.Equal(0, rt.LiveObjects);
+        Assert.Equal(7L, rt.DoString("return CS.Samples.Counter.Shared.count")[0]);
+    }
 }

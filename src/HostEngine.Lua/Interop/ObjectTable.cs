@@ -43,12 +43,15 @@ internal sealed unsafe class ObjectTable
         {
             h = Allocate(o);
         }
+        // Counted before Lua allocates: the allocation may run a collection step, and with it the
+        // __gc of an older userdata of this slot (its cache entry is already cleared), which must
+        // not free the slot the new userdata is about to take.
+        userdataCount[h]++;
         var header = (UserdataHeader*)LuaNative.NewUserdata(l, UserdataHeader.Size, 0);
         header->Magic = UserdataHeader.MagicValue;
         header->ClassId = rt.Bindings.ClassIdOf(o.GetType());
         header->Handle = h;
         header->Reserved = 0;
-        userdataCount[h]++;
         rt.PushMetatable(l, header->ClassId);
         LuaNative.SetMetatable(l, -2);
         LuaNative.RawGetI(l, LuaNative.RegistryIndex, rt.UserdataCacheRef);
