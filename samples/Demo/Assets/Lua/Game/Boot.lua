@@ -1,6 +1,7 @@
 -- The boot screen: the game's title over a progress bar that follows the content patch check.
 -- Whatever the check's outcome, "Game: boot done" and on to the login; a patch that was installed
--- restarts the scripts, and the restarted boot goes straight on.
+-- restarts the scripts, and the restarted boot says the content is updated. The last status stays
+-- readable a moment before the login shows: a patch on a fast link is over in a few frames.
 local HE = CS.HostEngine
 local VV = CS.VuziVevide
 local Debug = HE.Debug
@@ -9,7 +10,7 @@ local Ui = require "Game/Ui"
 local Patch = require "Game/Patch"
 
 local Boot = {
-    -- Seconds the final status stays readable before the login shows (not after a restart).
+    -- Seconds the final status stays readable before the login shows.
     hold = 0.8,
 }
 
@@ -40,13 +41,9 @@ local function show()
     ui:SetImageFillAmount("ProgressFill", shown.fraction, false)
 end
 
-local function finish(restarted)
+local function finish()
     Debug.Log("Game: boot done")
     local App = require "Game/App"
-    if restarted then
-        App.Go("login")
-        return
-    end
     VV.LuaManager.StartCoroutine(HE.Lua.LuaRoutine(function()
         coroutine.yield(HE.WaitForSeconds(Boot.hold))
         if App.state == "boot" then
@@ -68,7 +65,7 @@ function Boot.Open()
             show()
         end,
         done = function()
-            finish(AppSettings ~= nil and AppSettings.patched == true)
+            finish()
         end,
     })
 end
