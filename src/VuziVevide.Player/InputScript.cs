@@ -83,6 +83,7 @@ internal sealed class InputScript
         }
         var script = new InputScript(path);
         var touchFrames = new HashSet<(int Frame, int Finger)>();
+        WaitStep? lastWait = null;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -91,6 +92,13 @@ internal sealed class InputScript
             try
             {
                 script.AddLine(line, i + 1, touchFrames);
+                // Steps play in frame order; a line after a wait that names an earlier frame would
+                // play before the wait, which its place in the file says it must not.
+                var added = script.steps[^1];
+                if (lastWait is not null && added.Frame < lastWait.Frame)
+                    throw new FormatException($"frame {added.Frame} comes before the wait on line {lastWait.Line} (frame {lastWait.Frame}); a line after a wait names its frame or a later one");
+                if (added is WaitStep wait)
+                    lastWait = wait;
             }
             catch (FormatException e)
             {

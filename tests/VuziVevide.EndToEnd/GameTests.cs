@@ -44,9 +44,13 @@ public sealed class GameTests
         (180, "click GameInventory/CloseButton", false),
         (230, "click GameLobby/BattleButton", false),
         (231, "wait Game: battle started", false),
-        // Open ground to the right of and below the hero, where the camera starts.
-        (290, "click 900 260", false),
-        (291, "wait Game: hero arrived", false),
+        // Open ground to the right of and below the hero, where the camera starts; then to its left.
+        // Monsters start at random points and a tap on one shoots it instead of walking, so a second
+        // tap makes sure the hero walks somewhere (it arrives at the second point, or at the first
+        // when the second shot a monster).
+        (270, "click 900 260", false),
+        (298, "click 380 260", false),
+        (299, "wait Game: hero arrived", false),
         (300, "screenshot battle.png", true),
         (301, "wait Game: battle won", false),
         (301, "wait Game: result shown", false),

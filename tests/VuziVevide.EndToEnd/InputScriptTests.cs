@@ -116,6 +116,7 @@ public sealed class InputScriptTests
     [InlineData("5 wait", "input.txt:1: \"wait\" needs the text")]
     [InlineData("5 screenshot", "input.txt:1: \"screenshot\" needs the PNG file")]
     [InlineData("# a comment\n5 quit now", "input.txt:2: \"quit\" takes nothing after it")]
+    [InlineData("10 wait Demo: panel shown\n12 click 1 2\n8 click 3 4", "input.txt:3: frame 8 comes before the wait on line 1 (frame 10)")]
     public async Task A_malformed_new_action_line_names_its_line_and_exits_2(string script, string message)
     {
         var data = PlayerProcess.TempDir();
