@@ -197,9 +197,7 @@ internal sealed class ContentWatcher : Behaviour
         string? key;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(sdk));
-            key = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String
-                ? k.GetString() : null;
+            key = SdkAnswerKey.Read(sdk);
         }
         catch (JsonException)
         {
@@ -207,7 +205,7 @@ internal sealed class ContentWatcher : Behaviour
             return null;
         }
 
-        if (string.IsNullOrEmpty(key))
+        if (key is null)
             return null;
         // The key's text never goes into a message.
         var bytes = Convert.FromBase64String(key);

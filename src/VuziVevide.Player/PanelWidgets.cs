@@ -63,7 +63,7 @@ internal static class PanelWidgets
     }
 
     // The template's widget list first, then what the scripts already looked up, then the nodes by name
-    // ("A>B": B somewhere below A).
+    // at any depth ("A>B": B somewhere below A), through the panel's own uncached lookup.
     private static Transform? Find(UIComponent panel, string widget)
     {
         foreach (var bound in panel.widgets)
@@ -73,29 +73,6 @@ internal static class PanelWidgets
         }
         if (panel.cachedWidgets.TryGetValue(widget, out var cached) && !EngineObject.IsDestroyed(cached))
             return cached!.transform;
-        var node = panel.transform;
-        foreach (var segment in widget.Split('>', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (Below(node, segment) is not { } found)
-                return null;
-            node = found;
-        }
-        return node == panel.transform ? null : node;
-    }
-
-    private static Transform? Below(Transform node, string name)
-    {
-        for (var i = 0; i < node.childCount; i++)
-        {
-            var child = node.GetChild(i);
-            if (child.name == name)
-                return child;
-        }
-        for (var i = 0; i < node.childCount; i++)
-        {
-            if (Below(node.GetChild(i), name) is { } found)
-                return found;
-        }
-        return null;
+        return panel.GetChildGameObjectImmediate(widget.Contains('>', StringComparison.Ordinal) ? widget : ">" + widget)?.transform;
     }
 }

@@ -110,18 +110,14 @@ internal sealed class BuildCommand : ICommand
         string? key;
         try
         {
-            using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
-            key = document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                && document.RootElement.TryGetProperty("key", out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String
-                ? value.GetString()
-                : null;
+            key = SdkAnswerKey.Read(file);
         }
         catch (System.Text.Json.JsonException e)
         {
             throw new ToolException($"{file}: not a JSON SDK answer ({e.Message})", e);
         }
 
-        if (string.IsNullOrEmpty(key))
+        if (key is null)
         {
             if (sdkFile is not null)
             {
